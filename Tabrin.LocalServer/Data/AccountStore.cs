@@ -93,7 +93,7 @@ public sealed class AccountStore
         known = r.Read();
         if (!known || r.IsDBNull(1)) return null;
         var id = r.GetInt64(0);
-        var ok = Secrets.VerifyPassword(password, (byte[])r[1], (byte[])r[2], r.GetInt32(3));
+        var ok = Secrets.VerifyPassword(password, salt: (byte[])r[2], hash: (byte[])r[1], r.GetInt32(3));
         r.Close();
         return ok ? Get(c, id) : null;
     }
