@@ -21,8 +21,15 @@ public sealed class LocalDatabase : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             DefaultTimeout = 10,
         }.ToString();
-        using var c = Open();
-        CreateSchema(c);
+        try
+        {
+            using var c = Open();
+            CreateSchema(c);
+        }
+        catch (SqliteException ex)
+        {
+            throw new InvalidOperationException($"the local server database {FilePath} cannot be used: {ex.Message}", ex);
+        }
     }
 
     public string FilePath { get; }
