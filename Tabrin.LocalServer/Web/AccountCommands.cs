@@ -83,11 +83,7 @@ internal sealed class AccountCommands(
 
     private CommandReply Register(CommandContext ctx)
     {
-        var mobile = ctx.Body.Text("mobile");
-        if (!IsMobile(mobile)) return Error(WebError.BadMobile);
-        if (CheckPassword(ctx.Body.Text("passwd")) is not string password) return Error(WebError.BadParameter, "密码长度应为1到64个字符");
-        if (accounts.IsMobileTaken(mobile)) return Error(WebError.MobileTaken);
-        if (!codes.Consume(mobile, ctx.Body.Text("verifyCode") ?? "")) return Error(WebError.WrongVerifyCode);
+        if (CheckCodedPassword(ctx, mustExist: false, out var mobile, out var password) is { } refused) return refused;
         var nick = Clip(ctx.Body.Text("nick") is { Length: > 0 } n ? n : mobile, MaxNick);
         var account = accounts.CreateMobileAccount(mobile, password, nick);
         if (account == null) return Error(WebError.MobileTaken);
@@ -101,11 +97,7 @@ internal sealed class AccountCommands(
 
     private CommandReply ResetPassword(CommandContext ctx)
     {
-        var mobile = ctx.Body.Text("mobile");
-        if (!IsMobile(mobile)) return Error(WebError.BadMobile);
-        if (CheckPassword(ctx.Body.Text("passwd")) is not string password) return Error(WebError.BadParameter, "密码长度应为1到64个字符");
-        if (!accounts.IsMobileTaken(mobile)) return Error(WebError.NoSuchAccount);
-        if (!codes.Consume(mobile, ctx.Body.Text("verifyCode") ?? "")) return Error(WebError.WrongVerifyCode);
+        if (CheckCodedPassword(ctx, mustExist: true, out var mobile, out var password) is { } refused) return refused;
         if (!accounts.ResetPassword(mobile, password)) return Error(WebError.NoSuchAccount);
         Log.Info($"web: password reset for {Mask(mobile)}; its sessions were ended");
         return new CommandReply(ReplyJson.Write(0, _ => { }));
@@ -124,11 +116,7 @@ internal sealed class AccountCommands(
 
     private CommandReply UpgradeByMobile(CommandContext ctx)
     {
-        var mobile = ctx.Body.Text("mobile");
-        if (!IsMobile(mobile)) return Error(WebError.BadMobile);
-        if (CheckPassword(ctx.Body.Text("passwd")) is not string password) return Error(WebError.BadParameter, "密码长度应为1到64个字符");
-        if (accounts.IsMobileTaken(mobile)) return Error(WebError.MobileTaken);
-        if (!codes.Consume(mobile, ctx.Body.Text("verifyCode") ?? "")) return Error(WebError.WrongVerifyCode);
+        if (CheckCodedPassword(ctx, mustExist: false, out var mobile, out var password) is { } refused) return refused;
         if (!accounts.BindMobile(ctx.UserId, mobile, password)) return Error(WebError.MobileTaken, "该手机号码已注册或账号已绑定手机");
         var account = accounts.Get(ctx.UserId)!;
         Log.Info($"web: user {account.UserId} bound {Mask(mobile)}");
@@ -156,6 +144,21 @@ internal sealed class AccountCommands(
             w.WriteNumber("sex", account.Sex);
             w.WriteNumber("avatar", int.TryParse(account.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0);
         }));
+    }
+
+    /// <summary>
+    /// The checks of a command that sets a password for a mobile number proven by a code: the number, the
+    /// password, whether the number must already have an account, then the code (used up only when all else holds).
+    /// </summary>
+    private CommandReply? CheckCodedPassword(CommandContext ctx, bool mustExist, out string mobile, out string password)
+    {
+        mobile = ctx.Body.Text("mobile") ?? "";
+        password = CheckPassword(ctx.Body.Text("passwd")) ?? "";
+        if (!IsMobile(mobile)) return Error(WebError.BadMobile);
+        if (password.Length == 0) return Error(WebError.BadParameter, "密码长度应为1到64个字符");
+        if (accounts.IsMobileTaken(mobile) != mustExist) return Error(mustExist ? WebError.NoSuchAccount : WebError.MobileTaken);
+        if (!codes.Consume(mobile, ctx.Body.Text("verifyCode") ?? "")) return Error(WebError.WrongVerifyCode);
+        return null;
     }
 
     private CommandReply LoginReply(Account account, bool created)
