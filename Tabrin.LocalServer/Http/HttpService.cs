@@ -130,7 +130,7 @@ public abstract class HttpService : IAsyncDisposable
             if (fault != null) reply = await ApplyFaultAfterAsync(ctx, fault, reply, cancel).ConfigureAwait(false);
             if (reply != null) await WriteAsync(ctx, reply, cancel).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        catch (Exception) when (cancel.IsCancellationRequested)
         {
             // The client went away or the server stops: nothing to answer.
         }
@@ -145,7 +145,11 @@ public abstract class HttpService : IAsyncDisposable
         }
         finally
         {
-            if (record != null) record.Status = ctx.Response.HasStarted ? ctx.Response.StatusCode : 0;
+            if (record != null)
+            {
+                record.Status = ctx.Response.HasStarted ? ctx.Response.StatusCode : 0;
+                Log.Debug($"{Name}: {record.Method} /{record.Path}{record.Query} -> {(record.Status == 0 ? "no reply" : record.Status)}");
+            }
         }
     }
 
