@@ -22,4 +22,11 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath, string? 
         }
         return url.Contains("://") ? new(null, null, "malformed address") : new(null, Path.GetFullPath(url), null);
     }
+
+    /// <summary>The address without its query and fragment, which may carry tokens: the form for logs.</summary>
+    public static string WithoutQuery(string url)
+    {
+        var q = url.IndexOfAny(['?', '#']);
+        return q >= 0 ? url[..q] : url;
+    }
 }

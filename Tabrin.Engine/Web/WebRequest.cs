@@ -140,6 +140,9 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
     public AudioClip? GetAudioClip() =>
         _done && Error == null ? new AudioClip(_bytes) { Name = Path.GetFileNameWithoutExtension(SafeUrl) } : null;
 
+    /// <summary>Ends when the request is done (for engine code that awaits instead of polling).</summary>
+    internal Task Completion => _run;
+
     /// <summary>Blocks the calling thread until done or the time passes (for code outside routines).</summary>
     public bool Wait(TimeSpan timeout) => _run.Wait(timeout) || _done;
 
@@ -155,15 +158,7 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         if (_done) _bytes = [];
     }
 
-    // The address without its query, which may carry tokens.
-    private string SafeUrl
-    {
-        get
-        {
-            var q = Url.IndexOfAny(['?', '#']);
-            return q >= 0 ? Url[..q] : Url;
-        }
-    }
+    private string SafeUrl => WebAddress.WithoutQuery(Url);
 
     private async Task RunAsync(HttpMethod method, byte[]? body, string? contentType,
         IReadOnlyDictionary<string, string>? headers, RangeHeaderValue? range, TimeSpan timeout)
