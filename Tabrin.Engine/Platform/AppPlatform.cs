@@ -4,8 +4,13 @@ namespace Tabrin.Engine.Platform;
 /// until then a desktop one with default folders serves.</summary>
 public static class AppPlatform
 {
-    /// <summary>Name of the built-in asset folder under the application data folder.</summary>
-    public const string BuiltInAssetFolderName = "BuiltInAssets";
+    /// <summary>Name of the built-in asset folder under the application data folder. It is the folder a
+    /// phone package keeps its assets in, so "jar:file://" + data folder + "!/assets/" addresses reach it
+    /// on the desktop too.</summary>
+    public const string BuiltInAssetFolderName = "assets";
+
+    /// <summary>The built-in asset folder of iOS packages, under the application data folder.</summary>
+    public const string IPhoneBuiltInAssetFolderName = "Raw";
 
     private static IPlatformInfo? _current;
     private static readonly object Gate = new();

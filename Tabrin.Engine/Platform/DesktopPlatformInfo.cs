@@ -23,7 +23,9 @@ public sealed class DesktopPlatformInfo : IPlatformInfo
         PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? PlatformSettings.DefaultPersistentDataPath());
         DataPath = Path.GetFullPath(settings.DataPath ?? PlatformSettings.DefaultDataPath());
         StreamingAssetsPath = Path.GetFullPath(settings.StreamingAssetsPath
-            ?? Path.Combine(DataPath, AppPlatform.BuiltInAssetFolderName));
+            ?? Path.Combine(DataPath, settings.Platform == PlatformKind.IPhonePlayer
+                ? AppPlatform.IPhoneBuiltInAssetFolderName
+                : AppPlatform.BuiltInAssetFolderName));
     }
 
     public PlatformKind Platform => _settings.Platform;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -170,6 +171,7 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         {
             var target = WebAddress.Classify(Url);
             if (target.Error != null) Error = target.Error;
+            else if (target.ArchiveEntry != null) await ReadArchiveEntryAsync(target.FilePath!, target.ArchiveEntry, linked.Token);
             else if (target.FilePath != null) await ReadFileAsync(target.FilePath, range, linked.Token);
             else await SendAsync(target.Http!, method, body, contentType, headers, range, linked.Token);
         }
@@ -267,6 +269,37 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         catch (UnauthorizedAccessException) when (Directory.Exists(path))
         {
             Error = $"not a file: {path}";
+        }
+    }
+
+    private async Task ReadArchiveEntryAsync(string archive, string entryName, CancellationToken ct)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(archive);
+            var entry = zip.GetEntry(entryName);
+            if (entry == null)
+            {
+                Error = $"file not found: {archive}!/{entryName}";
+                return;
+            }
+            if (entry.Length > MaxResponseBytes)
+            {
+                Error = $"file of {entry.Length} bytes is larger than the {MaxResponseBytes}-byte limit";
+                return;
+            }
+            TotalLength = entry.Length;
+            Interlocked.Exchange(ref _expected, entry.Length);
+            await using var stream = entry.Open();
+            _bytes = await ReadLimitedAsync(stream, entry.Length, ct, entry.Length);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Error = $"file not found: {archive}";
+        }
+        catch (InvalidDataException e)
+        {
+            Error = $"package {archive} is not a readable archive: {e.Message}";
         }
     }
 

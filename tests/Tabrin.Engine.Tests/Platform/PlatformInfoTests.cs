@@ -78,7 +78,9 @@ public class PlatformInfoTests
         });
         Assert.Equal(PlatformKind.IPhonePlayer, platform.Platform);
         Assert.Equal(dir.File("data"), platform.PersistentDataPath);
-        Assert.Equal(Path.Combine(dir.File("app/content"), AppPlatform.BuiltInAssetFolderName), platform.StreamingAssetsPath);
+        Assert.Equal(Path.Combine(dir.File("app/content"), "Raw"), platform.StreamingAssetsPath);
+        Assert.Equal(Path.Combine(dir.File("app/content"), "assets"),
+            new DesktopPlatformInfo(new PlatformSettings { DataPath = dir.File("app/content") }).StreamingAssetsPath);
         Assert.Equal(NetworkReachability.NotReachable, platform.InternetReachability);
         Assert.False(string.IsNullOrWhiteSpace(platform.DeviceModel));
     }

@@ -48,9 +48,32 @@ public class WebRequestTests
         Assert.StartsWith("not a file", Done(WebRequest.Get(dir.Path)).Error);
     }
 
+    [Fact]
+    public void JarAddressesReadFromAPackageFolderOrAZipPackage()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("content/assets/ScriptFramework"));
+        File.WriteAllText(dir.File("content/assets/ScriptFramework/files.txt"), "lua/lua.tbundle|0123");
+        var fromFolder = Done(WebRequest.Get("jar:file://" + dir.File("content") + "!/assets/ScriptFramework/files.txt"));
+        Assert.Null(fromFolder.Error);
+        Assert.Equal("lua/lua.tbundle|0123", fromFolder.Text);
+
+        var apk = dir.File("app.apk");
+        ZipFile.CreateFromDirectory(dir.File("content"), apk);
+        var fromZip = Done(WebRequest.Get("jar:file://" + apk + "!/assets/ScriptFramework/files.txt"));
+        Assert.Null(fromZip.Error);
+        Assert.Equal("lua/lua.tbundle|0123", fromZip.Text);
+        Assert.Equal($"file not found: {apk}!/assets/none.txt", Done(WebRequest.Get("jar:file://" + apk + "!/assets/none.txt")).Error);
+        Assert.StartsWith("file not found", Done(WebRequest.Get("jar:file://" + dir.File("content") + "!/assets/none.txt")).Error);
+        Assert.Contains("not a readable archive",
+            Done(WebRequest.Get("jar:file://" + dir.File("content/assets/ScriptFramework/files.txt") + "!/x")).Error);
+    }
+
     [Theory]
     [InlineData("ftp://example.com/x", "unsupported address scheme \"ftp\"")]
-    [InlineData("jar:file:///data/app.apk!/assets/x", "unsupported address scheme \"jar\"")]
+    [InlineData("jar:http://example.com/app.apk!/assets/x", "a jar address must name a local file")]
+    [InlineData("jar:file:///data/app.apk", "malformed jar address (no \"!/\")")]
+    [InlineData("jar:file:///data!/assets/../../etc/passwd", "malformed jar entry name")]
     [InlineData("", "empty address")]
     public void UnsupportedAddressesEndWithAnError(string url, string error) =>
         Assert.Equal(error, Done(WebRequest.Get(url)).Error);
