@@ -10,9 +10,8 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath, string? 
         if (url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase)) return ClassifyJar(url[4..]);
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
-            return Uri.TryCreate(url, UriKind.Absolute, out var fileUri) && fileUri.IsFile
-                ? new(null, fileUri.LocalPath, null)
-                : new(null, null, "malformed file address");
+            var path = FilePathOf(url);
+            return path != null ? new(null, path, null) : new(null, null, "malformed file address");
         }
         // A plain path is taken as it stands: "#", "?" and "%" are file name characters there.
         if (Path.IsPathRooted(url)) return new(null, url, null);
@@ -23,6 +22,28 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath, string? 
             return string.IsNullOrEmpty(uri.Host) ? new(null, null, "address without a host") : new(uri, null, null);
         }
         return url.Contains("://") ? new(null, null, "malformed address") : new(null, Path.GetFullPath(url), null);
+    }
+
+    // Addresses are built as "file://" + a path, so the path is taken literally ("#" and spaces are file
+    // name characters); a "?" query is dropped. An escaped address ("%20") is unescaped when the literal
+    // path does not exist.
+    private static string? FilePathOf(string url)
+    {
+        var rest = url[5..];
+        if (rest.StartsWith("//", StringComparison.Ordinal))
+        {
+            rest = rest[2..];
+            if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest[9..];
+        }
+        var query = rest.IndexOf('?');
+        if (query >= 0) rest = rest[..query];
+        if (!rest.StartsWith('/')) return null;
+        if (rest.Contains('%') && !File.Exists(rest) && !Directory.Exists(rest))
+        {
+            var unescaped = Uri.UnescapeDataString(rest);
+            if (File.Exists(unescaped) || Directory.Exists(unescaped)) return unescaped;
+        }
+        return rest;
     }
 
     // "jar:file://A!/B": entry B of the application package A, as phones address built-in assets. On the

@@ -33,6 +33,9 @@ public class WebRequestTests
         Assert.Equal(0, byUrl.StatusCode);
         Assert.Equal(1f, byUrl.Progress);
 
+        var literal = Done(WebRequest.Get("file://" + path)); // as the client builds addresses
+        Assert.Equal("1.0.3\n版本", literal.Text);
+
         var byPath = Done(WebRequest.Get(path));
         Assert.Null(byPath.Error);
         Assert.Equal(File.ReadAllBytes(path), byPath.Bytes);
