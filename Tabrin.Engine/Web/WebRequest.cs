@@ -187,8 +187,9 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         {
             Error = "transport failure: " + Describe(e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end as a failure, never as an empty success.
             Error = $"request failed: {Describe(e)}";
         }
         finally
@@ -212,8 +213,19 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         {
             foreach (var (name, value) in headers)
             {
-                if (!request.Headers.TryAddWithoutValidation(name, value) && request.Content != null)
-                    request.Content.Headers.TryAddWithoutValidation(name, value);
+                // A header the caller asked for is sent or the request fails; it is never dropped quietly.
+                // The value stays out of the error text (it may be a cookie).
+                if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+                {
+                    Error = $"header \"{name}\" refused: its value contains a line break";
+                    return;
+                }
+                if (!request.Headers.TryAddWithoutValidation(name, value)
+                    && !(request.Content?.Headers.TryAddWithoutValidation(name, value) ?? false))
+                {
+                    Error = $"header \"{name}\" could not be set";
+                    return;
+                }
             }
         }
 

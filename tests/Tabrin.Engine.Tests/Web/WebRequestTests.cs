@@ -171,6 +171,13 @@ public class WebRequestTests
         Assert.Equal("application/x-www-form-urlencoded; charset=utf-8", posted.Headers["Content-Type"]);
         Assert.Equal("sid=1", posted.Headers["Cookie"]);
 
+        var injected = Done(WebRequest.Post(server.Url("/v1/user/loginByGuest"), [], "text/plain",
+            new Dictionary<string, string> { ["X-Note"] = "a\r\nInjected: 1" }));
+        Assert.Equal("header \"X-Note\" refused: its value contains a line break", injected.Error);
+        Assert.False(posted.Headers.ContainsKey("Injected"));
+
+        Assert.StartsWith("request failed: ", Done(WebRequest.Post(server.Url("/x"), [], "not a content type")).Error);
+
         var slow = Done(WebRequest.Get(server.Url("/silent"), TimeSpan.FromMilliseconds(200)));
         Assert.Equal("timed out after 0.2 s", slow.Error);
 
