@@ -26,6 +26,7 @@ public class SampleReply : ResponseModel
     public SampleReply() => setBaseCmd(CmdDefine.MSG_SYS_PRESENT_LIST);
 }
 
+[Collection(ProtocolLogCollection.Name)]
 public class JsonReaderTests
 {
     private static SampleReply Read(string json) => JsonCodec.FromJson<SampleReply>(json)!;

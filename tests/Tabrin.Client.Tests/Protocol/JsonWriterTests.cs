@@ -46,6 +46,7 @@ public class SampleNode
     public SampleNode? next;
 }
 
+[Collection(ProtocolLogCollection.Name)]
 public class JsonWriterTests
 {
     [Fact]
