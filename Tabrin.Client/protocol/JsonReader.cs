@@ -68,23 +68,14 @@ internal sealed class JsonReader
         var found = false;
         if (Peek() == '{')
         {
-            Enter();
-            _pos++;
-            SkipWs();
-            if (Peek() == '}') _pos++;
-            else
+            if (Open('}'))
             {
-                while (true)
+                do
                 {
-                    SkipWs();
-                    Expect('"');
-                    if (ReadStringSpan().SequenceEqual(key)) found = true;
-                    SkipWs(); Expect(':');
+                    if (MemberName().SequenceEqual(key)) found = true;
                     SkipValue();
-                    if (!NextMember()) break;
-                }
+                } while (NextMember());
             }
-            _depth--;
         }
         else if (Peek() == 'n') { ReadLiteral("null"); isNull = true; }
         else SkipValue();
@@ -309,11 +300,7 @@ internal sealed class JsonReader
         var list = (IList)info.Create()!;
         var element = info.Element;
         var canHoldNothing = !element.Type.IsValueType || element.Kind == JsonKind.Nullable;
-        Enter();
-        _pos++;
-        SkipWs();
-        if (Peek() == ']') _pos++;
-        else
+        if (Open(']'))
         {
             do
             {
@@ -322,7 +309,6 @@ internal sealed class JsonReader
                 else if (canHoldNothing) list.Add(null);
             } while (NextElement());
         }
-        _depth--;
         return list;
     }
 
@@ -330,21 +316,12 @@ internal sealed class JsonReader
     {
         var valueInfo = info.Element;
         var keyType = info.KeyType!;
-        Enter();
-        _pos++;
-        SkipWs();
-        if (Peek() == '}') { _pos++; _depth--; return; }
-        while (true)
+        if (!Open('}')) return;
+        do
         {
-            SkipWs();
-            Expect('"');
-            var name = new string(ReadStringSpan());
-            SkipWs(); Expect(':');
-            var key = MapKey(name, keyType);
+            var key = MapKey(new string(MemberName()), keyType);
             if (TryReadValue(valueInfo, out var v) && key != null) map[key] = v;
-            if (!NextMember()) break;
-        }
-        _depth--;
+        } while (NextMember());
     }
 
     private static object? MapKey(string name, Type keyType)
@@ -362,11 +339,7 @@ internal sealed class JsonReader
         var count = 0;
         try
         {
-            r.Enter();
-            r._pos++;
-            r.SkipWs();
-            if (r.Peek() == ']') r._pos++;
-            else
+            if (r.Open(']'))
             {
                 do
                 {
@@ -381,7 +354,6 @@ internal sealed class JsonReader
                     buffer[count++] = read(r, element, out var item) ? item : default!;
                 } while (r.NextElement());
             }
-            r._depth--;
             return buffer.AsSpan(0, count).ToArray();
         }
         finally
@@ -429,37 +401,23 @@ internal sealed class JsonReader
             case '{':
             {
                 var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-                Enter();
-                _pos++;
-                SkipWs();
-                if (Peek() == '}') _pos++;
-                else
+                if (Open('}'))
                 {
-                    while (true)
+                    do
                     {
-                        SkipWs();
-                        Expect('"');
-                        var name = new string(ReadStringSpan());
-                        SkipWs(); Expect(':');
+                        var name = new string(MemberName());
                         map[name] = ReadAny(); // a repeated name keeps its last value
-                        if (!NextMember()) break;
-                    }
+                    } while (NextMember());
                 }
-                _depth--;
                 return map;
             }
             case '[':
             {
                 var list = new List<object?>();
-                Enter();
-                _pos++;
-                SkipWs();
-                if (Peek() == ']') _pos++;
-                else
+                if (Open(']'))
                 {
                     do list.Add(ReadAny()); while (NextElement());
                 }
-                _depth--;
                 return list;
             }
         }
@@ -479,48 +437,52 @@ internal sealed class JsonReader
 
     private void ReadObjectInto(object target, JsonTypeInfo info)
     {
-        Enter();
-        _pos++; // '{'
-        SkipWs();
-        if (Peek() == '}') { _pos++; _depth--; return; }
-        while (true)
+        if (!Open('}')) return;
+        do
         {
-            SkipWs();
-            Expect('"');
-            var name = ReadStringSpan();
-            var known = info.TryGetField(name, out var field);
-            SkipWs(); Expect(':');
-            if (known) field.Read(target, this);
+            if (info.TryGetField(MemberName(), out var field)) field.Read(target, this);
             else SkipValue();
-            if (!NextMember()) break;
-        }
-        _depth--;
+        } while (NextMember());
     }
 
-    /// <summary>After a member: true on a comma, false on the closing brace.</summary>
-    private bool NextMember()
-    {
-        SkipWs();
-        var c = Peek();
-        _pos++;
-        if (c == ',') return true;
-        if (c == '}') return false;
-        throw Error("expected ',' or '}'");
-    }
-
-    private bool NextElement()
-    {
-        SkipWs();
-        var c = Peek();
-        _pos++;
-        if (c == ',') return true;
-        if (c == ']') return false;
-        throw Error("expected ',' or ']'");
-    }
-
-    private void Enter()
+    /// <summary>Steps into the object or array at the current '{' or '['; false when it is empty (and already left).</summary>
+    private bool Open(char close)
     {
         if (++_depth > MaxDepth) throw Error($"nested deeper than {MaxDepth} levels");
+        _pos++;
+        SkipWs();
+        if (Peek() != close) return true;
+        _pos++;
+        _depth--;
+        return false;
+    }
+
+    /// <summary>A member's name and its colon; the name is valid until the next string is read.</summary>
+    private ReadOnlySpan<char> MemberName()
+    {
+        SkipWs();
+        Expect('"');
+        var name = ReadStringSpan();
+        SkipWs();
+        Expect(':');
+        return name;
+    }
+
+    /// <summary>After a member: true on a comma, false on the closing brace (the object is left).</summary>
+    private bool NextMember() => Next('}');
+
+    /// <summary>After an element: true on a comma, false on the closing bracket (the array is left).</summary>
+    private bool NextElement() => Next(']');
+
+    private bool Next(char close)
+    {
+        SkipWs();
+        var c = Peek();
+        _pos++;
+        if (c == ',') return true;
+        if (c != close) throw Error($"expected ',' or '{close}'");
+        _depth--;
+        return false;
     }
 
     // --- scalars ---
@@ -660,34 +622,16 @@ internal sealed class JsonReader
         switch (Peek())
         {
             case '{':
-                Enter();
-                _pos++;
-                SkipWs();
-                if (Peek() == '}') _pos++;
-                else
+                if (!Open('}')) return;
+                do
                 {
-                    while (true)
-                    {
-                        SkipWs();
-                        Expect('"');
-                        ReadStringSpan();
-                        SkipWs(); Expect(':');
-                        SkipValue();
-                        if (!NextMember()) break;
-                    }
-                }
-                _depth--;
+                    MemberName();
+                    SkipValue();
+                } while (NextMember());
                 return;
             case '[':
-                Enter();
-                _pos++;
-                SkipWs();
-                if (Peek() == ']') _pos++;
-                else
-                {
-                    do SkipValue(); while (NextElement());
-                }
-                _depth--;
+                if (!Open(']')) return;
+                do SkipValue(); while (NextElement());
                 return;
             default:
                 ReadScalar(out _);

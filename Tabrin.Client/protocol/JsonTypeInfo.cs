@@ -196,28 +196,17 @@ internal sealed class JsonField
         return fieldName;
     }
 
-    private static readonly Dictionary<Type, string> TypedWriters = new()
+    /// <summary>Field types with typed writer and reader methods, so their values are never boxed.</summary>
+    private static readonly Dictionary<Type, (string Write, string Read)> Typed = new()
     {
-        [typeof(int)] = nameof(JsonWriter.WriteInt32),
-        [typeof(uint)] = nameof(JsonWriter.WriteUInt32),
-        [typeof(long)] = nameof(JsonWriter.WriteInt64),
-        [typeof(ulong)] = nameof(JsonWriter.WriteUInt64),
-        [typeof(float)] = nameof(JsonWriter.WriteSingle),
-        [typeof(double)] = nameof(JsonWriter.WriteDouble),
-        [typeof(bool)] = nameof(JsonWriter.WriteBool),
-        [typeof(string)] = nameof(JsonWriter.WriteString),
-    };
-
-    private static readonly Dictionary<Type, string> TypedReaders = new()
-    {
-        [typeof(int)] = nameof(JsonReader.TryReadInt32),
-        [typeof(uint)] = nameof(JsonReader.TryReadUInt32),
-        [typeof(long)] = nameof(JsonReader.TryReadInt64),
-        [typeof(ulong)] = nameof(JsonReader.TryReadUInt64),
-        [typeof(float)] = nameof(JsonReader.TryReadSingle),
-        [typeof(double)] = nameof(JsonReader.TryReadDouble),
-        [typeof(bool)] = nameof(JsonReader.TryReadBool),
-        [typeof(string)] = nameof(JsonReader.TryReadString),
+        [typeof(int)] = (nameof(JsonWriter.WriteInt32), nameof(JsonReader.TryReadInt32)),
+        [typeof(uint)] = (nameof(JsonWriter.WriteUInt32), nameof(JsonReader.TryReadUInt32)),
+        [typeof(long)] = (nameof(JsonWriter.WriteInt64), nameof(JsonReader.TryReadInt64)),
+        [typeof(ulong)] = (nameof(JsonWriter.WriteUInt64), nameof(JsonReader.TryReadUInt64)),
+        [typeof(float)] = (nameof(JsonWriter.WriteSingle), nameof(JsonReader.TryReadSingle)),
+        [typeof(double)] = (nameof(JsonWriter.WriteDouble), nameof(JsonReader.TryReadDouble)),
+        [typeof(bool)] = (nameof(JsonWriter.WriteBool), nameof(JsonReader.TryReadBool)),
+        [typeof(string)] = (nameof(JsonWriter.WriteString), nameof(JsonReader.TryReadString)),
     };
 
     private static Action<object, JsonWriter> MakeWriter(Type owner, FieldInfo field)
@@ -225,8 +214,8 @@ internal sealed class JsonField
         var obj = Expression.Parameter(typeof(object), "o");
         var writer = Expression.Parameter(typeof(JsonWriter), "w");
         Expression value = Expression.Field(Expression.Convert(obj, owner), field);
-        Expression call = TypedWriters.TryGetValue(field.FieldType, out var method)
-            ? Expression.Call(writer, typeof(JsonWriter).GetMethod(method, [field.FieldType])!, value)
+        Expression call = Typed.TryGetValue(field.FieldType, out var method)
+            ? Expression.Call(writer, typeof(JsonWriter).GetMethod(method.Write, [field.FieldType])!, value)
             : Expression.Call(writer, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteValue))!, Expression.Convert(value, typeof(object)));
         return Expression.Lambda<Action<object, JsonWriter>>(call, obj, writer).Compile();
     }
@@ -239,10 +228,10 @@ internal sealed class JsonField
         var reader = Expression.Parameter(typeof(JsonReader), "r");
         var target = Expression.Field(Expression.Convert(obj, owner), field);
         Expression body;
-        if (TypedReaders.TryGetValue(field.FieldType, out var method))
+        if (Typed.TryGetValue(field.FieldType, out var method))
         {
             var value = Expression.Variable(field.FieldType, "v");
-            var call = Expression.Call(reader, typeof(JsonReader).GetMethod(method)!, value);
+            var call = Expression.Call(reader, typeof(JsonReader).GetMethod(method.Read)!, value);
             body = Expression.Block([value], Expression.IfThen(call, Expression.Assign(target, value)));
         }
         else
