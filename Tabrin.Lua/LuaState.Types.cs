@@ -71,7 +71,7 @@ public sealed partial class LuaState
         lua_pushstring(L, binding.Type.FullName ?? binding.LuaName);
         PushMethodSpecs(binding.StaticMethods);
         PushMemberIds(binding.StaticMembers, m => m.CanRead);
-        PushMemberIds(binding.StaticMembers, m => m.CanWrite);
+        PushMemberIds(binding.StaticMembers, _ => true);
         if (binding.Constructor is { } ctor) lua_pushnumber(L, ctor.Id * 4 + (int)ResultShape.One);
         else lua_pushnil(L);
         if (lua_pcall(L, 5, 1, top + 1) != Ok) throw TakeError(top, ErrRun);
@@ -89,7 +89,7 @@ public sealed partial class LuaState
         lua_pushstring(L, type.FullName ?? type.Name);
         PushMethodSpecs(binding.InstanceMethods);
         PushMemberIds(binding.InstanceMembers, m => m.CanRead);
-        PushMemberIds(binding.InstanceMembers, m => m.CanWrite);
+        PushMemberIds(binding.InstanceMembers, _ => true); // read-only ones report themselves
         lua_pushboolean(L, typeof(Delegate).IsAssignableFrom(type) ? 1 : 0);
         if (lua_pcall(L, 5, 1, top + 1) != Ok) throw TakeError(top, ErrRun);
         r = luaL_ref(L, RegistryIndex);

@@ -103,15 +103,16 @@ public sealed partial class LuaState
             case TNumber:
                 switch (kind)
                 {
-                    case SlotKind.Double: return 0;
-                    case SlotKind.Single: return 1;
+                    // A whole number prefers integer parameters, a fraction floating-point ones.
+                    case SlotKind.Double: return IsWhole(lua_tonumber(l, idx)) ? 1 : 0;
+                    case SlotKind.Single: return IsWhole(lua_tonumber(l, idx)) ? 2 : 1;
                     case SlotKind.Integer:
                     case SlotKind.Enum:
                     {
                         double d = lua_tonumber(l, idx);
                         double r = Math.Round(d, MidpointRounding.ToEven);
                         if (double.IsNaN(r) || r < slot.Min || r > slot.Max) return -1;
-                        return (kind == SlotKind.Enum ? 3 : 1) + (r == d ? 0 : 3);
+                        return (kind == SlotKind.Enum ? 3 : 0) + (r == d ? 0 : 4);
                     }
                     case SlotKind.UInt64: return lua_tonumber(l, idx) >= 0 ? 2 : -1;
                     case SlotKind.Decimal: return 2;
@@ -170,6 +171,8 @@ public sealed partial class LuaState
                 return kind switch { SlotKind.LuaReference => 0, SlotKind.Object => 7, _ => -1 };
         }
     }
+
+    private static bool IsWhole(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
 
     private static int Depth(Type type, Type target)
     {
