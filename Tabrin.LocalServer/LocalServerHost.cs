@@ -1,0 +1,77 @@
+using System.Net;
+using Tabrin.Engine.Diagnostics;
+using Tabrin.LocalServer.Data;
+using Tabrin.LocalServer.ServerList;
+using Tabrin.LocalServer.Update;
+using Tabrin.LocalServer.Web;
+
+namespace Tabrin.LocalServer;
+
+/// <summary>
+/// The stand-in servers, in-process on loopback: the account and order web service, the server list and the
+/// update server, sharing one SQLite database in the data folder. Dispose (or StopAsync) stops them all.
+/// </summary>
+public sealed class LocalServerHost : IAsyncDisposable, IDisposable
+{
+    private readonly LocalDatabase _database;
+    private IPEndPoint? _gameServer;
+    private int _stopped;
+
+    private LocalServerHost(LocalServerSettings settings)
+    {
+        Settings = settings;
+        _gameServer = settings.GameServer;
+        _database = new LocalDatabase(settings.DataFolder);
+        Accounts = new AccountStore(_database, settings);
+        Orders = new OrderStore(_database, settings);
+        Web = new WebService(settings, Accounts, Orders, new VerifyCodeStore(_database, settings), () => GameServer);
+        ServerList = new ServerListService(settings, () => GameServer);
+        Update = new UpdateService(settings);
+    }
+
+    public LocalServerSettings Settings { get; }
+    public WebService Web { get; }
+    public ServerListService ServerList { get; }
+    public UpdateService Update { get; }
+    public AccountStore Accounts { get; }
+    public OrderStore Orders { get; }
+
+    /// <summary>The game server named by login replies and the server list; null until one is set.</summary>
+    public IPEndPoint? GameServer
+    {
+        get => Volatile.Read(ref _gameServer);
+        set => Volatile.Write(ref _gameServer, value);
+    }
+
+    /// <summary>Starts every service on its port (a free one unless the settings fix it).</summary>
+    public static async Task<LocalServerHost> StartAsync(LocalServerSettings settings, CancellationToken cancel = default)
+    {
+        var host = new LocalServerHost(settings);
+        try
+        {
+            await host.Web.StartAsync(cancel).ConfigureAwait(false);
+            await host.ServerList.StartAsync(cancel).ConfigureAwait(false);
+            await host.Update.StartAsync(cancel).ConfigureAwait(false);
+            host.Update.RewriteReleaseAddresses();
+        }
+        catch
+        {
+            await host.StopAsync().ConfigureAwait(false);
+            throw;
+        }
+        Log.Info($"local server: web {host.Web.BaseAddress}, server list {host.ServerList.BaseAddress}, update {host.Update.BaseAddress}, data {settings.DataFolder}");
+        return host;
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await Task.WhenAll(Web.DisposeAsync().AsTask(), ServerList.DisposeAsync().AsTask(), Update.DisposeAsync().AsTask()).ConfigureAwait(false);
+        _database.Dispose();
+        Log.Info("local server: stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+}

@@ -1,0 +1,75 @@
+using System.Net;
+
+namespace Tabrin.LocalServer;
+
+/// <summary>How orders become paid: the local run has no payment provider.</summary>
+public enum OrderPaymentMode
+{
+    /// <summary>An open order counts as paid at its first delivery query (the local run's default).</summary>
+    PaidAtFirstQuery,
+    /// <summary>Orders stay open until <see cref="Data.OrderStore.MarkPaid"/> or <see cref="Data.OrderStore.MarkFailed"/>.</summary>
+    Manual,
+}
+
+/// <summary>What a delivered product adds to the buyer's wallet.</summary>
+public readonly record struct ProductGrant(long Coins, long Diamonds);
+
+/// <summary>One entry of the server list; a null address names the game server of the host.</summary>
+public sealed record ServerListEntry(string ServiceId, string Name, IPEndPoint? Address = null);
+
+public sealed class LocalServerSettings
+{
+    /// <summary>Folder of the database and, unless <see cref="UpdateRoot"/> says otherwise, the update files.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Folder the update server serves; default DataFolder/update.</summary>
+    public string? UpdateRoot { get; init; }
+
+    /// <summary>Also listen on [::1] (each service then has a second base address).</summary>
+    public bool ListenIPv6 { get; init; }
+
+    /// <summary>Fixed ports (0: a free port picked at start).</summary>
+    public int WebPort { get; init; }
+    public int ServerListPort { get; init; }
+    public int UpdatePort { get; init; }
+
+    /// <summary>The game server the login replies and the server list name; changeable on the host later.</summary>
+    public IPEndPoint? GameServer { get; init; }
+
+    /// <summary>Servers of group "G1" in the list; default one entry "1" naming the game server.</summary>
+    public IReadOnlyList<ServerListEntry>? Servers { get; init; }
+
+    /// <summary>
+    /// When set, every verification code is this text (for hand-run local sessions). Otherwise each code is
+    /// six random digits, handed only to <see cref="Web.WebService.VerifyCodeSent"/>.
+    /// </summary>
+    public string? FixedVerifyCode { get; init; }
+
+    public TimeSpan VerifyCodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>PBKDF2-SHA256 rounds for new password hashes; stored per account so it can change.</summary>
+    public int PasswordIterations { get; init; } = 100_000;
+
+    /// <summary>Extra web paths that the scripts may name, mapped to a built-in path.</summary>
+    public IReadOnlyDictionary<string, string> PathAliases { get; init; } = new Dictionary<string, string>
+    {
+        ["v1/script/loginByGuest"] = "v1/user/loginByGuest",
+        ["v1/script/modifyUserInfo"] = "v1/user/modifyUserInfo",
+    };
+
+    public OrderPaymentMode OrderPayment { get; init; } = OrderPaymentMode.PaidAtFirstQuery;
+    public IReadOnlyDictionary<string, ProductGrant> Products { get; init; } = new Dictionary<string, ProductGrant>();
+    public long StartingCoins { get; init; } = 10_000;
+    public long StartingDiamonds { get; init; }
+
+    /// <summary>Upper bound of a scripted hang when the rule gives no delay.</summary>
+    public TimeSpan HangLimit { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Requests kept per service for tests (0: none).</summary>
+    public int RequestLogCapacity { get; init; } = 2000;
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    internal string ResolvedUpdateRoot => Path.GetFullPath(UpdateRoot ?? Path.Combine(DataFolder, "update"));
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Text.Json;
+using Tabrin.Engine.Diagnostics;
+using Tabrin.LocalServer.Http;
+
+namespace Tabrin.LocalServer.Update;
+
+/// <summary>An application release on the update server. A release without a package only announces a version.</summary>
+public sealed record AppRelease(string GameName, string Platform, string Channel, string Version)
+{
+    public byte[]? Package { get; init; }
+
+    /// <summary>Line 3 of "VerInfo.txt"; default the package size in MB.</summary>
+    public string? SizeText { get; init; }
+
+    /// <summary>Writes "1" to "VerUpdateModel.txt": the client opens the locator address in the browser.</summary>
+    public bool OpenInBrowser { get; init; }
+
+    public string NotesFileName { get; init; } = "VerDesc.txt";
+    public string Notes { get; init; } = "";
+}
+
+/// <summary>
+/// The update server: static files from a folder, with ranges. Scripts live under "scripts/" ("VerInfo.txt",
+/// then one folder per script version with "files.txt" and the packages), applications under
+/// "app/" + game + "/" + platform + "/" + channel + "/".
+/// </summary>
+public sealed class UpdateService : HttpService
+{
+    public const string ScriptsFolder = "scripts";
+    public const string AppFolder = "app";
+    public const string LocatorFileName = "package.txt";
+    private const string ReleaseFileName = "release.json";
+
+    internal UpdateService(LocalServerSettings settings) : base("update", settings, settings.UpdatePort)
+    {
+        Root = settings.ResolvedUpdateRoot;
+        Directory.CreateDirectory(Root);
+    }
+
+    /// <summary>The folder served.</summary>
+    public string Root { get; }
+
+    /// <summary>The script update address (the client's web address): "VerInfo.txt" and the version folders are below it.</summary>
+    public Uri ScriptBaseAddress => new(BaseAddress, ScriptsFolder + "/");
+
+    /// <summary>The application update server's root address, without a closing "/".</summary>
+    public string AppServerRootAddress => new Uri(BaseAddress, AppFolder).ToString();
+
+    /// <summary>The update address of one game, platform and channel, ending in "/".</summary>
+    public Uri AppUpdateAddress(string gameName, string platform, string channel) =>
+        new(BaseAddress, $"{AppFolder}/{Segment(gameName)}/{Segment(platform)}/{Segment(channel)}/");
+
+    /// <summary>
+    /// Publishes the files of one script version with its "files.txt"; with <paramref name="makeCurrent"/> also
+    /// names it in "VerInfo.txt".
+    /// </summary>
+    public void PublishScriptVersion(string version, IEnumerable<KeyValuePair<string, byte[]>> files, bool makeCurrent = true)
+    {
+        var list = files.ToArray();
+        var folder = Path.Combine(Root, ScriptsFolder, Segment(version));
+        foreach (var (name, bytes) in list)
+        {
+            UpdateFiles.CheckRelativeName(name);
+            if (name == "files.txt") throw new ArgumentException("files.txt is written by the publisher");
+            UpdateFiles.WriteAtomic(UpdateFiles.ResolveInside(folder, name)!, bytes);
+        }
+        UpdateFiles.WriteAtomic(Path.Combine(folder, "files.txt"), UpdateFiles.FileListText(list));
+        Log.Info($"update: published script version {version} ({list.Length} files)");
+        if (makeCurrent) SetCurrentScriptVersion(version);
+    }
+
+    public void PublishScriptVersionFromFolder(string version, string sourceFolder, bool makeCurrent = true) =>
+        PublishScriptVersion(version, UpdateFiles.ReadFolder(sourceFolder).Where(f => f.Key != "files.txt"), makeCurrent);
+
+    public void SetCurrentScriptVersion(string version) =>
+        UpdateFiles.WriteAtomic(Path.Combine(Root, ScriptsFolder, "VerInfo.txt"), Segment(version) + "\n");
+
+    /// <summary>
+    /// Publishes an application release: "VerInfo.txt", "VerUpdateModel.txt", the notes, the locator and the
+    /// package. The addresses inside are this server's; they are written again at each start.
+    /// </summary>
+    public void PublishApplication(AppRelease release)
+    {
+        var folder = AppFolderOf(release);
+        if (release.Package != null)
+            UpdateFiles.WriteAtomic(Path.Combine(folder, PackageName(release)), release.Package);
+        var stored = new StoredRelease(release.GameName, release.Platform, release.Channel, release.Version,
+            release.SizeText ?? SizeText(release.Package?.Length ?? 0), release.OpenInBrowser, release.NotesFileName);
+        UpdateFiles.CheckRelativeName(release.NotesFileName);
+        UpdateFiles.WriteAtomic(Path.Combine(folder, release.NotesFileName), release.Notes);
+        UpdateFiles.WriteAtomic(Path.Combine(folder, ReleaseFileName), JsonSerializer.SerializeToUtf8Bytes(stored));
+        WriteAddresses(stored);
+        Log.Info($"update: published application {release.GameName} {release.Version} for {release.Platform}/{release.Channel}");
+    }
+
+    /// <summary>The package's address as the locator names it.</summary>
+    public Uri AppPackageAddress(AppRelease release) =>
+        new(AppUpdateAddress(release.GameName, release.Platform, release.Channel), PackageName(release));
+
+    internal void RewriteReleaseAddresses()
+    {
+        var appRoot = Path.Combine(Root, AppFolder);
+        if (!Directory.Exists(appRoot)) return;
+        foreach (var file in Directory.EnumerateFiles(appRoot, ReleaseFileName, SearchOption.AllDirectories))
+        {
+            try
+            {
+                var stored = JsonSerializer.Deserialize<StoredRelease>(File.ReadAllBytes(file));
+                if (stored != null) WriteAddresses(stored);
+            }
+            catch (Exception ex) when (ex is JsonException or IOException or ArgumentException)
+            {
+                Log.Error($"update: release record {file} unreadable, left as it is: {ex.Message}");
+            }
+        }
+    }
+
+    private void WriteAddresses(StoredRelease r)
+    {
+        var release = new AppRelease(r.GameName, r.Platform, r.Channel, r.Version);
+        var folder = AppFolderOf(release);
+        var address = AppUpdateAddress(r.GameName, r.Platform, r.Channel);
+        UpdateFiles.WriteAtomic(Path.Combine(folder, LocatorFileName), AppPackageAddress(release).ToString());
+        UpdateFiles.WriteAtomic(Path.Combine(folder, "VerInfo.txt"),
+            $"{r.Version}\n{new Uri(address, LocatorFileName)}\n{r.SizeText}\n");
+        UpdateFiles.WriteAtomic(Path.Combine(folder, "VerUpdateModel.txt"), r.OpenInBrowser ? "1" : "0");
+    }
+
+    private string AppFolderOf(AppRelease r) =>
+        Path.Combine(Root, AppFolder, Segment(r.GameName), Segment(r.Platform), Segment(r.Channel));
+
+    private static string PackageName(AppRelease r) => $"{Segment(r.GameName)}_{Segment(r.Version)}.apk";
+
+    private static string SizeText(long bytes) =>
+        (bytes / (1024.0 * 1024.0)).ToString("0.00", CultureInfo.InvariantCulture) + "MB";
+
+    private static string Segment(string text)
+    {
+        if (text.Contains('/') || !UpdateFiles.IsSafeRelativeName(text))
+            throw new ArgumentException($"not a safe folder or file name: \"{text}\"");
+        return text;
+    }
+
+    private protected override Task<Reply> HandleAsync(IncomingRequest request, CancellationToken cancel)
+    {
+        if (request.Method is not ("GET" or "HEAD")) return Task.FromResult<Reply>(BytesReply.Text(405, "GET only"));
+        var full = UpdateFiles.ResolveInside(Root, request.Path);
+        if (full == null || !File.Exists(full) || Path.GetFileName(full) == ReleaseFileName)
+        {
+            if (full == null && request.Path.Length > 0) Log.Warning($"update: refused path /{request.Path}");
+            return Task.FromResult<Reply>(BytesReply.Text(404, "not found"));
+        }
+        return Task.FromResult<Reply>(new FileReply(full, ContentType(full)));
+    }
+
+    private static string ContentType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".txt" => "text/plain; charset=utf-8",
+        ".json" => "application/json",
+        ".apk" => "application/vnd.android.package-archive",
+        _ => "application/octet-stream",
+    };
+
+    private sealed record StoredRelease(string GameName, string Platform, string Channel, string Version,
+        string SizeText, bool OpenInBrowser, string NotesFileName);
+}

@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace Tabrin.LocalServer.Web;
+
+/// <summary>
+/// Writes reply bodies in the records' key order, ending with the reply base's cmd, maskCmd and baseCmd.
+/// Text outside ASCII is escaped, as the client writes its own bodies.
+/// </summary>
+internal static class ReplyJson
+{
+    public const uint ReplyMask = 0x2000000;
+
+    public static byte[] Write(uint baseCmd, Action<Utf8JsonWriter> fields) => Http.JsonText.Object(w =>
+    {
+        fields(w);
+        WriteBase(w, baseCmd);
+    });
+
+    /// <summary>The base fields of a reply record: no command when the record sets none.</summary>
+    public static void WriteBase(Utf8JsonWriter w, uint baseCmd)
+    {
+        w.WriteNumber("cmd", baseCmd == 0 ? 0 : baseCmd | ReplyMask);
+        w.WriteNumber("maskCmd", baseCmd == 0 ? 0 : ReplyMask);
+        w.WriteNumber("baseCmd", baseCmd);
+    }
+
+    /// <summary>The error record the client falls back to: {"error":n,"desc":text,...}.</summary>
+    public static byte[] Error(int code, string desc) => Write(0, w =>
+    {
+        w.WriteNumber("error", code);
+        w.WriteString("desc", desc);
+    });
+}
