@@ -1,14 +1,19 @@
+using System.Collections;
 using System.Reflection;
+using Tabrin.Client.ResourceCore;
 using Tabrin.Engine.Bundles;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Objects;
+using Tabrin.Engine.Storage;
 using Tabrin.Lua;
 
 namespace Tabrin.Client;
 
 /// <summary>
 /// Owns the one Lua state of the client, its script loader and the per-frame Lua driver, and carries the
-/// native-to-Lua call interface. Lives on the carrier object for the whole process.
+/// native-to-Lua call interface. Created by the launch scene; its set-up starts the boot-script update and
+/// builds the state, and once the boot packages are in place it starts the state and the boot module.
+/// Lives on the carrier object for the whole process.
 /// </summary>
 public partial class LuaManager : ISingletonComponent<LuaManager>
 {
@@ -27,6 +32,15 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         "lua/lua_3rd_pblua", "lua/lua_3rd_sproto",
     };
 
+    /// <summary>The launch scene's package, relative to the local data directory and the package's script folder.</summary>
+    public const string LaunchScenePackage = "Part50/launch_scene" + AppConst.ExtName;
+
+    /// <summary>The binding's base scripts, run when the state starts; they come from the boot packages.</summary>
+    public const string BaseScriptModule = "LuaBase";
+
+    /// <summary>The Java class of the native start picture.</summary>
+    public const string StartViewClass = "com.kelvorna.sdk.StartView";
+
     /// <summary>Assemblies whose public types the scripts see; the client adds its own and the engine's.</summary>
     public static readonly List<Assembly> ExposedAssemblies = new()
     {
@@ -40,7 +54,20 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public bool initFinishFlg;
     public GameObject? launchGo;
     internal bool initFinishFlg2;
-    internal List<string> BootList = BootPackageNames.Select(n => n + AssetBundle.Extension).ToList();
+    internal List<string> BootList = BootPackageNames.Select(n => n + AppConst.ExtName).ToList();
+    public string serLuaVersion = "";
+    public string serApkVersion = "6.10.1";
+    public string serApkUrl = "";
+    public string serApkSize = "";
+    internal string localLuaVersion = "";
+    public string localApkVersion = "";
+    internal bool noExtractFlg;
+    internal bool OnDownloadVerInfoFlg;
+    public GameVersionInfo? _kGameVersionInfo;
+    public List<wwwStruct> wwwList = new();
+    public int wwwLoadingNum;
+    internal bool wwwProcFlg;
+    internal string? tips;
 
     /// <summary>The state (tests and the host's own parts); null before set-up and after quit.</summary>
     public LuaState? State => lua;
@@ -51,8 +78,8 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         CheckExtractResource();
     }
 
-    /// <summary>Set-up: creates the loader in package mode and the state, opens the C modules, registers
-    /// the bindings. Runs once; a second call is a logged no-op.</summary>
+    /// <summary>Set-up: loads the built-in version record, starts the version and update routines, builds
+    /// the state with its C modules and bindings. A second call after set-up is a logged no-op.</summary>
     public void CheckExtractResource()
     {
         if (initFinishFlg2 || lua != null)
@@ -60,12 +87,39 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
             Log.Warning("CheckExtractResource: already set up");
             return;
         }
+        PlayerPrefs.SetInt("apk_ver_flg", 1);
+
+        var recordName = GameVersionInfo.ResourcePrefix + LuaConst.osDir;
+        var record = GameVersionInfo.Load(recordName);
+        if (record == null)
+        {
+            _kGameVersionInfo = null;
+            Log.Error($"CheckExtractResource: the built-in version record {recordName} is missing; start-up cannot go on");
+            return;
+        }
+        _kGameVersionInfo = record;
+        localLuaVersion = record._strLuaVersion;
+        localApkVersion = record._strVersion;
+        Log.Info("CheckExtractResource22");
+
+        var data = LocalPaths.DataPath;
+        if (!Directory.Exists(data) || !Directory.Exists(data + "lua/") || !File.Exists(data + "files.txt"))
+            PlayerPrefs.SetString("curLuaVersion", "");
+
+        OnDownloadVerInfoFlg = false;
+        StartCoroutine(OnDownloadVerInfo());
+        if (PlayerPrefs.GetString(ExtractedVersionKey, "") == localLuaVersion) StartCoroutine(OnUpdateResource());
+        else StartCoroutine(OnExtractResource());
+
         InitState();
     }
 
+    /// <summary>The preference the scripts store the extracted script version in.</summary>
+    public const string ExtractedVersionKey = "res.file.decompression.version";
+
     private void InitState()
     {
-        loader = new LuaScriptLoader(LuaPaths.DataPath, packageMode: true);
+        loader = new LuaScriptLoader(LocalPaths.DataPath, packageMode: AppConst.LuaBundleMode);
         var state = new LuaState();
         state.PrintSink = line => Log.Info("[lua] " + line);
         state.AddModuleSearcher(loader.Find);
@@ -80,14 +134,38 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     private static bool IsExposed(Type type) =>
         type.IsPublic && !type.IsGenericTypeDefinition && type.GetCustomAttribute<LuaHideAttribute>() == null;
 
+    /// <summary>Start: hides the native start picture, registers the boot packages, runs the base scripts,
+    /// starts the driver, requires "BootUpdate" and, one frame later, calls BootUpdate.CheckExtractResource.
+    /// A script fault is raised to the caller (the update routine), which ends there.</summary>
+    public void OnResourceInited()
+    {
+        PlayerPrefs.DeleteKey("resource_init_flg");
+        AndroidHelp.HideView2(StartViewClass);
+        Log.Info("OnResourceInited");
+        InitLuaPath();
+        InitLuaBundle(false);
+        LiveState.Require(BaseScriptModule);
+        StartLooper();
+        Require("BootUpdate");
+        initFinishFlg = true;
+        PlayerPrefs.SetInt("resource_init_flg", 1);
+        StartCoroutine(CallBootCheckNextFrame());
+    }
+
+    private IEnumerator CallBootCheckNextFrame()
+    {
+        yield return null;
+        CallMethod("BootUpdate", "CheckExtractResource", serLuaVersion, localLuaVersion, true, false);
+    }
+
     /// <summary>Adds the local data directory's "lua" folder to the loader's search folders.</summary>
-    public void InitLuaPath() => loader?.AddSearchPath(Path.Combine(LuaPaths.DataPath, "lua"));
+    public void InitLuaPath() => loader?.AddSearchPath(Path.Combine(LocalPaths.DataPath, "lua"));
 
     /// <summary>Registers the boot packages (false) or the full package list (true) in package mode.</summary>
     public void InitLuaBundle(bool flg)
     {
         if (loader == null || !loader.beZip) return;
-        foreach (var name in flg ? FullPackageNames.Select(n => n + AssetBundle.Extension) : BootList)
+        foreach (var name in flg ? FullPackageNames.Select(n => n + AppConst.ExtName) : BootList)
             loader.AddBundle(name);
     }
 

@@ -1,0 +1,390 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Tabrin.Client.ResourceCore;
+using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Platform;
+using Tabrin.Engine.Routines;
+using Tabrin.Engine.Storage;
+using Tabrin.Engine.Web;
+using EngineTime = Tabrin.Engine.Loop.Time;
+
+namespace Tabrin.Client;
+
+// The boot-script update: the version files, the extraction from the application package on the first
+// start after an installation, the update of the boot packages from the script update server, and the
+// download queue with its pump.
+public partial class LuaManager
+{
+    /// <summary>The preference that, when present, replaces AppConst.WebUrl as the base of the file list and packages.</summary>
+    public const string WebUrlPreference = "APPCONST.WebUrl";
+
+    /// <summary>Transfers in flight stop growing once this many run (the pump starts one more while at most 10 run).</summary>
+    public const int MaxTransfersInFlight = 11;
+
+    private readonly List<Func<IEnumerator>> _retries = new();
+
+    /// <summary>A queued download: the file at <see cref="url"/> written to <see cref="savePath"/>, then
+    /// <see cref="action"/>. With <see cref="md5"/> set, the bytes must have that digest or nothing is written.</summary>
+    public sealed class wwwStruct
+    {
+        public string url;
+        public string savePath;
+        public Action? action;
+        public string? md5;
+
+        /// <summary>Set when the transfer has ended; <see cref="error"/> is null when the file was written.</summary>
+        public bool finished;
+        public string? error;
+
+        public wwwStruct(string url, string savePath, Action? action)
+        {
+            this.url = url;
+            this.savePath = savePath;
+            this.action = action;
+        }
+
+        public wwwStruct(string url, string savePath) : this(url, savePath, null) { }
+
+        internal bool Succeeded => finished && error == null;
+    }
+
+    // ---------------------------------------------------------------- version files
+
+    /// <summary>Fetches the script version file and the application version file at once; a failed or
+    /// short one is reported through OnUpdateFailed, with a retry of this routine.</summary>
+    public IEnumerator OnDownloadVerInfo()
+    {
+        var stamp = Stamp();
+        var scriptUrl = AppConst.WebUrl + "VerInfo.txt?v=" + stamp;
+        var appUrl = AppUpdateAddress() + "VerInfo.txt?" + ((long)EngineTime.RealtimeSinceStartup).ToString(CultureInfo.InvariantCulture);
+        using var script = WebRequest.Get(scriptUrl);
+        using var app = WebRequest.Get(appUrl);
+        yield return script;
+        yield return app;
+
+        if (script.Error != null)
+        {
+            Log.Error($"script version file {WithoutQuery(scriptUrl)} could not be read: {script.Error}");
+            OnUpdateFailed(WithoutQuery(scriptUrl), OnDownloadVerInfo);
+            yield break;
+        }
+        var version = FirstLine(script.Text);
+        if (version.Length == 0)
+        {
+            Log.Error($"script version file {WithoutQuery(scriptUrl)} names no version");
+            OnUpdateFailed(WithoutQuery(scriptUrl), OnDownloadVerInfo);
+            yield break;
+        }
+        serLuaVersion = version;
+
+        if (app.Error != null)
+        {
+            Log.Error($"application version file {WithoutQuery(appUrl)} could not be read: {app.Error}");
+            OnUpdateFailed(WithoutQuery(appUrl), OnDownloadVerInfo);
+            yield break;
+        }
+        var lines = app.Text.Split('\n');
+        if (lines.Length < 3)
+        {
+            Log.Error($"application version file {WithoutQuery(appUrl)} has {lines.Length} of its 3 lines");
+            OnUpdateFailed(WithoutQuery(appUrl), OnDownloadVerInfo);
+            yield break;
+        }
+        serApkVersion = lines[0].Replace("\r", "");
+        serApkUrl = lines[1].Replace("\r", "");
+        serApkSize = lines[2].Replace("\r", "");
+        _serApkVersionRead = true;
+        Log.Info($"serApk:{serApkVersion},{serApkUrl},{serApkSize}");
+        OnDownloadVerInfoFlg = true;
+    }
+
+    private bool _serApkVersionRead;
+
+    /// <summary>The application update address of the host's version record, ending in "/".</summary>
+    private string AppUpdateAddress()
+    {
+        var r = _kGameVersionInfo!;
+        return r._strBaseServerAddressesUrl + "/" + r._strGameName + "/" + r._strPlatform + "/" + ThirdPtfMgr.Instance.GetThirdPlatDir() + "/";
+    }
+
+    /// <summary>Whether a newer application package is due. False until the server's version file was read.</summary>
+    public bool CanUpdateApk()
+    {
+        if (!_serApkVersionRead || _kGameVersionInfo == null) return false;
+        return GameVersionInfo.IsNewerVersion(_kGameVersionInfo._strVersion, serApkVersion);
+    }
+
+    // ---------------------------------------------------------------- extraction
+
+    /// <summary>Empties the local data directory and copies the file list and the boot packages out of the
+    /// application package; then starts the update routine.</summary>
+    public IEnumerator OnExtractResource()
+    {
+        var data = LocalPaths.DataPath;
+        var source = LocalPaths.PackageContentAddress + LocalPaths.ScriptFrameworkFolder;
+        Log.Info("OnExtractResource:" + data);
+        Log.Info("OnExtractResource2:" + source);
+
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Directory.CreateDirectory(data);
+
+        var localList = data + "files.txt";
+        if (File.Exists(localList)) File.Delete(localList);
+        using var list = WebRequest.Get(source + "files.txt");
+        yield return list;
+        if (list.Error != null)
+        {
+            Log.Error("extract files.txt error:" + list.Error);
+            OnUpdateFailed("正在解包文件:>files.txt", OnExtractResource);
+            yield break;
+        }
+        AtomicFile.WriteAllBytes(localList, list.Bytes);
+        Log.Info("开始解包");
+
+        var queued = new List<(ScriptFileEntry Entry, wwwStruct Transfer)>();
+        foreach (var entry in ScriptFileList.BootEntries(File.ReadAllText(localList), data, IsBootPackage))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(entry.LocalPath)!);
+            var transfer = new wwwStruct(source + entry.Name, entry.LocalPath) { md5 = entry.Md5 };
+            queued.Add((entry, transfer));
+            wwwFile(transfer);
+        }
+
+        while (!IsFinishWWWFile()) yield return null;
+        var failed = queued.FirstOrDefault(q => !q.Transfer.Succeeded);
+        if (failed.Transfer != null)
+        {
+            OnUpdateFailed("正在解包文件:>" + failed.Entry.Name, OnExtractResource);
+            yield break;
+        }
+        Log.Info("解包完成");
+        StartCoroutine(OnUpdateResource());
+    }
+
+    // ---------------------------------------------------------------- update
+
+    /// <summary>Waits for the version files; unless a newer application is due or the server's script
+    /// version is the built-in one, fetches the server's file list and every boot package whose MD5 differs.
+    /// Then, once the state exists, starts it.</summary>
+    public IEnumerator OnUpdateResource()
+    {
+        while (!OnDownloadVerInfoFlg) yield return null;
+
+        if (!CanUpdateApk())
+        {
+            var stamp = Stamp();
+            if (!string.Equals(serLuaVersion, localLuaVersion, StringComparison.Ordinal))
+            {
+                if (!TryScriptBase(out var scriptBase, out var refusal))
+                {
+                    Log.Error(refusal);
+                    OnUpdateFailed(WithoutQuery(scriptBase), OnUpdateResource);
+                    yield break;
+                }
+                var versionBase = scriptBase + serLuaVersion + "/";
+                var listUrl = versionBase + "files.txt?v=" + stamp;
+                Log.Warning("LoadUpdate---->>>" + listUrl);
+                var watch = Stopwatch.StartNew();
+                using var list = WebRequest.Get(listUrl);
+                yield return list;
+                if (list.Error != null)
+                {
+                    Log.Error($"script file list {WithoutQuery(listUrl)} could not be read: {list.Error}");
+                    OnUpdateFailed(listUrl, OnUpdateResource);
+                    yield break;
+                }
+
+                var data = LocalPaths.DataPath;
+                Directory.CreateDirectory(data);
+                AtomicFile.WriteAllBytes(data + "files.txt", list.Bytes);
+                var queued = new List<(ScriptFileEntry Entry, wwwStruct Transfer)>();
+                foreach (var entry in ScriptFileList.BootEntries(list.Text, data, IsBootPackage))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(entry.LocalPath)!);
+                    if (File.Exists(entry.LocalPath)
+                        && string.Equals(Md5Of(File.ReadAllBytes(entry.LocalPath)), entry.Md5, StringComparison.OrdinalIgnoreCase))
+                        continue;
+                    // A stale package stays until its replacement has arrived and checked out.
+                    var transfer = new wwwStruct(versionBase + entry.Name + "?v=" + stamp, entry.LocalPath) { md5 = entry.Md5 };
+                    queued.Add((entry, transfer));
+                    wwwFile(transfer);
+                }
+
+                yield return new WaitForEndOfFrame();
+                while (!IsFinishWWWFile()) yield return null;
+                var failed = queued.FirstOrDefault(q => !q.Transfer.Succeeded);
+                if (failed.Transfer != null)
+                {
+                    OnUpdateFailed(WithoutQuery(failed.Transfer.url), OnUpdateResource);
+                    yield break;
+                }
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "更新耗时: {0}", watch.Elapsed.TotalSeconds));
+                noExtractFlg = false;
+            }
+        }
+
+        while (!initFinishFlg2) yield return null;
+        OnResourceInited();
+    }
+
+    /// <summary>The base of the file list and the packages: the preference "APPCONST.WebUrl" when present,
+    /// else AppConst.WebUrl. Downloaded code comes over https only, or plain http from this machine.</summary>
+    private static bool TryScriptBase(out string scriptBase, out string refusal)
+    {
+        var fromPreference = PlayerPrefs.HasKey(WebUrlPreference);
+        scriptBase = fromPreference ? PlayerPrefs.GetString(WebUrlPreference, "") : AppConst.WebUrl;
+        refusal = "";
+        if (Uri.TryCreate(scriptBase, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+            return true;
+        var setting = fromPreference
+            ? $"the preference \"{WebUrlPreference}\""
+            : "AppConst.WebUrl (the channel's GetWebUrl answer; on the desktop the setting \"" + ClientSettings.ScriptUpdateUrlKey + "\")";
+        refusal = $"script update address from {setting} refused: scripts are downloaded over https only, or plain http from this machine (got \"{Printable(WithoutQuery(scriptBase))}\")";
+        return false;
+    }
+
+    // ---------------------------------------------------------------- failure and retry
+
+    /// <summary>Logs the failed step and shows the launch scene's start hint.</summary>
+    public void OnUpdateFailed(string file) => OnUpdateFailed(file, null);
+
+    private void OnUpdateFailed(string file, Func<IEnumerator>? retry)
+    {
+        Log.Error("OnUpdateFailed:" + file);
+        if (retry != null && !_retries.Contains(retry)) _retries.Add(retry);
+        if (Tabrin.Engine.Objects.EngineObject.IsAlive(launchGo)) launchGo!.SetActive(true);
+    }
+
+    /// <summary>Whether a failed update step waits for <see cref="RetryUpdate"/>.</summary>
+    public bool IsWaitingForRetry => _retries.Count > 0;
+
+    /// <summary>Runs every failed step again (the start hint's retry button); the hint is hidden meanwhile.</summary>
+    public void RetryUpdate()
+    {
+        if (_retries.Count == 0)
+        {
+            Log.Warning("RetryUpdate: no failed update step to run again");
+            return;
+        }
+        var steps = _retries.ToArray();
+        _retries.Clear();
+        if (Tabrin.Engine.Objects.EngineObject.IsAlive(launchGo)) launchGo!.SetActive(false);
+        Log.Info("RetryUpdate: running the failed update step again");
+        foreach (var step in steps) StartCoroutine(step());
+    }
+
+    /// <summary>Ends the program after a failed update (the start hint's quit button).</summary>
+    public void QuitAfterFailedUpdate()
+    {
+        Log.Info("quit after a failed update");
+        AppPlatform.Current.Quit();
+    }
+
+    // ---------------------------------------------------------------- download queue
+
+    /// <summary>Queues a download; starts the pump when it is not running.</summary>
+    public void wwwFile(string url, string savePath, Action? action) => wwwFile(new wwwStruct(url, savePath, action));
+
+    public void wwwFile(string url, string savePath) => wwwFile(new wwwStruct(url, savePath));
+
+    internal void wwwFile(wwwStruct transfer)
+    {
+        wwwList.Add(transfer);
+        if (!wwwProcFlg) StartCoroutine(wwwProc());
+    }
+
+    /// <summary>True when nothing is queued and nothing is in flight.</summary>
+    public bool IsFinishWWWFile() => wwwList.Count == 0 && wwwLoadingNum == 0;
+
+    /// <summary>True when the name begins with one of the boot package names.</summary>
+    public bool IsInBootList(string s) => BootList.Any(b => s.StartsWith(b, StringComparison.Ordinal));
+
+    private bool IsBootPackage(string name) => BootList.Contains(name, StringComparer.Ordinal);
+
+    private IEnumerator wwwProc()
+    {
+        wwwProcFlg = true;
+        while (true)
+        {
+            while (wwwLoadingNum <= MaxTransfersInFlight - 1 && wwwList.Count > 0)
+            {
+                var next = wwwList[0];
+                wwwLoadingNum++;
+                StartCoroutine(wwwProc2(next));
+                wwwList.RemoveAt(0);
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator wwwProc2(wwwStruct transfer)
+    {
+        try
+        {
+            using var request = WebRequest.Get(transfer.url);
+            yield return request;
+            transfer.error = request.Error ?? Store(transfer, request.Bytes);
+            if (transfer.error != null)
+            {
+                Log.Error($"download {WithoutQuery(transfer.url)} failed: {transfer.error}");
+                yield break;
+            }
+            transfer.action?.Invoke();
+        }
+        finally
+        {
+            transfer.finished = true;
+            wwwLoadingNum--;
+        }
+    }
+
+    // Checks the digest the list names, then writes the file in one piece; on any failure the old file stays.
+    private static string? Store(wwwStruct transfer, byte[] bytes)
+    {
+        if (transfer.md5 != null)
+        {
+            var actual = Md5Of(bytes);
+            if (!string.Equals(actual, transfer.md5, StringComparison.OrdinalIgnoreCase))
+                return $"MD5 {actual} differs from the listed {Printable(transfer.md5)}; file not replaced";
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(transfer.savePath, bytes);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not write {transfer.savePath}: {e.Message}";
+        }
+    }
+
+    // ---------------------------------------------------------------- small helpers
+
+    /// <summary>The cache-defeating stamp of a routine: its local start time as fourteen digits.</summary>
+    internal static string Stamp() => EngineTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    internal static string Md5Of(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private static string FirstLine(string text)
+    {
+        var cut = text.IndexOf('\n');
+        return (cut >= 0 ? text[..cut] : text).Replace("\r", "");
+    }
+
+    private static string WithoutQuery(string url)
+    {
+        var q = url.IndexOfAny(['?', '#']);
+        return q >= 0 ? url[..q] : url;
+    }
+
+    internal static string Printable(string text)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, 200));
+        foreach (var c in text.Take(200)) sb.Append(char.IsControl(c) ? '?' : c);
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,39 @@
+using Tabrin.Engine.Hosting;
+using Tabrin.Engine.Objects;
+
+namespace Tabrin.Client;
+
+/// <summary>
+/// The bridge in use and the two ends of the Java contract that every caller shares: the current activity
+/// (a static field of the engine's Java player class) and messages back to the carrier object by method name.
+/// The desktop program installs its stand-in channel SDK; tests install a <see cref="RecordingJavaBridge"/>.
+/// </summary>
+public static class JavaBridge
+{
+    /// <summary>The engine's Java player class and its activity field.</summary>
+    public const string PlayerClass = "com.tabrin.engine.GamePlayer";
+    public const string CurrentActivityField = "currentActivity";
+
+    private static IJavaBridge? _current;
+
+    static JavaBridge() => SingletonRegistry.Register(() => _current = null);
+
+    /// <summary>The bridge; until one is installed, a stand-in channel SDK with default settings.</summary>
+    public static IJavaBridge Current
+    {
+        get => _current ??= new StandInChannelSdk(new ChannelSdkSettings());
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The current activity, read through its own handle (released before the result is used).</summary>
+    public static object? CurrentActivity()
+    {
+        using var player = Current.FindClass(PlayerClass);
+        return player.GetStatic<object?>(CurrentActivityField);
+    }
+
+    /// <summary>Delivers a Java-side message to the carrier object "GameSingleton" on the main thread, at
+    /// the next frame, as the Java side's messages arrive.</summary>
+    public static void SendToGame(string methodName, string argument) =>
+        EngineRuntime.MainThreadQueue.Post(() => GameObject.SendMessageTo(Siginteon.CarrierName, methodName, argument));
+}

@@ -1,0 +1,93 @@
+-- Opens and closes windows by id. A window is built from the content template "ui/" + its name under the
+-- scene's "Canvas"; a hidden window waits in the cache pool until it is shown again or the pool is
+-- cleared. Windows without a template yet are logged and give nil.
+UIManagerLua = UIManagerLua or {}
+
+local names = {
+  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [16] = "UILoadingMum", [75] = "UIHotter",
+}
+local UIHint, UILoadingMum = 5, 16
+
+local open = {}   -- id -> window object
+local pool = {}   -- id -> hidden window object
+UIManagerLua.mumShown = false
+UIManagerLua.lastHint = nil
+
+local function nameOf(id)
+  return names[id] or ("window" .. ToText(id))
+end
+
+local function build(id)
+  local extension = rawget(_G, "TransformExtension")
+  local template = ContentLibrary.TryLoadTemplate("ui/" .. nameOf(id))
+  if template == nil or extension == nil then
+    print("UIManagerLua: window " .. ToText(id) .. " (" .. nameOf(id) .. ") has no template yet")
+    return nil
+  end
+  local canvas = GameObject.Find("Canvas")
+  if canvas == nil then
+    Log.Warning("UIManagerLua: no Canvas in the scene for window " .. nameOf(id))
+    return nil
+  end
+  return extension.AddChildFromPrefab(canvas.Transform, template, nameOf(id))
+end
+
+function UIManagerLua.Show(id)
+  local win = open[id]
+  if IsNil(win) then
+    win = pool[id]
+    pool[id] = nil
+    if IsNil(win) then win = build(id) end
+  end
+  if win == nil then
+    open[id] = nil
+    return nil
+  end
+  win:SetActive(true)
+  open[id] = win
+  return win
+end
+
+function UIManagerLua.Hide(id)
+  local win = open[id]
+  open[id] = nil
+  if IsNil(win) then return end
+  win:SetActive(false)
+  pool[id] = win
+end
+
+function UIManagerLua.Get(id)
+  local win = open[id]
+  if IsNil(win) then return nil end
+  return win
+end
+
+function UIManagerLua.StartMum()
+  UIManagerLua.mumShown = true
+  UIManagerLua.Show(UILoadingMum)
+end
+
+function UIManagerLua.StopMum()
+  UIManagerLua.mumShown = false
+  UIManagerLua.Hide(UILoadingMum)
+end
+
+function UIManagerLua.HintShow(text, promptType)
+  UIManagerLua.lastHint = text
+  print("UIManagerLua.HintShow: " .. ToText(text))
+  UIManagerLua.Show(UIHint)
+end
+
+function UIManagerLua.ReturnAddButton(promptType)
+  NotImplemented("UIManagerLua.ReturnAddButton (hint buttons)")
+  return nil
+end
+
+function UIManagerLua.ClearCachePool()
+  for id, win in pairs(pool) do
+    if not IsNil(win) then GameObject.Destroy(win) end
+    pool[id] = nil
+  end
+end
+
+return UIManagerLua

@@ -1,0 +1,20 @@
+using Tabrin.Pack;
+
+// Build step: tabrin-pack --scripts DIR --scene FILE --resources DIR --app-out DIR --server-out DIR
+var options = new Dictionary<string, string>(StringComparer.Ordinal);
+for (int i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
+string Need(string key) => options.TryGetValue(key, out var v) ? v : throw new ArgumentException($"missing {key}");
+try
+{
+    var files = ScriptPacker.Pack(Need("--scripts"), Need("--scene"));
+    var version = ScriptPacker.ScriptVersion(Need("--resources"));
+    ScriptPacker.WriteSet(Need("--app-out"), files);
+    ScriptPacker.WriteServerVersion(Need("--server-out"), version, files);
+    Console.WriteLine($"tabrin-pack: {files.Count} packages of script version {version}");
+    return 0;
+}
+catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("tabrin-pack: error: " + e.Message);
+    return 1;
+}
