@@ -1,17 +1,21 @@
 using Tabrin.Engine.Bundles;
+using Tabrin.Engine.Storage;
 
 namespace Tabrin.Client.Tests.LuaHost;
 
-/// <summary>A client test with a fresh local data directory and the Lua host created on it.</summary>
+/// <summary>A client test with an installed application whose boot scripts count as extracted, so the
+/// host's set-up leaves the local data directory alone; the Lua host is created on first read.</summary>
 public abstract class LuaHostTest : ClientTest
 {
+    protected readonly TestApp App;
     protected readonly string DataDir;
 
     protected LuaHostTest()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "tabrin-luahost-" + Guid.NewGuid().ToString("N"));
+        App = new TestApp();
+        PlayerPrefs.SetString(LuaManager.ExtractedVersionKey, TestApp.ScriptVersion);
+        DataDir = App.DataDir;
         Directory.CreateDirectory(Path.Combine(DataDir, "lua"));
-        LuaPaths.Override(DataDir);
     }
 
     protected LuaManager Host_ => LuaManager.Instance;
@@ -30,7 +34,6 @@ public abstract class LuaHostTest : ClientTest
     {
         LuaManager.GetInstanceRef()?.State?.Dispose();
         base.Dispose();
-        LuaPaths.Override(null);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        App.Dispose();
     }
 }

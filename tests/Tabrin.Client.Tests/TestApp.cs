@@ -1,0 +1,71 @@
+using Tabrin.Client.ResourceCore;
+using Tabrin.Engine.BuiltIn;
+using Tabrin.Engine.Platform;
+using Tabrin.Engine.Storage;
+
+namespace Tabrin.Client.Tests;
+
+/// <summary>
+/// An installed application in a temporary folder: the application data folder with its resources (the
+/// built-in version record), the persistent data folder with the preferences, the platform and a recording
+/// Java side. Deleted on dispose.
+/// </summary>
+public sealed class TestApp : IDisposable
+{
+    public const string ScriptVersion = "1.0.0";
+    public const string AppVersion = "1.2.3";
+
+    private readonly IPlatformInfo _oldPlatform;
+
+    public TestApp(PlatformKind platform = PlatformKind.Android, bool withRecord = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tabrin-app-" + Guid.NewGuid().ToString("N"));
+        AppData = Path.Combine(Root, "app");
+        Persistent = Path.Combine(Root, "persistent");
+        Directory.CreateDirectory(Path.Combine(AppData, Resources.FolderName));
+        Directory.CreateDirectory(Persistent);
+        _oldPlatform = AppPlatform.Current;
+        AppPlatform.Current = new DesktopPlatformInfo(new PlatformSettings
+        {
+            Platform = platform,
+            PersistentDataPath = Persistent,
+            DataPath = AppData,
+            Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
+        Resources.Folder = new ResourceFolder(Path.Combine(AppData, Resources.FolderName));
+        PlayerPrefs.Open(Persistent);
+        Java = new RecordingJavaBridge();
+        JavaBridge.Current = Java;
+        if (withRecord) WriteRecord(new GameVersionInfo
+        {
+            _strGameName = "tabrin", _strPlatform = "Android", _strThirdPlat = "kelvorna", _strVersion = AppVersion,
+            _strBaseServerAddressesUrl = "http://127.0.0.1:9/app", _strPatchCRC = "", _strLuaVersion = ScriptVersion,
+        });
+    }
+
+    public string Root { get; }
+    public string AppData { get; }
+    public string Persistent { get; }
+    public RecordingJavaBridge Java { get; }
+
+    /// <summary>The local data directory, ending in "/".</summary>
+    public string DataDir => LocalPaths.DataPath;
+
+    /// <summary>The application package's script folder (the built-in asset folder's "ScriptFramework").</summary>
+    public string ScriptFramework => Path.Combine(AppData, AppPlatform.BuiltInAssetFolderName, "ScriptFramework");
+
+    public void WriteRecord(GameVersionInfo record, string platformName = "Android") =>
+        WriteResource(GameVersionInfo.ResourcePrefix + platformName + ".json", JsonCodec.ToJson(record));
+
+    public void WriteResource(string fileName, string text)
+    {
+        File.WriteAllText(Path.Combine(AppData, Resources.FolderName, fileName), text);
+        Resources.Folder.ClearCache();
+    }
+
+    public void Dispose()
+    {
+        AppPlatform.Current = _oldPlatform;
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
