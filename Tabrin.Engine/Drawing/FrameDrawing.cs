@@ -18,6 +18,8 @@ public interface IDrawBackend
     void Execute(DrawList list);
     /// <summary>The frame's drawing is complete (pixels may now be read back).</summary>
     void EndFrame();
+    /// <summary>The canvas as last drawn, top row first, alpha opaque; null when it cannot be read.</summary>
+    Assets.Texture? Capture();
 }
 
 /// <summary>The frame's drawing: collects the main list from the draw sources, then the overlay list drawn above

@@ -209,3 +209,31 @@ public class DrawListTests
     [InlineData("#zzzzzz")]
     public void Bad_colour_texts_do_not_parse(string text) => Assert.False(Color.TryParse(text, out _));
 }
+
+public class CanvasViewportTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1000, 1000, 0, 219, 1000, 562)]  // bars above and below
+    [InlineData(2000, 800, 289, 0, 1422, 800)]   // bars left and right
+    public void The_canvas_fits_whole_and_centred(int ww, int wh, int x, int y, int w, int h)
+    {
+        var v = new CanvasViewport(1920, 1080, ww, wh);
+        Assert.Equal((x, y, w, h), v.Area);
+    }
+
+    [Fact]
+    public void Window_and_canvas_points_map_both_ways()
+    {
+        var v = new CanvasViewport(1920, 1080, 1000, 1000);
+        var p = v.WindowToCanvas(new System.Numerics.Vector2(500, 500));
+        Assert.Equal(960, p.X, 0.5);
+        Assert.Equal(540, p.Y, 1.0);
+        Assert.True(v.WindowToCanvas(new System.Numerics.Vector2(500, 10)).Y < 0); // on the bar
+        var back = v.CanvasToWindow(p);
+        Assert.Equal(500, back.X, 0.01);
+        Assert.Equal(500, back.Y, 0.01);
+        Assert.Equal(System.Numerics.Vector2.Zero, new CanvasViewport(1920, 1080, 0, 0).WindowToCanvas(new(5, 5)));
+    }
+}
