@@ -65,7 +65,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     public RenderTarget2D Canvas { get; }
     public int TextureUploads => _textures.Uploads;
 
-    public void BeginFrame(Engine.Drawing.Color clear)
+    public void BeginFrame(Engine.Drawing.Color32 clear)
     {
         _device.SetRenderTarget(Canvas);
         _device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, ToXna(clear), 1f, 0);
@@ -74,7 +74,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     public void Execute(DrawList list)
     {
-        if (!_inFrame) BeginFrame(Engine.Drawing.Color.Black);
+        if (!_inFrame) BeginFrame(Engine.Drawing.Color32.Black);
         _device.SetRenderTarget(Canvas);
         var quads = list.Quads;
         if (_vertices.Length < quads.Length * 4) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, quads.Length * 4));
@@ -184,7 +184,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         return new Rectangle(l, t, r - l, b - t);
     }
 
-    private static XnaColor ToXna(Engine.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
+    private static XnaColor ToXna(Engine.Drawing.Color32 c) => new(c.R, c.G, c.B, c.A);
 
     private static VertexPositionColorTexture ToXna(in Vertex v) =>
         new(new Vector3(v.Position.X, v.Position.Y, 0), ToXna(v.Color), new Vector2(v.Uv.X, v.Uv.Y));

@@ -10,7 +10,7 @@ namespace Tabrin.Desktop.Tests;
 [Collection("graphics")]
 public class DrawBackendTests(GraphicsFixture gpu)
 {
-    private static readonly Color Background = new(10, 20, 30);
+    private static readonly Color32 Background = new(10, 20, 30);
 
     private static Texture Render(GraphicsFixture gpu, Action<DrawList> fill, int width = 400, int height = 300) =>
         gpu.Run(device =>
@@ -24,10 +24,10 @@ public class DrawBackendTests(GraphicsFixture gpu)
             return backend.Capture()!;
         });
 
-    private static Color Pixel(Texture t, int x, int y)
+    private static Color32 Pixel(Texture t, int x, int y)
     {
         int i = (y * t.Width + x) * 4;
-        return new Color(t.Rgba[i], t.Rgba[i + 1], t.Rgba[i + 2], t.Rgba[i + 3]);
+        return new Color32(t.Rgba[i], t.Rgba[i + 1], t.Rgba[i + 2], t.Rgba[i + 3]);
     }
 
     [Fact]
@@ -36,16 +36,16 @@ public class DrawBackendTests(GraphicsFixture gpu)
         var checker = new Texture(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
         var shot = Render(gpu, list =>
         {
-            list.DrawRect(new RectF(10, 10, 50, 40), Color.Green);
-            list.DrawTexture(checker, new RectF(100, 10, 100, 40), Color.White);
-            list.DrawRect(new RectF(10, 100, 50, 40), new Color(255, 255, 255, 128)); // half over the background
-            var q = Quad.FromRect(new RectF(300, 200, 50, 50), Color.Yellow);
+            list.DrawRect(new RectF(10, 10, 50, 40), Color32.Green);
+            list.DrawTexture(checker, new RectF(100, 10, 100, 40), Color32.White);
+            list.DrawRect(new RectF(10, 100, 50, 40), new Color32(255, 255, 255, 128)); // half over the background
+            var q = Quad.FromRect(new RectF(300, 200, 50, 50), Color32.Yellow);
             q.V2.Position = new Vector2(390, 290); // a free corner
             list.DrawQuad(null, q);
         });
 
         Assert.Equal(400, shot.Width);
-        Assert.Equal(Color.Green, Pixel(shot, 30, 25));
+        Assert.Equal(Color32.Green, Pixel(shot, 30, 25));
         Assert.Equal(Background, Pixel(shot, 5, 5));
         Assert.Equal(Background, Pixel(shot, 30, 70));
         var left = Pixel(shot, 110, 30);
@@ -55,7 +55,7 @@ public class DrawBackendTests(GraphicsFixture gpu)
         var half = Pixel(shot, 30, 120);
         Assert.InRange((int)half.R, 125, 140);
         Assert.Equal(255, half.A); // blending keeps the opaque canvas opaque
-        Assert.Equal(Color.Yellow, Pixel(shot, 380, 280));
+        Assert.Equal(Color32.Yellow, Pixel(shot, 380, 280));
     }
 
     [Fact]
@@ -65,12 +65,12 @@ public class DrawBackendTests(GraphicsFixture gpu)
         {
             list.PushClip(new RectF(100, 50, 100, 100));
             list.PushClip(new RectF(150, 0, 400, 120)); // nested: 150..200 x 50..120
-            list.DrawRect(new RectF(0, 0, 400, 300), Color.Red);
+            list.DrawRect(new RectF(0, 0, 400, 300), Color32.Red);
             list.PopClip();
             list.PopClip();
         });
-        Assert.Equal(Color.Red, Pixel(shot, 175, 100));
-        Assert.Equal(Color.Red, Pixel(shot, 150, 50));
+        Assert.Equal(Color32.Red, Pixel(shot, 175, 100));
+        Assert.Equal(Color32.Red, Pixel(shot, 150, 50));
         Assert.Equal(Background, Pixel(shot, 149, 100));
         Assert.Equal(Background, Pixel(shot, 175, 121));
         Assert.Equal(Background, Pixel(shot, 120, 100));
@@ -83,24 +83,24 @@ public class DrawBackendTests(GraphicsFixture gpu)
         var halfMask = new Texture(2, 1, new byte[] { 255, 255, 255, 255, 255, 255, 255, 0 });
         var shot = Render(gpu, list =>
         {
-            list.PushMask(halfMask, Quad.FromRect(new RectF(0, 0, 200, 100), Color.White));
-            list.DrawRect(new RectF(0, 0, 400, 300), Color.Red);
+            list.PushMask(halfMask, Quad.FromRect(new RectF(0, 0, 200, 100), Color32.White));
+            list.DrawRect(new RectF(0, 0, 400, 300), Color32.Red);
             list.PopMask();
 
-            list.PushMask(null, Quad.FromRect(new RectF(0, 150, 400, 150), Color.White));
-            list.PushMask(null, Quad.FromRect(new RectF(150, 200, 100, 50), Color.White), inverted: true);
-            list.DrawRect(new RectF(0, 0, 400, 300), Color.Green);
+            list.PushMask(null, Quad.FromRect(new RectF(0, 150, 400, 150), Color32.White));
+            list.PushMask(null, Quad.FromRect(new RectF(150, 200, 100, 50), Color32.White), inverted: true);
+            list.DrawRect(new RectF(0, 0, 400, 300), Color32.Green);
             list.PopMask();
             list.PopMask();
-            list.DrawRect(new RectF(380, 0, 20, 20), Color.Blue); // after the pops nothing is masked
+            list.DrawRect(new RectF(380, 0, 20, 20), Color32.Blue); // after the pops nothing is masked
         });
-        Assert.Equal(Color.Red, Pixel(shot, 50, 50));
+        Assert.Equal(Color32.Red, Pixel(shot, 50, 50));
         Assert.Equal(Background, Pixel(shot, 150, 50));   // transparent half of the mask
         Assert.Equal(Background, Pixel(shot, 300, 50));   // outside the shape
-        Assert.Equal(Color.Green, Pixel(shot, 50, 220));  // inside the outer mask, outside the hole
+        Assert.Equal(Color32.Green, Pixel(shot, 50, 220));  // inside the outer mask, outside the hole
         Assert.Equal(Background, Pixel(shot, 200, 225));  // in the hole
         Assert.Equal(Background, Pixel(shot, 200, 120));  // outside the outer mask
-        Assert.Equal(Color.Blue, Pixel(shot, 390, 10));
+        Assert.Equal(Color32.Blue, Pixel(shot, 390, 10));
     }
 
     [Theory]
@@ -108,8 +108,8 @@ public class DrawBackendTests(GraphicsFixture gpu)
     [InlineData("正在加载资源")]
     public void Latin_and_Chinese_text_put_glyph_pixels_in_the_text_area(string text)
     {
-        var layout = FontService.Shared.Layout(text, 40, Color.White);
-        var shot = Render(gpu, list => list.DrawText(layout, new Vector2(20, 100), Color.White));
+        var layout = FontService.Shared.Layout(text, 40, Color32.White);
+        var shot = Render(gpu, list => list.DrawText(layout, new Vector2(20, 100), Color32.White));
 
         int lit = 0, beside = 0;
         for (int y = 100; y < 100 + (int)layout.Height; y++)
@@ -137,7 +137,7 @@ public class DrawBackendTests(GraphicsFixture gpu)
         {
             using var backend = new MonoGameDrawBackend(device, 64, 64);
             var list = new DrawList();
-            list.DrawTexture(texture, new RectF(0, 0, 64, 64), Color.White);
+            list.DrawTexture(texture, new RectF(0, 0, 64, 64), Color32.White);
             backend.BeginFrame(Background); backend.Execute(list); backend.EndFrame();
             var first = backend.Capture()!;
             backend.BeginFrame(Background); backend.Execute(list); backend.EndFrame(); // unchanged: no upload
@@ -146,8 +146,8 @@ public class DrawBackendTests(GraphicsFixture gpu)
             backend.BeginFrame(Background); backend.Execute(list); backend.EndFrame();
             return (first, backend.Capture()!, backend.TextureUploads);
         });
-        Assert.Equal(Color.Red, Pixel(before, 32, 32));
-        Assert.Equal(Color.Blue, Pixel(after, 32, 32));
+        Assert.Equal(Color32.Red, Pixel(before, 32, 32));
+        Assert.Equal(Color32.Blue, Pixel(after, 32, 32));
         Assert.Equal(2, uploads);
     }
 }
