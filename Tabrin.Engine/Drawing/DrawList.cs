@@ -88,12 +88,12 @@ public sealed class DrawList
             _clip.HasValue, _clip ?? default, _maskLevel, _maskLevel > 0, 0, 0));
     }
 
-    public void DrawRect(RectF rect, Color color) => DrawQuad(null, Quad.FromRect(rect, color));
+    public void DrawRect(RectF rect, Color32 color) => DrawQuad(null, Quad.FromRect(rect, color));
 
-    public void DrawTexture(Texture texture, RectF destination, Color tint) =>
+    public void DrawTexture(Texture texture, RectF destination, Color32 tint) =>
         DrawQuad(texture, Quad.FromRect(destination, tint));
 
-    public void DrawTexture(Texture texture, RectF destination, RectF uv, Color tint) =>
+    public void DrawTexture(Texture texture, RectF destination, RectF uv, Color32 tint) =>
         DrawQuad(texture, Quad.FromRect(destination, uv, tint));
 
     /// <summary>Draws glyph quads, one command per run of quads on the same atlas page.</summary>
@@ -110,10 +110,10 @@ public sealed class DrawList
     [ThreadStatic] private static List<GlyphQuad>? _glyphScratch;
 
     /// <summary>Draws laid-out text with its top-left at <paramref name="position"/>.</summary>
-    public void DrawText(TextLayout layout, Vector2 position, Color tint) =>
+    public void DrawText(TextLayout layout, Vector2 position, Color32 tint) =>
         DrawText(layout, Matrix3x2.CreateTranslation(position), tint);
 
-    public void DrawText(TextLayout layout, Matrix3x2 transform, Color tint)
+    public void DrawText(TextLayout layout, Matrix3x2 transform, Color32 tint)
     {
         var scratch = _glyphScratch ??= new List<GlyphQuad>();
         scratch.Clear();
@@ -154,7 +154,7 @@ public sealed class DrawList
         var entry = new MaskEntry(true, inverted, texture, first, shape.Length, alphaThreshold);
         if (inverted)
         {
-            int all = Append(stackalloc Quad[] { Quad.FromRect(Everything, Color.White) });
+            int all = Append(stackalloc Quad[] { Quad.FromRect(Everything, Color32.White) });
             AddStencil(null, all, 1, _maskLevel, +1, 0);
             AddStencil(texture, first, shape.Length, _maskLevel + 1, -1, alphaThreshold);
         }
@@ -176,7 +176,7 @@ public sealed class DrawList
         if (!m.Applied) return;
         if (m.Inverted)
         {
-            int all = Append(stackalloc Quad[] { Quad.FromRect(Everything, Color.White) });
+            int all = Append(stackalloc Quad[] { Quad.FromRect(Everything, Color32.White) });
             AddStencil(null, all, 1, _maskLevel, -1, 0);
         }
         else

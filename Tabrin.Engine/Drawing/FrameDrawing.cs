@@ -14,10 +14,12 @@ public interface IDrawSource
 public interface IDrawBackend
 {
     /// <summary>Starts a frame on the canvas, cleared to a colour (stencil cleared to 0).</summary>
-    void BeginFrame(Color clear);
+    void BeginFrame(Color32 clear);
     void Execute(DrawList list);
     /// <summary>The frame's drawing is complete (pixels may now be read back).</summary>
     void EndFrame();
+    /// <summary>The canvas as last drawn, top row first, alpha opaque; null when it cannot be read.</summary>
+    Assets.Texture? Capture();
 }
 
 /// <summary>The frame's drawing: collects the main list from the draw sources, then the overlay list drawn above
@@ -32,7 +34,7 @@ public sealed class FrameDrawing
     public DrawList Frame { get; } = new();
     public DrawList Overlay { get; } = new();
     public IDrawBackend? Backend { get; set; }
-    public Color ClearColor { get; set; } = Color.Black;
+    public Color32 ClearColor { get; set; } = Color32.Black;
 
     /// <summary>Called while the overlay list is being filled, after the overlay sources (immediate-mode drawing).</summary>
     public event Action<DrawList>? OverlayDrawing;

@@ -9,16 +9,16 @@ public struct Vertex
 {
     public Vector2 Position;
     public Vector2 Uv;
-    public Color Color;
+    public Color32 Color;
 
-    public Vertex(Vector2 position, Vector2 uv, Color color)
+    public Vertex(Vector2 position, Vector2 uv, Color32 color)
     {
         Position = position;
         Uv = uv;
         Color = color;
     }
 
-    public Vertex(float x, float y, float u, float v, Color color) : this(new Vector2(x, y), new Vector2(u, v), color) { }
+    public Vertex(float x, float y, float u, float v, Color32 color) : this(new Vector2(x, y), new Vector2(u, v), color) { }
 }
 
 /// <summary>A textured quad with four independent corners, in the order top-left, top-right, bottom-right,
@@ -33,9 +33,9 @@ public struct Quad
         V0 = v0; V1 = v1; V2 = v2; V3 = v3;
     }
 
-    public static Quad FromRect(RectF rect, Color color) => FromRect(rect, RectF.Unit, color);
+    public static Quad FromRect(RectF rect, Color32 color) => FromRect(rect, RectF.Unit, color);
 
-    public static Quad FromRect(RectF rect, RectF uv, Color color) => new(
+    public static Quad FromRect(RectF rect, RectF uv, Color32 color) => new(
         new Vertex(rect.Left, rect.Top, uv.Left, uv.Top, color),
         new Vertex(rect.Right, rect.Top, uv.Right, uv.Top, color),
         new Vertex(rect.Right, rect.Bottom, uv.Right, uv.Bottom, color),
@@ -51,7 +51,7 @@ public struct Quad
         return q;
     }
 
-    public Quad Tinted(Color tint)
+    public Quad Tinted(Color32 tint)
     {
         var q = this;
         q.V0.Color = V0.Color.Multiply(tint);

@@ -125,11 +125,11 @@ public sealed class FontService
     /// <summary>Size of a text laid out on lines broken only at '\n'.</summary>
     public (float Width, float Height) MeasureString(string text, float size)
     {
-        var layout = Layout(text, size, Color.White);
+        var layout = Layout(text, size, Color32.White);
         return (layout.Width, layout.Height);
     }
 
-    public TextLayout Layout(string text, float size, Color color, TextLayoutOptions? options = null) =>
+    public TextLayout Layout(string text, float size, Color32 color, TextLayoutOptions? options = null) =>
         Layout(new[] { new TextRun(text, size, color) }, options);
 
     /// <summary>Lays out styled runs (for example from rich-text tags) as one paragraph.</summary>
@@ -142,7 +142,7 @@ public sealed class FontService
     /// width is broken between characters).</summary>
     public IReadOnlyList<string> BreakLines(string text, float size, float maxWidth)
     {
-        var layout = Layout(text, size, Color.White, new TextLayoutOptions { MaxWidth = maxWidth });
+        var layout = Layout(text, size, Color32.White, new TextLayoutOptions { MaxWidth = maxWidth });
         return Enumerable.Range(0, layout.Lines.Count).Select(layout.LineText).ToArray();
     }
 

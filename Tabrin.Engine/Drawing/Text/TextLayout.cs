@@ -56,7 +56,7 @@ public sealed class TextLayout
 
     /// <summary>Appends one quad per visible glyph, rasterizing glyphs not yet in the atlas. Positions go through
     /// <paramref name="transform"/>; each glyph's run colour is multiplied by <paramref name="tint"/>.</summary>
-    public void BuildQuads(List<GlyphQuad> output, Matrix3x2 transform, Color tint)
+    public void BuildQuads(List<GlyphQuad> output, Matrix3x2 transform, Color32 tint)
     {
         for (int i = 0; i < Glyphs.Count; i++)
         {

@@ -13,7 +13,7 @@ internal static class TextLayouter
     {
         public int CharIndex, CharLength, Codepoint, Run, Px, Font, Glyph, Advance;
         public GlyphMetrics Metrics;
-        public Color Color;
+        public Color32 Color;
         public float X;
         public bool IsSpace, IsNewline;
     }

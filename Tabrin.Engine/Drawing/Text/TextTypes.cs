@@ -3,7 +3,7 @@ namespace Tabrin.Engine.Drawing.Text;
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A stretch of text in one size and colour.</summary>
-public readonly record struct TextRun(string Text, float Size, Color Color);
+public readonly record struct TextRun(string Text, float Size, Color32 Color);
 
 public sealed record TextLayoutOptions
 {
@@ -23,7 +23,7 @@ public sealed record TextLayoutOptions
 /// origin at the layout's top-left); it is empty for spaces and for characters no font has.</summary>
 public readonly record struct LaidGlyph(
     int CharIndex, int Codepoint, int RunIndex, int LineIndex,
-    float PenX, float Advance, RectF Box, int PixelSize, Color Color,
+    float PenX, float Advance, RectF Box, int PixelSize, Color32 Color,
     int FontIndex, int GlyphId)
 {
     public bool IsVisible => !Box.IsEmpty;

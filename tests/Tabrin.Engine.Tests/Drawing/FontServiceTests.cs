@@ -15,7 +15,7 @@ public class FontServiceTests
     public void Default_fonts_are_Latin_first_then_a_CJK_face_and_glyphs_fall_back_in_that_order()
     {
         Assert.Equal(new[] { "DejaVuSans.ttf", "wqy-microhei.ttc" }, Fonts.FontNames);
-        var layout = Fonts.Layout("L正", 24, Color.White);
+        var layout = Fonts.Layout("L正", 24, Color32.White);
         Assert.Equal(new[] { 0, 1 }, layout.Glyphs.Select(g => g.FontIndex));
     }
 
@@ -28,7 +28,7 @@ public class FontServiceTests
         var (width, height) = Fonts.MeasureString(text, 24);
         Assert.True(width > 10 * text.Length / 2, $"width {width}");
         Assert.InRange(height, 20, 40);
-        Assert.All(Fonts.Layout(text, 24, Color.White).Glyphs.Where(g => g.Codepoint != ' '), g => Assert.True(g.IsVisible));
+        Assert.All(Fonts.Layout(text, 24, Color32.White).Glyphs.Where(g => g.Codepoint != ' '), g => Assert.True(g.IsVisible));
     }
 
     [Fact]
@@ -81,13 +81,13 @@ public class FontServiceTests
         using var log = Log.Capture();
         var service = new FontService();
         service.AddFontFile("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        var layout = service.Layout("a正正b", 24, Color.White);
+        var layout = service.Layout("a正正b", 24, Color32.White);
         Assert.Equal(new[] { true, false, false, true }, layout.Glyphs.Select(g => g.IsVisible));
         Assert.Single(log.Entries, e => e.Text.Contains("U+6B63"));
 
         // A fallback font added later covers it.
         service.AddFontFile(CjkCollection);
-        Assert.True(service.Layout("正", 24, Color.White).Glyphs[0].IsVisible);
+        Assert.True(service.Layout("正", 24, Color32.White).Glyphs[0].IsVisible);
     }
 
     public static TheoryData<string, float, string[]> BreakCases => new()
@@ -108,7 +108,7 @@ public class FontServiceTests
     {
         float width = widthEm * 20;
         Assert.Equal(expected, Fonts.BreakLines(text, 20, width));
-        var layout = Fonts.Layout(text, 20, Color.White, new TextLayoutOptions { MaxWidth = width });
+        var layout = Fonts.Layout(text, 20, Color32.White, new TextLayoutOptions { MaxWidth = width });
         Assert.All(layout.Lines, l => Assert.True(l.Width <= width, $"line width {l.Width} > {width}"));
     }
 
@@ -127,7 +127,7 @@ public class FontServiceTests
     [Fact]
     public void Lines_align_in_the_box_and_runs_of_larger_size_raise_the_line()
     {
-        var runs = new[] { new TextRun("small ", 20, Color.White), new TextRun("BIG", 40, Color.Red) };
+        var runs = new[] { new TextRun("small ", 20, Color32.White), new TextRun("BIG", 40, Color32.Red) };
         var left = Fonts.Layout(runs, new TextLayoutOptions { MaxWidth = 500 });
         var right = Fonts.Layout(runs, new TextLayoutOptions { MaxWidth = 500, Align = TextAlign.Right });
         var center = Fonts.Layout(runs, new TextLayoutOptions { MaxWidth = 500, Align = TextAlign.Center });
@@ -136,7 +136,7 @@ public class FontServiceTests
         Assert.Equal(Fonts.GetLineMetrics(40).Ascent, left.Lines[0].Baseline);
         Assert.Equal(500, right.Lines[0].OffsetX + right.Lines[0].Width, 0.5);
         Assert.Equal((500 - center.Lines[0].Width) / 2, center.Lines[0].OffsetX, 1.0);
-        Assert.Equal(Color.Red, left.Glyphs.Last().Color);
+        Assert.Equal(Color32.Red, left.Glyphs.Last().Color);
         Assert.Equal(1, left.Glyphs.Last().RunIndex);
     }
 
@@ -144,16 +144,16 @@ public class FontServiceTests
     public void Glyph_quads_sit_in_atlas_pages_with_coverage_and_follow_the_transform()
     {
         var service = FontService.CreateDefault();
-        var layout = service.Layout("A正", 32, Color.White);
+        var layout = service.Layout("A正", 32, Color32.White);
         var quads = new List<GlyphQuad>();
-        layout.BuildQuads(quads, Matrix3x2.CreateTranslation(100, 50), new Color(10, 20, 30));
+        layout.BuildQuads(quads, Matrix3x2.CreateTranslation(100, 50), new Color32(10, 20, 30));
 
         Assert.Equal(2, quads.Count);
         var page = service.AtlasPages.Single();
         Assert.All(quads, q => Assert.Same(page, q.Page));
         foreach (var q in quads)
         {
-            Assert.Equal(new Color(10, 20, 30), q.Quad.V0.Color);
+            Assert.Equal(new Color32(10, 20, 30), q.Quad.V0.Color);
             var g = layout.Glyphs[q.GlyphIndex];
             Assert.Equal(g.Box.X + 100, q.Quad.V0.Position.X);
             Assert.Equal(g.Box.Y + 50, q.Quad.V0.Position.Y);
@@ -165,7 +165,7 @@ public class FontServiceTests
             Assert.True(covered > 20, $"glyph {g.Codepoint:X}: {covered} covered texels");
         }
         int version = page.Version;
-        layout.BuildQuads(quads, Matrix3x2.Identity, Color.White);
+        layout.BuildQuads(quads, Matrix3x2.Identity, Color32.White);
         Assert.Equal(version, page.Version); // cached glyphs are not rasterized again
     }
 
@@ -173,7 +173,7 @@ public class FontServiceTests
     public void Text_drawn_into_a_list_batches_by_atlas_page()
     {
         var list = new DrawList();
-        list.DrawText(Fonts.Layout("Loading... 正在加载资源", 24, Color.White), new Vector2(10, 10), Color.White);
+        list.DrawText(Fonts.Layout("Loading... 正在加载资源", 24, Color32.White), new Vector2(10, 10), Color32.White);
         Assert.Equal(16, list.QuadCount); // every character but the space
         Assert.All(list.Commands, c => Assert.NotNull(c.Texture));
         Assert.True(list.Commands.Count <= Fonts.AtlasPages.Count);

@@ -7,14 +7,14 @@ namespace Tabrin.Engine.Tests.Drawing;
 internal sealed class StencilSimulator
 {
     public readonly int Width, Height;
-    public readonly Color[,] Pixels;
+    public readonly Color32[,] Pixels;
     public readonly int[,] Stencil;
 
     public StencilSimulator(int width, int height)
     {
         Width = width;
         Height = height;
-        Pixels = new Color[width, height];
+        Pixels = new Color32[width, height];
         Stencil = new int[width, height];
     }
 
@@ -42,7 +42,7 @@ internal sealed class StencilSimulator
         return this;
     }
 
-    public Color At(int x, int y) => Pixels[x, y];
+    public Color32 At(int x, int y) => Pixels[x, y];
 
     public bool AllStencilZero()
     {
