@@ -1,4 +1,5 @@
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Loop;
 
 namespace Tabrin.Engine.Drawing;
 
@@ -24,8 +25,9 @@ public interface IDrawBackend
 
 /// <summary>The frame's drawing: collects the main list from the draw sources, then the overlay list drawn above
 /// it, and hands both to the backend. The lists stay filled until the next frame so tests and screenshots can
-/// read them. A fault in one source is logged and the others still draw.</summary>
-public sealed class FrameDrawing
+/// read them. A fault in one source is logged and the others still draw. Plug it into the frame loop as its
+/// <see cref="FrameLoop.Renderer"/>; the loop calls <see cref="DrawFrame"/> then <see cref="DrawOverlay"/>.</summary>
+public sealed class FrameDrawing : IFrameRenderer
 {
     private readonly List<IDrawSource> _sources = new();
     private readonly List<IDrawSource> _overlaySources = new();
