@@ -61,10 +61,7 @@ public sealed class FrameDrawing : IFrameRenderer
         if (OverlayDrawing is { } handlers)
         {
             foreach (Action<DrawList> h in handlers.GetInvocationList())
-            {
-                try { h(Overlay); }
-                catch (Exception ex) { Log.Exception("Overlay drawing failed", ex); }
-            }
+                DrawGuarded(Overlay, h.Method.DeclaringType?.Name ?? "overlay handler", h);
         }
         Backend?.Execute(Overlay);
         Backend?.EndFrame();
@@ -82,17 +79,19 @@ public sealed class FrameDrawing : IFrameRenderer
             while (j >= 0 && _ordered[j].DrawOrder > s.DrawOrder) { _ordered[j + 1] = _ordered[j]; j--; }
             _ordered[j + 1] = s;
         }
-        foreach (var source in _ordered)
+        foreach (var source in _ordered) DrawGuarded(list, source.GetType().Name, source.Draw);
+    }
+
+    private static void DrawGuarded(DrawList list, string name, Action<DrawList> draw)
+    {
+        var depth = list.Depth;
+        try
         {
-            var depth = list.Depth;
-            try
-            {
-                source.Draw(list);
-                if (list.Depth != depth) Log.Warning($"{source.GetType().Name} left clips or masks open; closed.");
-            }
-            catch (Exception ex) { Log.Exception($"Drawing {source.GetType().Name} failed", ex); }
-            // What one source opened must not clip or mask the next.
-            list.Unwind(depth);
+            draw(list);
+            if (list.Depth != depth) Log.Warning($"{name} left clips or masks open; closed.");
         }
+        catch (Exception ex) { Log.Exception($"Drawing {name} failed", ex); }
+        // What one source opened must not clip or mask the next.
+        list.Unwind(depth);
     }
 }
