@@ -8,6 +8,10 @@ public class DrawListTests
 {
     private static readonly Color32 Paint = Color32.Red;
 
+    /// <summary>The simulator's top row: '#' where the paint landed, '.' elsewhere.</summary>
+    private static string Strip(StencilSimulator sim) =>
+        new(Enumerable.Range(0, sim.Width).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray());
+
     [Fact]
     public void Quads_keep_submission_order_and_batch_only_neighbours_with_equal_state()
     {
@@ -95,7 +99,7 @@ public class DrawListTests
         list.PopMask();
 
         var sim = new StencilSimulator(12, 1).Run(list);
-        Assert.Equal(expected, new string(Enumerable.Range(0, 12).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray()));
+        Assert.Equal(expected, Strip(sim));
         Assert.True(sim.AllStencilZero(), "every pop restores the stencil");
         Assert.Equal(0, list.MaskLevel);
     }
@@ -113,7 +117,7 @@ public class DrawListTests
         list.PopMask();
 
         var sim = new StencilSimulator(12, 1).Run(list);
-        Assert.Equal("########....", new string(Enumerable.Range(0, 12).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray()));
+        Assert.Equal("########....", Strip(sim));
         Assert.True(sim.AllStencilZero());
     }
 
@@ -129,7 +133,7 @@ public class DrawListTests
 
         Assert.All(list.Commands.Where(c => c.Kind == DrawCommandKind.Stencil), c => Assert.False(c.HasClip));
         var sim = new StencilSimulator(12, 1).Run(list);
-        Assert.Equal("..########..", new string(Enumerable.Range(0, 12).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray()));
+        Assert.Equal("..########..", Strip(sim));
         Assert.True(sim.AllStencilZero());
     }
 
