@@ -306,6 +306,13 @@ public sealed class GameObject : EngineObject
         MarkSubtreeDestroyed(_transform);
     }
 
+    /// <summary>Drops a detached tree that never woke (a failed build): no callbacks, just dead.</summary>
+    internal void DiscardDetached()
+    {
+        if (Scene is not null) throw new InvalidOperationException("only a detached tree can be discarded");
+        MarkSubtreeDestroyed(_transform);
+    }
+
     private static void MarkSubtreeBeingDestroyed(Transform t)
     {
         t.GameObject.BeingDestroyed = true;
