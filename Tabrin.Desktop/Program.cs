@@ -3,11 +3,13 @@ using Tabrin.Desktop.Demo;
 using Tabrin.Desktop.Options;
 using Tabrin.Desktop.Rendering;
 using Tabrin.Desktop.Window;
+using Tabrin.Engine.Content;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Drawing;
 using Tabrin.Engine.Drawing.Text;
 using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Loop;
+using Tabrin.Engine.Scenes;
 
 namespace Tabrin.Desktop;
 
@@ -69,11 +71,25 @@ public static class Program
             cjk is null ? null : new[] { (cjk, settings.GetInt(SettingKeys.CjkFace, 0)) }.Concat(FontService.DefaultCjkFonts));
     }
 
-    /// <summary>Puts the start content in place: the start scene, or the built-in demo frame without scene content.</summary>
-    private static void StartContent(ProgramSettings settings, FrameDrawing drawing)
+    /// <summary>The start scene when none is named.</summary>
+    public const string DefaultStartScene = "main";
+
+    /// <summary>Puts the start content in place: the start scene (loaded at the first frame's scene switch),
+    /// or, when there is no such scene content, the built-in demo frame.</summary>
+    internal static void StartContent(ProgramSettings settings, FrameDrawing drawing)
     {
-        if (settings.Scene is { } scene)
-            Log.Warning($"Scene '{scene}' requested, but no scene content is available; showing the built-in demo frame.");
+        if (settings.Get(SettingKeys.ContentRoot) is { } root) ContentLibrary.ContentRoot = Path.GetFullPath(root);
+        string scene = settings.Scene ?? DefaultStartScene;
+        if (SceneManager.SceneExists(scene))
+        {
+            Log.Info($"Start scene '{scene}'");
+            SceneManager.LoadScene(scene);
+            return;
+        }
+        if (settings.Scene is not null)
+            Log.Error($"Start scene '{scene}' not found (no {scene}{ContentLibrary.SceneExtension} under {Path.Combine(ContentLibrary.ContentRoot, "scenes")}); showing the built-in demo frame.");
+        else
+            Log.Info("No start scene content; showing the built-in demo frame.");
         drawing.Add(new DemoFrame(FontService.Shared, () => Time.GameTime));
     }
 

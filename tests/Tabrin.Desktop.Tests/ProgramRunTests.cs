@@ -87,4 +87,29 @@ public class ProgramRunTests : IDisposable
         Assert.Contains("frames must be a whole number", err);
         Assert.Contains("Usage:", err);
     }
+
+    [Fact]
+    public void The_start_scene_comes_from_content_and_the_demo_frame_only_stands_in_without_it()
+    {
+        string content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "probe.scene"), "object Probe\n  object Child\n");
+        File.WriteAllText(Path.Combine(content, "scenes", "main.scene"), "object Boot\n");
+        string[] common = { "--headless", "--frames", "2", "--data", _dir, "--set", "content.root=" + content };
+
+        var named = Run(null, common.Concat(new[] { "--scene", "probe" }).ToArray());
+        Assert.Contains("Scene 'probe' loaded", named.Out);
+        Assert.DoesNotContain("demo frame", named.Out);
+
+        var byDefault = Run(null, common);
+        Assert.Contains("Scene 'main' loaded", byDefault.Out);
+
+        var missing = Run(null, common.Concat(new[] { "--scene", "nowhere" }).ToArray());
+        Assert.Equal(0, missing.Code);
+        Assert.Contains("Start scene 'nowhere' not found", missing.Out);
+        Assert.Contains("built-in demo frame", missing.Out);
+
+        var traversal = Run(null, common.Concat(new[] { "--scene", "../probe" }).ToArray());
+        Assert.Contains("Start scene '../probe' not found", traversal.Out);
+    }
 }
