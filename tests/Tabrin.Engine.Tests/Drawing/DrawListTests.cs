@@ -207,6 +207,15 @@ public class DrawListTests
         Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), c);
     }
 
+    [Fact]
+    public void Float_and_byte_colours_convert_both_ways()
+    {
+        Color32 bytes = new Tabrin.Engine.Objects.Color(1f, 0.5f, 0f, 2f);
+        Assert.Equal(new Color32(255, 128, 0, 255), bytes);
+        Tabrin.Engine.Objects.Color back = new Color32(255, 0, 51, 0);
+        Assert.Equal(new Tabrin.Engine.Objects.Color(1f, 0f, 0.2f, 0f), back);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("#12")]
