@@ -18,6 +18,7 @@ public sealed partial class LuaState : IDisposable
     private IntPtr L;
     private readonly ConcurrentQueue<int> released = new();
     private readonly Dictionary<string, LuaFunction> functionCache = new();
+    private readonly Dictionary<string, Dictionary<string, LuaFunction>> moduleFunctionCache = new();
     private readonly int errRef, bootRef, tracebackRef, getPathRef, setPathRef, getRef, setRef,
         metatableFactoryRef, typeTableFactoryRef;
     private Exception? lastCallbackException;
@@ -93,6 +94,7 @@ public sealed partial class LuaState : IDisposable
         CheckThread();
         foreach (var f in functionCache.Values) f.Dispose();
         functionCache.Clear();
+        moduleFunctionCache.Clear();
         var state = L;
         lua_close(state); // runs the userdata finalizers, which still need this object
         L = IntPtr.Zero;
@@ -275,11 +277,34 @@ public sealed partial class LuaState : IDisposable
         return fn;
     }
 
+    /// <summary>
+    /// The function <paramref name="module"/>.<paramref name="func"/> (a bare global when module is null or
+    /// empty), kept like <see cref="GetFunction(string)"/> but without building the joined name per call.
+    /// </summary>
+    public LuaFunction? GetFunction(string? module, string func)
+    {
+        CheckThread();
+        if (string.IsNullOrEmpty(module)) return GetFunction(func);
+        if (moduleFunctionCache.TryGetValue(module, out var byFunc) && byFunc.TryGetValue(func, out var cached)) return cached;
+        var fn = GetFunction(module + "." + func);
+        if (fn != null)
+        {
+            if (byFunc == null) moduleFunctionCache[module] = byFunc = new Dictionary<string, LuaFunction>();
+            byFunc[func] = fn;
+        }
+        return fn;
+    }
+
+    /// <summary>Calls <paramref name="module"/>.<paramref name="func"/>; null when it does not exist or returned nothing.</summary>
+    public object?[]? CallFunction(string? module, string func, params object?[]? args)
+        => GetFunction(module, func)?.Call(args);
+
     public void ForgetFunctions()
     {
         CheckThread();
         foreach (var f in functionCache.Values) f.Dispose();
         functionCache.Clear();
+        moduleFunctionCache.Clear();
     }
 
     public LuaTable? GetTable(string path) => GetGlobal(path) as LuaTable;

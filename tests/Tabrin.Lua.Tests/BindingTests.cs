@@ -115,8 +115,11 @@ public class BindingTests : IDisposable
         var msg = (string)Eval("select(2, pcall(function() return calc:Pick({}, {}) end))")!;
         Assert.Contains("no overload of Calculator.Pick takes (table, table)", msg);
         Assert.Equal("string", Eval("calc:Pick(nil)")); // nil fits the first reference overload
-        Assert.Contains("no overload of Calculator.SeatValue takes (number)",
-            (string)Eval("select(2, pcall(function() return calc:SeatValue(2^40) end))")!);
+        var range = (string)Eval("select(2, pcall(function() return calc:SeatValue(2^40) end))")!;
+        Assert.Contains("Calculator.SeatValue: argument 1: number 1099511627776 is out of range for Seat", range);
+        var type = (string)Eval("select(2, pcall(function() return calc:Add(1, 'x') end))")!;
+        Assert.Contains("Calculator.Add: argument 2: number expected, got string", type);
+        Assert.Contains("argument 2: number expected, got nil", (string)Eval("select(2, pcall(function() return calc:Add(1) end))")!);
     }
 
     [Fact]
