@@ -258,4 +258,45 @@ public class BindingTests : IDisposable
         Assert.Equal(2.0, Eval("s.Radius"));
         Assert.Equal("shape", Eval("calc:Pick(s) == 'circle' and 'shape' or 'x'") is "shape" ? "shape" : "x");
     }
+
+    [Fact]
+    public void Static_classes_expose_their_fields_as_switches()
+    {
+        lua.RegisterType(typeof(Switches));
+        lua.DoString("Switches.UIBroadcastUpdate = true");
+        Assert.True(Switches.UIBroadcastUpdate);
+        Assert.Equal(false, Eval("Switches.IsBroadcastChip"));
+        Assert.Contains("Boolean", (string)Eval("select(2, pcall(function() Switches.IsBroadcastChip = 1 end))")!);
+        Switches.UIBroadcastUpdate = false;
+    }
+
+    [Fact]
+    public void Types_can_be_registered_under_dotted_names_and_by_assembly()
+    {
+        lua.RegisterType(typeof(Calculator), "Game.Tools.Calculator");
+        Assert.Equal(3.0, Eval("Game.Tools.Calculator(3).Counter"));
+        using var other = new LuaState();
+        int n = other.RegisterAssembly(typeof(Calculator).Assembly, t => t.Namespace == typeof(Calculator).Namespace && t.Name.StartsWith('S'));
+        Assert.True(n >= 3); // Singleton`1 is generic and skipped; Seat, Shape, Switches...
+        Assert.Equal("table", other.DoString("return type(Seat)")![0]);
+        Assert.Equal("nil", other.DoString("return type(Calculator)")![0]);
+    }
+
+    [Fact]
+    public void Native_calls_work_inside_coroutines()
+    {
+        lua.RegisterType<Fresh>();
+        var r = lua.DoString("""
+            local co = coroutine.wrap(function()
+              local f = Fresh() -- first instance: its metatable is built while the coroutine runs
+              local extra = calc:Total({ 1, 2 })
+              coroutine.yield(f.Value + extra)
+              f.Value = 10
+              return f.Value, calc:Pick(Circle())
+            end)
+            local first = co()
+            return first, co()
+            """)!;
+        Assert.Equal([6.0, 10.0, "circle"], r);
+    }
 }

@@ -61,6 +61,10 @@ public class StateTests : IDisposable
         Assert.Null(lua.CallFunction("Missing.func"));
         Assert.Null(lua.CallFunction("M.missing"));
         Assert.Null(lua.CallFunction("M.sub.deep.more"));
+        Assert.Equal(5.5, lua.CallFunction("M", "many", 2, 3.5)![0]);
+        Assert.Equal(7.0, lua.CallFunction(null, "bare")![0]);
+        Assert.Null(lua.CallFunction("Missing", "func"));
+        Assert.Same(lua.GetFunction("M", "many"), lua.GetFunction("M", "many"));
     }
 
     [Fact]
