@@ -129,6 +129,7 @@ public sealed partial class LuaState
                     case SlotKind.UInt64: return lua_tonumber(l, idx) >= 0 ? 2 : -1;
                     case SlotKind.Decimal: return 2;
                     case SlotKind.Nullable: return Score(l, idx, slot.Element) is var s and >= 0 ? s + 1 : -1;
+                    case SlotKind.String: return 5; // as Lua's own API does: a number is also a string
                     case SlotKind.Object: return 6;
                     default: return -1;
                 }
@@ -208,7 +209,7 @@ public sealed partial class LuaState
                 return slot.Type == typeof(int) ? (int)v : Convert.ChangeType(v, slot.Type, CultureInfo.InvariantCulture);
             }
             case SlotKind.Bool when type == TBoolean: return lua_toboolean(l, idx) != 0;
-            case SlotKind.String when type == TString: return lua_tostring(l, idx);
+            case SlotKind.String when type is TString or TNumber: return lua_tostring(l, idx);
             case SlotKind.String when type <= TNil: return null;
         }
         if (type <= TNil)

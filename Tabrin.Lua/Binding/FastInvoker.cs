@@ -54,6 +54,35 @@ internal static class FastInvoker
         return Expression.Lambda<StackInvoker>(body, state, L, first, target).Compile();
     }
 
+    /// <summary>A member read that pushes the value itself: (state, L, target) -> 1.</summary>
+    public static Func<LuaState, IntPtr, object?, int> CompileGetter(MemberInfo member, Type valueType)
+    {
+        var state = Expression.Parameter(typeof(LuaState), "state");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var target = Expression.Parameter(typeof(object), "target");
+        var access = Access(member, target);
+        var body = Expression.Block(PushResult(state, L, access, valueType), Expression.Constant(1));
+        return Expression.Lambda<Func<LuaState, IntPtr, object?, int>>(body, state, L, target).Compile();
+    }
+
+    /// <summary>A member write taking its value from stack index <paramref name="valueIdx"/>.</summary>
+    public static Action<LuaState, IntPtr, object?> CompileSetter(MemberInfo member, ValueSlot slot, int valueIdx)
+    {
+        var state = Expression.Parameter(typeof(LuaState), "state");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Read(state, L, Expression.Constant(valueIdx), Expression.Constant(1), slot, slot.Type);
+        var body = Expression.Assign(Access(member, target), value);
+        return Expression.Lambda<Action<LuaState, IntPtr, object?>>(body, state, L, target).Compile();
+    }
+
+    private static Expression Access(MemberInfo member, ParameterExpression target)
+    {
+        bool isStatic = member is FieldInfo { IsStatic: true } || member is PropertyInfo pi && (pi.GetGetMethod() ?? pi.GetSetMethod())!.IsStatic;
+        var owner = isStatic ? null : Expression.Convert(target, member.DeclaringType!);
+        return member is FieldInfo f ? Expression.Field(owner, f) : Expression.Property(owner, (PropertyInfo)member);
+    }
+
     private static Expression Read(ParameterExpression state, ParameterExpression L, Expression idx, Expression arg, ValueSlot slot, Type type)
     {
         switch (slot.Kind)
@@ -100,7 +129,7 @@ internal static class FastInvoker
 
     private static string? ReadString(IntPtr L, int idx, int arg) => lua_type(L, idx) switch
     {
-        TString => lua_tostring(L, idx),
+        TString or TNumber => lua_tostring(L, idx),
         TNil or TNone => null,
         _ => throw Bad(L, idx, arg, "string"),
     };

@@ -102,6 +102,8 @@ public class BindingTests : IDisposable
         { "calc:Small(200)", "byte" },
         { "calc:Small(300)", "long" },
         { "calc:Small(-1)", "long" },
+        { "calc:Optional(1, 2, 3)", "123" },
+        { "calc:Optional(1, 2, 0.5)", "120.5" },
     };
 
     [Theory]
