@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tabrin.Lua.Binding;
@@ -285,15 +286,28 @@ public sealed partial class LuaState : IDisposable
     {
         CheckThread();
         if (string.IsNullOrEmpty(module)) return GetFunction(func);
-        if (moduleFunctionCache.TryGetValue(module, out var byFunc) && byFunc.TryGetValue(func, out var cached)) return cached;
-        var fn = GetFunction(module + "." + func);
-        if (fn != null)
+        // Call sites pass the same (usually literal) strings every time: a slot keyed by their identity
+        // answers before any string is hashed.
+        int slot = (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (RecentSlots - 1);
+        ref var recent = ref recentFunctions[slot];
+        if (ReferenceEquals(recent.Module, module) && ReferenceEquals(recent.Func, func)) return recent.Function;
+        LuaFunction? fn = null;
+        if (moduleFunctionCache.TryGetValue(module, out var byFunc)) byFunc.TryGetValue(func, out fn);
+        if (fn == null)
         {
+            fn = GetFunction(module + "." + func);
+            if (fn == null) return null;
             if (byFunc == null) moduleFunctionCache[module] = byFunc = new Dictionary<string, LuaFunction>();
             byFunc[func] = fn;
         }
+        recent = new RecentFunction(module, func, fn);
         return fn;
     }
+
+    private const int RecentSlots = 256;
+    private readonly RecentFunction[] recentFunctions = new RecentFunction[RecentSlots];
+
+    private readonly record struct RecentFunction(string? Module, string? Func, LuaFunction? Function);
 
     /// <summary>Calls <paramref name="module"/>.<paramref name="func"/>; null when it does not exist or returned nothing.</summary>
     public object?[]? CallFunction(string? module, string func, params object?[]? args)
@@ -305,6 +319,7 @@ public sealed partial class LuaState : IDisposable
         foreach (var f in functionCache.Values) f.Dispose();
         functionCache.Clear();
         moduleFunctionCache.Clear();
+        Array.Clear(recentFunctions);
     }
 
     public LuaTable? GetTable(string path) => GetGlobal(path) as LuaTable;

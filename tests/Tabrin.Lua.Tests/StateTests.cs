@@ -163,6 +163,7 @@ public class StateTests : IDisposable
 
             Assert.Equal("Controller.Hall", ((LuaTable)lua.Require("Controller.Hall")!)["who"]);
             Assert.Equal("util", lua.Require("Common.Util"));
+            Assert.Equal("util", lua.Require("Common/Util"));
             var missing = Assert.Throws<LuaException>(() => lua.Require("Nope.Mod"));
             Assert.Contains("no host module 'Nope.Mod'", missing.LuaMessage);
             var broken = Assert.Throws<LuaException>(() => lua.Require("Broken"));
@@ -185,7 +186,7 @@ public class StateTests : IDisposable
             File.WriteAllText(Path.Combine(dir.FullName, "secret.lua"), "return 'leaked'");
             lua.AddSearchFolder(inner.FullName);
             lua.DoString("package.path = ''; package.cpath = ''");
-            foreach (var name in new[] { "..secret", "../secret", "/etc/passwd" })
+            foreach (var name in new[] { "..secret", "../secret", "scripts/../secret", "/etc/passwd", "..\\secret" })
                 Assert.Throws<LuaException>(() => lua.Require(name));
         }
         finally
