@@ -90,7 +90,7 @@ function B.call_self(f)
   return function(self, ...) return f(self, ...) end
 end
 
--- A method spec is id * 64 + arity code * 4 + result shape (0 none, 1 one, 2 many); arity code 0 means
+-- A method code is id * 64 + arity code * 4 + result shape (0 none, 1 one, 2 many); arity code 0 means
 -- varargs, n > 0 a fixed n - 1 Lua arguments (self included), which spares the vararg frame.
 local makers = { [0] = B.method0, [1] = B.method1, [2] = B.methodN }
 local fixed_makers = {}
@@ -115,9 +115,9 @@ local function make(code)
   return makers[shape](id)
 end
 
-local function wrap(specs)
+local function wrap(codes)
   local t = {}
-  for name, code in pairs(specs) do t[name] = make(code) end
+  for name, code in pairs(codes) do t[name] = make(code) end
   return t
 end
 
