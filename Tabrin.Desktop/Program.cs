@@ -47,6 +47,7 @@ public static class Program
             Log.Info($"Tabrin starting: platform {settings.Platform}, data folder {settings.DataDirectory}{(settings.Headless ? ", headless" : "")}");
             EngineRuntime.ClaimMainThread();
             ConfigureFonts(settings);
+            using var client = DesktopClient.Start(settings);
             var drawing = new FrameDrawing();
             return settings.Headless ? RunHeadless(settings, drawing) : RunWindow(settings, drawing);
         }
@@ -113,7 +114,7 @@ public static class Program
 
     private static int RunHeadless(ProgramSettings settings, FrameDrawing drawing)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost { PendingIoWait = DesktopClient.HeadlessIoWait };
         var loop = EngineRuntime.Loop;
         loop.Renderer = drawing; // fills the lists (no backend) so a screenshot can draw the last frame
         StartContent(settings, drawing);

@@ -7,8 +7,29 @@ BootUpdate = BootUpdate or {}
 BootUpdate.finishFlg = false
 BootUpdate.generalInfo = nil
 
--- The modules of the full package list that the client calls.
-local fullModules = { "tools/FS", "common/LanguageLua", "mgr/MgrChannelConfig", "mgr/UIManagerLua" }
+-- The stand-in modules the client calls. They live in the boot packages for now, so nothing has to be
+-- fetched before they load.
+local modules = { "FS", "LanguageLua", "MgrChannelConfig", "UIManagerLua" }
+
+-- Full-list packages that the local file list names but the local data directory lacks: the real boot
+-- scripts fetch them; the stand-in does not yet.
+local function reportMissingPackages()
+  local dir = LocalPaths.DataPath
+  local list = io.open(dir .. "files.txt", "r")
+  if list == nil then return end
+  for line in list:lines() do
+    local name = string.match(line, "^(lua/lua_[%w_]+%.tbundle)|")
+    if name ~= nil and not LuaManager.Instance:IsInBootList(name) then
+      local file = io.open(dir .. name, "rb")
+      if file == nil then
+        NotImplemented("BootUpdate: fetching the full script packages (" .. name .. " is not in the local data directory)")
+      else
+        file:close()
+      end
+    end
+  end
+  list:close()
+end
 
 function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot, forceUpdate)
   print(string.format("BootUpdate.CheckExtractResource(%s, %s, %s, %s)",
@@ -17,8 +38,9 @@ function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot
   PlayerPrefs.SetString("res.file.decompression.version", builtInVersion)
   PlayerPrefs.Save()
 
+  reportMissingPackages()
   LuaManager.Instance:InitLuaBundle(true)
-  for _, name in ipairs(fullModules) do require(name) end
+  for _, name in ipairs(modules) do require(name) end
   BootUpdate.finishFlg = true
 
   local mgrGame = rawget(_G, "MgrGame")

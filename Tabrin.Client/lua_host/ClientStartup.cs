@@ -1,5 +1,8 @@
 using Tabrin.Client.ResourceCore;
+using Tabrin.Engine.BuiltIn;
 using Tabrin.Engine.Content;
+using Tabrin.Engine.Platform;
+using Tabrin.Engine.Storage;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Scenes;
 
@@ -8,9 +11,9 @@ namespace Tabrin.Client;
 /// <summary>The client's settings that the program passes in (from its settings file and command line).</summary>
 public sealed record ClientSettings
 {
-    public const string ScriptUpdateUrlKey = "script-update-url";
-    public const string ChannelFolderKey = "channel-folder";
-    public const string AppUpdateRootKey = "app-update-root";
+    public const string ScriptUpdateUrlKey = "update.scriptUrl";
+    public const string ChannelFolderKey = "update.channel";
+    public const string AppUpdateRootKey = "update.appRoot";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -46,10 +49,30 @@ public static class ClientStartup
 {
     public const string FirstSceneName = "first";
 
-    /// <summary>Registers every concrete component type of the client under its own name.</summary>
-    public static void RegisterComponents() => ComponentTypes.RegisterAssembly(typeof(ClientStartup).Assembly);
+    /// <summary>Registers every concrete component type of the engine and the client under its own name.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentTypes.RegisterAssembly(typeof(Tabrin.Engine.Objects.GameObject).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(ClientStartup).Assembly);
+    }
 
-    /// <summary>Installs the settings: the channel SDK's answers and the application update root.</summary>
+    /// <summary>Makes the engine behave as the given platform, with the persistent data (preferences, the
+    /// local data directory) in <paramref name="persistentDataPath"/> and the application's own data
+    /// (resources, the built-in asset folder) in <paramref name="applicationDataPath"/>.</summary>
+    public static void InstallPlatform(PlatformKind platform, string persistentDataPath, string applicationDataPath)
+    {
+        AppPlatform.Current = new DesktopPlatformInfo(new PlatformSettings
+        {
+            Platform = platform,
+            PersistentDataPath = persistentDataPath,
+            DataPath = applicationDataPath,
+        });
+        Resources.Folder = new ResourceFolder(Path.Combine(AppPlatform.Current.DataPath, Resources.FolderName));
+        PlayerPrefs.Open(AppPlatform.Current.PersistentDataPath);
+    }
+
+    /// <summary>Installs the settings: the channel SDK's answers (on Android) or the script update address
+    /// itself (elsewhere), and the application update root. Install the platform first.</summary>
     public static void Configure(ClientSettings settings)
     {
         JavaBridge.Current = new StandInChannelSdk(new ChannelSdkSettings
@@ -58,6 +81,8 @@ public static class ClientStartup
             ChannelFolder = settings.ChannelFolder,
         });
         GameVersionInfo.BaseServerAddressOverride = settings.AppUpdateRoot.Length > 0 ? settings.AppUpdateRoot : null;
+        // Off Android no channel SDK names the script update address: the program's setting does.
+        if (AppPlatform.Current.Platform != PlatformKind.Android) AppConst.WebUrl = settings.ScriptUpdateUrl;
         Log.Info($"client: script update address {(settings.ScriptUpdateUrl.Length > 0 ? settings.ScriptUpdateUrl : "(none)")}, channel {settings.ChannelFolder}"
                  + (settings.AppUpdateRoot.Length > 0 ? $", application update root {settings.AppUpdateRoot}" : ""));
     }

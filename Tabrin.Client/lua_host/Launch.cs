@@ -1,5 +1,6 @@
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Objects;
+using Tabrin.Engine.UI;
 
 namespace Tabrin.Client;
 
@@ -35,6 +36,9 @@ public class Launch : Behaviour
             Log.Error($"launch scene has no Canvas/{CaptionPath}");
             return;
         }
+        var label = caption.GetComponent<Text>();
+        if (label == null) Log.Error($"Canvas/{CaptionPath} has no text");
+        else label.Content = text;
     }
 
     public void TestFunc22() => Log.Info("TestFunc22");

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Tabrin.Engine.Loop;
+using Tabrin.Engine.Web;
 
 namespace Tabrin.Engine.Hosting;
 
@@ -20,13 +22,20 @@ public sealed class HeadlessHost
     /// <summary>Virtual real time per frame.</summary>
     public double FrameSeconds { get; set; }
 
+    /// <summary>
+    /// How long, at most, each frame waits in real time while web requests are in flight (zero: never).
+    /// With it, a virtual-clock run against real servers sees each reply a frame or so after asking, as if
+    /// the network were fast, instead of racing through its frames before any reply can arrive.
+    /// </summary>
+    public TimeSpan PendingIoWait { get; set; } = TimeSpan.Zero;
+
     public FrameLoop Loop => EngineRuntime.Loop;
 
     /// <summary>Runs n frames (fewer when quit is requested). Returns the frames run.</summary>
     public int RunFrames(int frames)
     {
         int run = 0;
-        for (; run < frames && !Loop.QuitRequested; run++) Loop.Step(FrameSeconds);
+        for (; run < frames && !Loop.QuitRequested; run++) Step();
         return run;
     }
 
@@ -41,8 +50,16 @@ public sealed class HeadlessHost
         {
             if (condition()) return true;
             if (Loop.QuitRequested) return false;
-            Loop.Step(FrameSeconds);
+            Step();
         }
         return condition();
+    }
+
+    private void Step()
+    {
+        Loop.Step(FrameSeconds);
+        if (PendingIoWait <= TimeSpan.Zero || WebRequest.InFlightCount == 0) return;
+        var clock = Stopwatch.StartNew();
+        while (WebRequest.InFlightCount > 0 && clock.Elapsed < PendingIoWait) Thread.Sleep(1);
     }
 }

@@ -41,6 +41,11 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own
     };
 
+    private static int s_inFlight;
+
+    /// <summary>Requests started and not yet done, process-wide (a headless host waits on them between frames).</summary>
+    public static int InFlightCount => Volatile.Read(ref s_inFlight);
+
     private readonly CancellationTokenSource _abort = new();
     private readonly Task _run;
     private volatile bool _done;
@@ -57,6 +62,7 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
     {
         Url = url;
         var limit = timeout ?? DefaultTimeout;
+        Interlocked.Increment(ref s_inFlight);
         _run = Task.Run(() => RunAsync(method, body, contentType, headers, range, limit));
     }
 
@@ -196,6 +202,7 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         {
             if (_disposed) _bytes = [];
             _done = true;
+            Interlocked.Decrement(ref s_inFlight);
         }
     }
 
