@@ -1,4 +1,5 @@
 using Tabrin.Engine.Bundles;
+using Tabrin.Tests.Shared;
 using Tabrin.Engine.Storage;
 
 namespace Tabrin.Client.Tests.LuaHost;

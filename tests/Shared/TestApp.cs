@@ -1,9 +1,10 @@
+using Tabrin.Client;
 using Tabrin.Client.ResourceCore;
 using Tabrin.Engine.BuiltIn;
 using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
 
-namespace Tabrin.Client.Tests;
+namespace Tabrin.Tests.Shared;
 
 /// <summary>
 /// An installed application in a temporary folder: the application data folder with its resources (the
@@ -25,13 +26,7 @@ public sealed class TestApp : IDisposable
         Directory.CreateDirectory(Path.Combine(AppData, Resources.FolderName));
         Directory.CreateDirectory(Persistent);
         _oldPlatform = AppPlatform.Current;
-        AppPlatform.Current = new DesktopPlatformInfo(new PlatformSettings
-        {
-            Platform = platform,
-            PersistentDataPath = Persistent,
-            DataPath = AppData,
-            Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-        });
+        UsePlatform(platform);
         Resources.Folder = new ResourceFolder(Path.Combine(AppData, Resources.FolderName));
         PlayerPrefs.Open(Persistent);
         Java = new RecordingJavaBridge();
@@ -42,6 +37,16 @@ public sealed class TestApp : IDisposable
             _strBaseServerAddressesUrl = "http://127.0.0.1:9/app", _strPatchCRC = "", _strLuaVersion = ScriptVersion,
         });
     }
+
+    /// <summary>Makes the engine behave as another platform, with the same folders.</summary>
+    public void UsePlatform(PlatformKind platform) =>
+        AppPlatform.Current = new DesktopPlatformInfo(new PlatformSettings
+        {
+            Platform = platform,
+            PersistentDataPath = Persistent,
+            DataPath = AppData,
+            Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
 
     public string Root { get; }
     public string AppData { get; }
