@@ -1,0 +1,178 @@
+using Tabrin.Client;
+using Tabrin.Client.ResourceCore;
+using Tabrin.Engine.Bundles;
+using Tabrin.Engine.Content;
+using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Hosting;
+using Tabrin.Engine.Loop;
+using Tabrin.Engine.Platform;
+using Tabrin.Engine.Scenes;
+using Tabrin.Engine.Storage;
+using Tabrin.LocalServer;
+using Tabrin.LocalServer.Http;
+using Tabrin.LocalServer.Update;
+using Tabrin.Pack;
+using Tabrin.Tests.Shared;
+
+namespace Tabrin.EndToEnd.Tests.Startup;
+
+/// <summary>
+/// An installed client against the local update server: the stand-in scripts packed into the application
+/// package and published as the server's script version, the version record pointing at the server, the
+/// platform's road to the script update address, a fresh engine on a headless host whose frames wait for
+/// replies in flight. Log lines are kept with the frame they were written in.
+/// </summary>
+public sealed class StartupFixture : IDisposable
+{
+    public const string BuiltIn = TestApp.ScriptVersion;
+    public const string Channel = "kelvorna";
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    private readonly IDisposable _logSink;
+    private readonly bool _oldConsole;
+    private readonly List<(int Frame, string Text)> _lines = new();
+
+    public StartupFixture(PlatformKind platform = PlatformKind.Android)
+    {
+        _oldConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        EngineRuntime.Reset();
+        SingletonRegistry.ResetAll();
+        App = new TestApp(platform);
+        Server = LocalServerHost.StartAsync(new LocalServerSettings { DataFolder = Path.Combine(App.Root, "server") }).GetAwaiter().GetResult();
+        Files = ScriptPacker.Pack(RepoFolders.Scripts, Path.Combine(RepoFolders.Content, "scenes", "launch.scene"));
+        ScriptPacker.WriteSet(App.ScriptFramework, Files);
+        Server.Update.PublishScriptVersion(BuiltIn, Files);
+        Channel_ = platform == PlatformKind.Android ? Channel : "google";
+        PublishApplication(TestApp.AppVersion);
+        App.WriteRecord(new GameVersionInfo
+        {
+            _strGameName = "tabrin", _strPlatform = "Android", _strThirdPlat = Channel, _strVersion = TestApp.AppVersion,
+            _strBaseServerAddressesUrl = "https://update.invalid/app", _strPatchCRC = "", _strLuaVersion = BuiltIn,
+        });
+        _logSink = Log.AddSink(e => { lock (_lines) _lines.Add((EngineRuntime.IsMainThread ? Time.FrameCount : -1, e.Text)); });
+        NewEngine();
+    }
+
+    public TestApp App { get; }
+    public LocalServerHost Server { get; }
+    public HeadlessHost Host { get; private set; } = null!;
+    public SortedDictionary<string, byte[]> Files { get; }
+    private string Channel_ { get; }
+
+    public UpdateService Update => Server.Update;
+    public string ScriptBase => Update.ScriptBaseAddress.ToString();
+    public LuaManager Lua => LuaManager.Instance;
+
+    /// <summary>A fresh engine and managers over the same installation (a new start of the program).</summary>
+    public void NewEngine()
+    {
+        LuaManager.Destory(); // quits the state and unloads its packages, as the end of a process does
+        AssetBundle.UnloadAllAssetBundles(true);
+        EngineRuntime.Reset();
+        SingletonRegistry.ResetAll();
+        PlayerPrefs.Open(App.Persistent); // read back from disk, as a new process would
+        Host = new HeadlessHost { PendingIoWait = TimeSpan.FromSeconds(2) };
+        ContentLibrary.ContentRoot = RepoFolders.Content;
+        ClientStartup.RegisterComponents();
+        BundleSceneSource.Install();
+        ClientStartup.Configure(new ClientSettings
+        {
+            ScriptUpdateUrl = ScriptBase,
+            ChannelFolder = Channel,
+            AppUpdateRoot = Update.AppServerRootAddress,
+        });
+    }
+
+    public void PublishApplication(string version) =>
+        Update.PublishApplication(new AppRelease("tabrin", "Android", Channel_, version));
+
+    /// <summary>The path of the application version file on the server, for faults.</summary>
+    public string AppVersionPath => $"app/tabrin/Android/{Channel_}/VerInfo.txt";
+
+    /// <summary>Publishes a script version made of the built-in packages with some replaced.</summary>
+    public void PublishScripts(string version, params (string Name, byte[] Bytes)[] replaced)
+    {
+        var files = new SortedDictionary<string, byte[]>(Files, StringComparer.Ordinal);
+        foreach (var (name, bytes) in replaced) files[name] = bytes;
+        Update.PublishScriptVersion(version, files);
+    }
+
+    /// <summary>A changed boot package: the misc helpers with one more line.</summary>
+    public static byte[] ChangedMiscPackage(string note)
+    {
+        var source = File.ReadAllText(Path.Combine(RepoFolders.Scripts, "misc", "functions.lua")) + "\n-- " + note + "\n";
+        return new AssetBundleBuilder("lua_misc.tbundle").AddText("functions.lua", source).ToBytes();
+    }
+
+    /// <summary>The state after an earlier start: the built-in boot packages and list in place, their version recorded.</summary>
+    public void InstallExtracted()
+    {
+        foreach (var (name, bytes) in Files.Where(f => Lua_BootNames.Contains(f.Key)))
+        {
+            var path = Path.Combine(App.DataDir, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        File.WriteAllText(Path.Combine(App.DataDir, "files.txt"), UpdateFiles.FileListText(Files));
+        PlayerPrefs.SetString(LuaManager.ExtractedVersionKey, BuiltIn);
+    }
+
+    public static readonly HashSet<string> Lua_BootNames = LuaManager.BootPackageNames.Select(n => n + AppConst.ExtName).ToHashSet();
+
+    public byte[] LocalFile(string name) => File.ReadAllBytes(Path.Combine(App.DataDir, name));
+
+    /// <summary>Starts from the first scene, as the program does.</summary>
+    public void StartFromFirstScene() => SceneManager.LoadScene(ClientStartup.FirstSceneName);
+
+    /// <summary>True once the boot scripts have had their first call.</summary>
+    public bool BootScriptsCalled =>
+        LuaManager.GetInstanceRef() is { } host && host.State is { } s && s.GetGlobal("BootUpdate.finishFlg") is true;
+
+    /// <summary>Runs frames until the condition holds, within a bounded real time.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames && clock.Elapsed < Bound; i++)
+        {
+            if (condition()) return true;
+            Host.RunFrames(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until the start has failed (the retry waits) or the boot scripts ran.</summary>
+    public void RunUntilSettled() => RunUntil(() => BootScriptsCalled || LuaManager.GetInstanceRef()?.IsWaitingForRetry == true);
+
+    public IReadOnlyList<(int Frame, string Text)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public bool Logged(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    /// <summary>The first line containing the fragment, with its frame; fails when there is none.</summary>
+    public (int Index, int Frame) Find(string fragment)
+    {
+        var lines = Lines;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Text.Contains(fragment, StringComparison.Ordinal)) return (i, lines[i].Frame);
+        throw new Xunit.Sdk.XunitException($"no log line contains \"{fragment}\"");
+    }
+
+    public IReadOnlyList<RequestRecord> Requests => Update.Requests.Entries;
+
+    public IEnumerable<RequestRecord> RequestsUnder(string prefix) => Requests.Where(r => r.Path.StartsWith(prefix, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        LuaManager.GetInstanceRef()?.State?.Dispose();
+        AssetBundle.UnloadAllAssetBundles(true);
+        SingletonRegistry.ResetAll();
+        EngineRuntime.Reset();
+        _logSink.Dispose();
+        Server.Dispose();
+        App.Dispose();
+        Log.ToConsole = _oldConsole;
+    }
+}
