@@ -62,9 +62,10 @@ public abstract class UITest : EngineTest
         Host.RunFrames(1);
     }
 
+    /// <summary>Moves the pointer there (one frame), then presses (another frame).</summary>
     protected void Press(Vector2 screen, int button = 0)
     {
-        Input.Host.SetMousePosition(screen);
+        MoveTo(screen);
         Input.Host.SetMouseButton(button, true);
         Host.RunFrames(1);
     }
