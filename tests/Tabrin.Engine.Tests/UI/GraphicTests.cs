@@ -148,7 +148,8 @@ public class ImageTests : UITest
         var image = MakeIt(new Vector2(100, 100));
         image.Type = Image.ImageType.Filled;
         image.FillMethod = Image.FillMethodKind.Radial360;
-        foreach (var amount in new[] { 0.125f, 0.25f, 0.5f, 0.9f, 1f })
+        // Multiples of 45 degrees sweep whole eighths of a square.
+        foreach (var amount in new[] { 0.125f, 0.25f, 0.5f, 0.625f, 1f })
         {
             image.FillAmount = amount;
             var mesh = image.GetMesh();
