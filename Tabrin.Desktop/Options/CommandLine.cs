@@ -34,7 +34,7 @@ public sealed class CommandLine
           --frames N             stop after N frames
           --seconds S            stop after S seconds of game time
           --screenshot FILE      write a PNG of the last frame before exiting
-          --scene NAME           start scene
+          --scene NAME           start scene (default "main"; without scene content a built-in demo frame)
           --data DIR             persistent data folder (default $XDG_DATA_HOME/tabrin or ~/.local/share/tabrin)
           --log-level LEVEL      debug, info, warning, error or none
           --platform NAME        android (default) or desktop
@@ -111,4 +111,6 @@ public static class SettingKeys
     public const string LatinFont = "fonts.latin";
     public const string CjkFont = "fonts.cjk";
     public const string CjkFace = "fonts.cjkFace";
+    /// <summary>The content folder (scenes, templates); by default "content" next to the program.</summary>
+    public const string ContentRoot = "content.root";
 }

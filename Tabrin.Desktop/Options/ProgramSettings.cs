@@ -103,6 +103,7 @@ public sealed class ProgramSettings
         }
         foreach (var flag in new[] { SettingKeys.Headless, SettingKeys.BenchDraw, SettingKeys.VSync })
             if (Get(flag) is { } b && !CommandLine.IsBool(b)) errors.Add($"{flag} must be true or false, not '{b}'");
+        if (Headless && BenchDraw) errors.Add("--bench-draw measures the window; it cannot run with --headless");
         if (Get(SettingKeys.Screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             errors.Add($"screenshot must name a .png file, not '{shot}'");
     }

@@ -5,20 +5,9 @@ using Tabrin.Desktop.Audio;
 using Tabrin.Desktop.Rendering;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Drawing;
+using Tabrin.Engine.Hosting;
 
 namespace Tabrin.Desktop.Window;
-
-/// <summary>What the window runs each frame: the engine's frame (which draws through <see cref="FrameDrawing"/>).</summary>
-public interface IFrameDriver
-{
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
-    void Step(double realDeltaSeconds);
-    long FrameCount { get; }
-    /// <summary>Game time since start, in seconds.</summary>
-    double GameTime { get; }
-    /// <summary>Set when the engine asked to quit.</summary>
-    bool QuitRequested { get; }
-}
 
 public sealed record WindowOptions
 {
@@ -26,29 +15,31 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public bool VSync { get; init; } = true;
     public int? Frames { get; init; }
+    /// <summary>Stop after this much game time.</summary>
     public double? Seconds { get; init; }
     public string? Screenshot { get; init; }
     public string Title { get; init; } = "Tabrin";
 }
 
-/// <summary>The MonoGame DesktopGL window: a resizable window showing the 1920x1080 canvas scaled to fit,
-/// 60 fps with vsync, one engine frame per MonoGame frame, drawn into the canvas during that frame so
-/// end-of-frame readers see it; the canvas is shown on the back buffer in Draw.</summary>
+/// <summary>The MonoGame DesktopGL window: resizable, showing the 1920x1080 canvas scaled to fit, 60 fps
+/// with vsync. Each MonoGame frame steps the engine's frame loop once; the loop draws (through
+/// <see cref="FrameDrawing"/>) into the canvas during its frame, so end-of-frame readers see the
+/// picture; Draw then shows the canvas on the back buffer.</summary>
 public sealed class WindowHost : Game
 {
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowOptions _options;
-    private readonly Func<WindowHost, IFrameDriver> _createDriver;
-    private IFrameDriver? _driver;
     private SpriteBatch? _batch;
     private readonly Stopwatch _sinceStart = Stopwatch.StartNew();
-    private bool _firstFrameLogged;
+    private bool _started;
+    private bool _vsync;
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private double _nextFrameAt;
 
-    public WindowHost(WindowOptions options, FrameDrawing drawing, Func<WindowHost, IFrameDriver> createDriver)
+    public WindowHost(WindowOptions options, FrameDrawing drawing)
     {
         _options = options;
         Drawing = drawing;
-        _createDriver = createDriver;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -57,22 +48,32 @@ public sealed class WindowHost : Game
             PreferredDepthStencilFormat = DepthFormat.None,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // One engine frame per drawn frame: no fixed-step catch-up; pacing is vsync plus PaceFrame.
         IsFixedTimeStep = false;
         IsMouseVisible = true;
+        _vsync = options.VSync;
     }
 
     public FrameDrawing Drawing { get; }
     public MonoGameDrawBackend? Backend { get; private set; }
     public AudioOutput Audio { get; } = new();
-    public IFrameDriver? Driver => _driver;
     public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>Runs once the device exists, before the first frame (start content here).</summary>
+    public event Action<WindowHost>? Started;
+    /// <summary>Runs before and after every engine frame (measurements).</summary>
+    public event Action<WindowHost>? FrameStarting;
+    public event Action<WindowHost>? FrameDone;
 
     /// <summary>Where the canvas sits in the window now (for turning mouse positions into canvas points).</summary>
     public CanvasViewport Viewport => new(CanvasViewport.DefaultWidth, CanvasViewport.DefaultHeight,
         GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
+    public const double FramePeriod = 1.0 / 60.0;
+
     public void SetVSync(bool on)
     {
+        _vsync = on;
         _graphics.SynchronizeWithVerticalRetrace = on;
         _graphics.ApplyChanges();
     }
@@ -91,8 +92,9 @@ public sealed class WindowHost : Game
         Drawing.Backend = Backend;
         _batch = new SpriteBatch(GraphicsDevice);
         Audio.Probe();
+        EngineRuntime.ClaimMainThread();
+        EngineRuntime.Loop.Renderer = Drawing;
         Log.Info($"Window {_options.Width}x{_options.Height}, canvas {Backend.Canvas.Width}x{Backend.Canvas.Height}, vsync {(_options.VSync ? "on" : "off")}, {GraphicsDevice.Adapter.Description}");
-        _driver = _createDriver(this);
     }
 
     private void OnResize(object? sender, EventArgs e)
@@ -107,32 +109,43 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_driver is null) return;
-        try
+        if (!_started)
         {
-            _driver.Step(gameTime.ElapsedGameTime.TotalSeconds);
+            _started = true;
+            try { Started?.Invoke(this); }
+            catch (Exception ex) { Log.Exception("Start failed", ex); }
         }
-        catch (Exception ex)
-        {
-            // The frame loop logs faults of single callbacks itself; this is a fault of the loop.
-            Log.Exception("Frame failed", ex);
-        }
-        if (!_firstFrameLogged)
-        {
-            _firstFrameLogged = true;
-            Log.Info($"First frame after {_sinceStart.Elapsed.TotalSeconds:0.00} s");
-        }
-        if (ReachedLimit(_driver) || _driver.QuitRequested)
+        PaceFrame();
+        var loop = EngineRuntime.Loop;
+        FrameStarting?.Invoke(this);
+        try { loop.Step(gameTime.ElapsedGameTime.TotalSeconds); }
+        catch (Exception ex) { Log.Exception("Frame failed", ex); } // callbacks' faults are logged inside; this is the loop's own
+        if (EngineRuntime.Time.FrameCount == 1) Log.Info($"First frame after {_sinceStart.Elapsed.TotalSeconds:0.00} s");
+        FrameDone?.Invoke(this);
+
+        var time = EngineRuntime.Time;
+        bool limit = (_options.Frames is int n && time.FrameCount >= n) || (_options.Seconds is double s && time.GameTime >= s - 1e-9);
+        if (limit || loop.QuitRequested)
         {
             if (_options.Screenshot is { } path) ScreenshotFailed = !SaveScreenshot(path);
-            Log.Info($"Stopping after {_driver.FrameCount} frames, {_driver.GameTime:0.00} s of game time");
+            Log.Info($"Stopping after {time.FrameCount} frames, {time.GameTime:0.00} s of game time");
             Exit();
         }
         base.Update(gameTime);
     }
 
-    private bool ReachedLimit(IFrameDriver d) =>
-        (_options.Frames is int n && d.FrameCount >= n) || (_options.Seconds is double s && d.GameTime >= s);
+    /// <summary>With vsync on, holds frames to 60 per second even where the driver ignores the swap
+    /// interval (Mesa's llvmpipe under Xvfb does): sleep most of the wait, spin the last millisecond.</summary>
+    private void PaceFrame()
+    {
+        if (!_vsync) return;
+        double now = _pace.Elapsed.TotalSeconds;
+        double wait = _nextFrameAt - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (_pace.Elapsed.TotalSeconds < _nextFrameAt) Thread.SpinWait(64);
+        now = _pace.Elapsed.TotalSeconds;
+        _nextFrameAt = Math.Max(_nextFrameAt + FramePeriod, now); // behind by more than a frame: start afresh
+    }
 
     public bool SaveScreenshot(string path)
     {
@@ -151,6 +164,7 @@ public sealed class WindowHost : Game
 
     protected override void UnloadContent()
     {
+        if (EngineRuntime.Loop.Renderer == Drawing) EngineRuntime.Loop.Renderer = null;
         Drawing.Backend = null;
         Backend?.Dispose();
         _batch?.Dispose();

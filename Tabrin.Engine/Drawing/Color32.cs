@@ -21,6 +21,11 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static Color32 FromRgba(uint rgba) =>
         new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 
+    /// <summary>The engine's float colour (content settings, graphics) to vertex bytes, rounded and clamped.</summary>
+    public static implicit operator Color32(Objects.Color c) => FromFloats(c.R, c.G, c.B, c.A);
+
+    public static implicit operator Objects.Color(Color32 c) => Objects.Color.FromBytes(c.R, c.G, c.B, c.A);
+
     public uint ToRgba() => ((uint)R << 24) | ((uint)G << 16) | ((uint)B << 8) | A;
 
     public Color32 WithAlpha(byte alpha) => this with { A = alpha };

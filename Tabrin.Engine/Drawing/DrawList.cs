@@ -140,9 +140,9 @@ public sealed class DrawList
     /// draw it as ordinary quads to show it (after the push for a normal mask, before it for a hole).</summary>
     public void PushMask(Texture? texture, ReadOnlySpan<Quad> shape, bool inverted = false, float alphaThreshold = 0.01f)
     {
-        if (_maskLevel >= MaxMaskDepth || texture is { IsAlive: false })
+        if (_maskLevel >= MaxMaskDepth)
         {
-            if (_maskLevel >= MaxMaskDepth && !_depthReported)
+            if (!_depthReported)
             {
                 Log.Error($"Masks nested deeper than {MaxMaskDepth}; the deeper ones are ignored.");
                 _depthReported = true;
@@ -150,6 +150,7 @@ public sealed class DrawList
             _masks.Push(new MaskEntry(false, inverted, texture, 0, 0, alphaThreshold));
             return;
         }
+        if (texture is { IsAlive: false }) texture = null; // the shape's quads still mask
         int first = Append(shape);
         var entry = new MaskEntry(true, inverted, texture, first, shape.Length, alphaThreshold);
         if (inverted)

@@ -1,4 +1,5 @@
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Loop;
 
 namespace Tabrin.Engine.Drawing;
 
@@ -24,8 +25,9 @@ public interface IDrawBackend
 
 /// <summary>The frame's drawing: collects the main list from the draw sources, then the overlay list drawn above
 /// it, and hands both to the backend. The lists stay filled until the next frame so tests and screenshots can
-/// read them. A fault in one source is logged and the others still draw.</summary>
-public sealed class FrameDrawing
+/// read them. A fault in one source is logged and the others still draw. Plug it into the frame loop as its
+/// <see cref="FrameLoop.Renderer"/>; the loop calls <see cref="DrawFrame"/> then <see cref="DrawOverlay"/>.</summary>
+public sealed class FrameDrawing : IFrameRenderer
 {
     private readonly List<IDrawSource> _sources = new();
     private readonly List<IDrawSource> _overlaySources = new();
@@ -59,10 +61,7 @@ public sealed class FrameDrawing
         if (OverlayDrawing is { } handlers)
         {
             foreach (Action<DrawList> h in handlers.GetInvocationList())
-            {
-                try { h(Overlay); }
-                catch (Exception ex) { Log.Exception("Overlay drawing failed", ex); }
-            }
+                DrawGuarded(Overlay, h.Method.DeclaringType?.Name ?? "overlay handler", h);
         }
         Backend?.Execute(Overlay);
         Backend?.EndFrame();
@@ -80,17 +79,19 @@ public sealed class FrameDrawing
             while (j >= 0 && _ordered[j].DrawOrder > s.DrawOrder) { _ordered[j + 1] = _ordered[j]; j--; }
             _ordered[j + 1] = s;
         }
-        foreach (var source in _ordered)
+        foreach (var source in _ordered) DrawGuarded(list, source.GetType().Name, source.Draw);
+    }
+
+    private static void DrawGuarded(DrawList list, string name, Action<DrawList> draw)
+    {
+        var depth = list.Depth;
+        try
         {
-            var depth = list.Depth;
-            try
-            {
-                source.Draw(list);
-                if (list.Depth != depth) Log.Warning($"{source.GetType().Name} left clips or masks open; closed.");
-            }
-            catch (Exception ex) { Log.Exception($"Drawing {source.GetType().Name} failed", ex); }
-            // What one source opened must not clip or mask the next.
-            list.Unwind(depth);
+            draw(list);
+            if (list.Depth != depth) Log.Warning($"{name} left clips or masks open; closed.");
         }
+        catch (Exception ex) { Log.Exception($"Drawing {name} failed", ex); }
+        // What one source opened must not clip or mask the next.
+        list.Unwind(depth);
     }
 }

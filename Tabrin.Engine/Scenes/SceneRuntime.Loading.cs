@@ -156,8 +156,11 @@ internal sealed partial class SceneRuntime
 
     private void UnloadNow(Scene scene)
     {
-        foreach (var root in scene.GetRootGameObjects()) EngineObject.DestroyImmediate(root);
+        // OnDestroy handlers may create objects in the dying scene; they go with it.
+        for (int pass = 0; pass < 8 && scene.RootCount > 0; pass++)
+            foreach (var root in scene.GetRootGameObjects()) EngineObject.DestroyImmediate(root);
         scene.IsLoaded = false;
+        foreach (var straggler in scene.GetRootGameObjects()) straggler.RefreshActiveInHierarchy();
         _loaded.Remove(scene);
         try { SceneUnloaded?.Invoke(scene); }
         catch (Exception ex) { Log.Exception($"scene-unloaded handler for '{scene.Name}' failed", ex); }

@@ -150,4 +150,25 @@ public class DrawBackendTests(GraphicsFixture gpu)
         Assert.Equal(Color32.Blue, Pixel(after, 32, 32));
         Assert.Equal(2, uploads);
     }
+
+    [Fact]
+    public void GPU_copies_of_destroyed_textures_are_released_by_the_sweep()
+    {
+        var kept = Texture.Solid(2, 2, 1, 1, 1);
+        var dropped = Texture.Solid(2, 2, 2, 2, 2);
+        var (before, after) = gpu.Run(device =>
+        {
+            using var cache = new HostTextureCache(device);
+            var first = cache.Get(kept);
+            Assert.Same(first, cache.Get(kept)); // unchanged: the same GPU texture
+            cache.Get(dropped);
+            int n = cache.Count;
+            dropped.Destroy();
+            cache.Sweep();
+            return (n, cache.Count);
+        });
+        Assert.Equal((2, 1), (before, after));
+        Assert.Null(dropped.HostHandle);
+        Assert.NotNull(kept.HostHandle);
+    }
 }

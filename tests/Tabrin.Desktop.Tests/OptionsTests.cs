@@ -63,6 +63,7 @@ public class OptionsTests : IDisposable
     [InlineData("platform must be android or desktop, not 'ios'", "--platform", "ios")]
     [InlineData("--set needs KEY=VALUE", "--set", "novalue")]
     [InlineData("--headless takes no value", "--headless=maybe")]
+    [InlineData("--bench-draw measures the window; it cannot run with --headless", "--bench-draw", "--headless")]
     [InlineData("screenshot must name a .png file, not 'shot.jpg'", "--screenshot", "shot.jpg")]
     public void Bad_options_are_reported(string expected, params string[] args)
     {

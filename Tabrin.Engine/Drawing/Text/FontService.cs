@@ -16,7 +16,7 @@ public sealed class FontService
     public const int MinSize = 1;
     public const int MaxSize = 512;
 
-    private static readonly Lazy<FontService> SharedInstance = new(() => CreateDefault());
+    private static FontService? _shared;
     private static readonly StbTrueTypeSharpLoader Loader = new(new StbTrueTypeSharpSettings());
 
     private readonly object _gate = new();
@@ -30,8 +30,19 @@ public sealed class FontService
 
     public FontService(int atlasPageSize = 1024) => _atlas = new GlyphAtlas(atlasPageSize);
 
-    /// <summary>The process-wide service with the system's default fonts (see <see cref="CreateDefault"/>).</summary>
-    public static FontService Shared => SharedInstance.Value;
+    /// <summary>The process-wide service; made with the system's default fonts (see <see cref="CreateDefault"/>)
+    /// on first use unless the program sets one first.</summary>
+    public static FontService Shared
+    {
+        get
+        {
+            var s = Volatile.Read(ref _shared);
+            if (s is not null) return s;
+            Interlocked.CompareExchange(ref _shared, CreateDefault(), null);
+            return _shared!;
+        }
+        set => Volatile.Write(ref _shared, value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
     /// <summary>Font files tried when no others are named: Latin first, then one CJK face. A face index
     /// selects a face of a collection.</summary>

@@ -8,6 +8,10 @@ public class DrawListTests
 {
     private static readonly Color32 Paint = Color32.Red;
 
+    /// <summary>The simulator's top row: '#' where the paint landed, '.' elsewhere.</summary>
+    private static string Strip(StencilSimulator sim) =>
+        new(Enumerable.Range(0, sim.Width).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray());
+
     [Fact]
     public void Quads_keep_submission_order_and_batch_only_neighbours_with_equal_state()
     {
@@ -95,7 +99,7 @@ public class DrawListTests
         list.PopMask();
 
         var sim = new StencilSimulator(12, 1).Run(list);
-        Assert.Equal(expected, new string(Enumerable.Range(0, 12).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray()));
+        Assert.Equal(expected, Strip(sim));
         Assert.True(sim.AllStencilZero(), "every pop restores the stencil");
         Assert.Equal(0, list.MaskLevel);
     }
@@ -113,7 +117,7 @@ public class DrawListTests
         list.PopMask();
 
         var sim = new StencilSimulator(12, 1).Run(list);
-        Assert.Equal("########....", new string(Enumerable.Range(0, 12).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray()));
+        Assert.Equal("########....", Strip(sim));
         Assert.True(sim.AllStencilZero());
     }
 
@@ -129,7 +133,7 @@ public class DrawListTests
 
         Assert.All(list.Commands.Where(c => c.Kind == DrawCommandKind.Stencil), c => Assert.False(c.HasClip));
         var sim = new StencilSimulator(12, 1).Run(list);
-        Assert.Equal("..########..", new string(Enumerable.Range(0, 12).Select(x => sim.At(x, 0) == Paint ? '#' : '.').ToArray()));
+        Assert.Equal("..########..", Strip(sim));
         Assert.True(sim.AllStencilZero());
     }
 
@@ -201,6 +205,15 @@ public class DrawListTests
     {
         Assert.True(Color32.TryParse(text, out var c));
         Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), c);
+    }
+
+    [Fact]
+    public void Float_and_byte_colours_convert_both_ways()
+    {
+        Color32 bytes = new Tabrin.Engine.Objects.Color(1f, 0.5f, 0f, 2f);
+        Assert.Equal(new Color32(255, 128, 0, 255), bytes);
+        Tabrin.Engine.Objects.Color back = new Color32(255, 0, 51, 0);
+        Assert.Equal(new Tabrin.Engine.Objects.Color(1f, 0f, 0.2f, 0f), back);
     }
 
     [Theory]
