@@ -81,11 +81,8 @@ public class UiGoldenTests(GraphicsFixture gpu) : IDisposable
 
     private static GameObject Child(string name, Transform parent, Vector2 position, Vector2 size)
     {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
+        var go = DefaultControls.CreateUIObject(name, parent, size);
+        RectTransform.Of(go).AnchoredPosition = position;
         return go;
     }
 

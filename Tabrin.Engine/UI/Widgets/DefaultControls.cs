@@ -33,6 +33,17 @@ public static class DefaultControls
         return rt;
     }
 
+    /// <summary>Spans the parent's width, hanging from its top edge.</summary>
+    private static RectTransform TopRow(GameObject go)
+    {
+        var rt = RectTransform.Of(go);
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        return rt;
+    }
+
     public static Text CreateText(Transform? parent, string content, int fontSize = 28, Vector2? size = null)
     {
         var text = CreateUIObject("Text", parent, size ?? new Vector2(240, 40)).AddComponent<Text>();
@@ -207,17 +218,9 @@ public static class DefaultControls
         viewport.AddComponent<Image>().Color = Color.White;
         viewport.AddComponent<Mask>().ShowMaskGraphic = false;
         var content = CreateUIObject("Content", viewport.Transform, new Vector2(0, box.Y));
-        var crt = RectTransform.Of(content);
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = Vector2.One;
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.AnchoredPosition = Vector2.Zero;
+        var crt = TopRow(content);
         var item = CreateUIObject("Item", content.Transform, new Vector2(0, box.Y));
-        var irt = RectTransform.Of(item);
-        irt.AnchorMin = new Vector2(0, 1);
-        irt.AnchorMax = Vector2.One;
-        irt.Pivot = new Vector2(0.5f, 1);
-        irt.AnchoredPosition = Vector2.Zero;
+        TopRow(item);
         var itemBg = CreateImage(item.Transform, color: new Color(0.96f, 0.96f, 0.96f));
         itemBg.GameObject.Name = "Item Background";
         Stretch(itemBg.GameObject);

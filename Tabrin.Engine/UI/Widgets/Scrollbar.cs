@@ -56,8 +56,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (sendCallback) OnValueChanged.Invoke(Value);
     }
 
-    private int Axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool Reverse => _direction is Direction.RightToLeft or Direction.TopToBottom;
+    private int Axis => SlideDirection.Axis((int)_direction);
+    private bool Reverse => SlideDirection.IsReversed((int)_direction);
 
     protected override void OnEnable()
     {

@@ -72,8 +72,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (sendCallback) OnValueChanged.Invoke(v);
     }
 
-    private int Axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool Reverse => _direction is Direction.RightToLeft or Direction.TopToBottom;
+    private int Axis => SlideDirection.Axis((int)_direction);
+    private bool Reverse => SlideDirection.IsReversed((int)_direction);
 
     protected override void OnEnable()
     {
@@ -161,4 +161,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         Set(Value + (increase ? step : -step), true);
         eventData.Use();
     }
+}
+
+/// <summary>The four directions sliders and scrollbars share: left to right, right to left, bottom to top, top to bottom.</summary>
+internal static class SlideDirection
+{
+    public static int Axis(int direction) => direction <= 1 ? 0 : 1;
+    public static bool IsReversed(int direction) => direction is 1 or 3;
 }

@@ -38,11 +38,8 @@ public abstract class UITest : EngineTest
     /// <summary>A child with a rect transform centred on its parent's centre (anchors and pivot 0.5).</summary>
     protected static GameObject MakeUI(string name, Transform parent, Vector2 position, Vector2 size)
     {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
+        var go = DefaultControls.CreateUIObject(name, parent, size);
+        RectTransform.Of(go).AnchoredPosition = position;
         return go;
     }
 
