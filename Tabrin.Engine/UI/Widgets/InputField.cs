@@ -73,13 +73,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set { _characterLimit = Math.Max(0, value); if (_characterLimit > 0 && _text.Length > _characterLimit) SetText(_text, true); }
     }
 
-    public ContentType Content
+    public ContentType ContentKind
     {
         get => _contentType;
         set
         {
             _contentType = value;
-            (InputTypeKind, Validation, _lineType) = value switch
+            (InputKind, Validation, _lineType) = value switch
             {
                 ContentType.Standard => (InputType.Standard, CharacterValidation.None, _lineType),
                 ContentType.Autocorrected => (InputType.AutoCorrect, CharacterValidation.None, _lineType),
@@ -90,19 +90,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 ContentType.EmailAddress => (InputType.Standard, CharacterValidation.EmailAddress, LineType.SingleLine),
                 ContentType.Password => (InputType.Password, CharacterValidation.None, LineType.SingleLine),
                 ContentType.Pin => (InputType.Password, CharacterValidation.Integer, LineType.SingleLine),
-                _ => (InputTypeKind, Validation, _lineType),
+                _ => (InputKind, Validation, _lineType),
             };
             UpdateLabel();
         }
     }
 
-    public LineType Lines
+    public LineType LineKind
     {
         get => _lineType;
         set { _lineType = value; if (value == LineType.SingleLine) SetText(_text, true); }
     }
 
-    public InputType InputTypeKind { get; set; }
+    public InputType InputKind { get; set; }
     public CharacterValidation Validation { get; set; }
     public char AsteriskChar { get; set; } = '*';
     public bool ReadOnly { get; set; }
@@ -317,10 +317,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 _caret = _text.Length;
                 return false;
             case KeyCode.C when ctrl:
-                if (HasTextSelection && InputTypeKind != InputType.Password) WriteClipboard(_text[SelStart..SelEnd]);
+                if (HasTextSelection && InputKind != InputType.Password) WriteClipboard(_text[SelStart..SelEnd]);
                 return false;
             case KeyCode.X when ctrl:
-                if (!HasTextSelection || InputTypeKind == InputType.Password || ReadOnly) return false;
+                if (!HasTextSelection || InputKind == InputType.Password || ReadOnly) return false;
                 WriteClipboard(_text[SelStart..SelEnd]);
                 return DeleteSelection();
             case KeyCode.V when ctrl:
@@ -443,16 +443,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private string DisplayText()
     {
-        var shown = InputTypeKind == InputType.Password ? new string(AsteriskChar, new StringInfoCount(_text).Count) : _text;
+        var shown = InputKind == InputType.Password ? new string(AsteriskChar, new StringInfoCount(_text).Count) : _text;
         var composition = _focused ? Input.CompositionString : "";
-        if (composition.Length > 0 && InputTypeKind != InputType.Password)
+        if (composition.Length > 0 && InputKind != InputType.Password)
             shown = shown.Insert(Math.Min(DisplayIndex(_caret), shown.Length), composition);
         return shown;
     }
 
     /// <summary>Where a text index falls in the shown text (passwords show one star per character).</summary>
     private int DisplayIndex(int textIndex) =>
-        InputTypeKind == InputType.Password ? new StringInfoCount(_text[..Math.Min(textIndex, _text.Length)]).Count : textIndex;
+        InputKind == InputType.Password ? new StringInfoCount(_text[..Math.Min(textIndex, _text.Length)]).Count : textIndex;
 
     /// <summary>Writes the shown text into the text component, keeping the caret in view on one line.</summary>
     protected void UpdateLabel()

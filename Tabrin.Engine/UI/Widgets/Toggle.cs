@@ -10,7 +10,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private bool _isOn;
     private ToggleGroup? _group;
 
-    public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
+    public ToggleTransition ToggleTransitionKind { get; set; } = ToggleTransition.Fade;
 
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic { get; set; }
@@ -55,7 +55,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
                 group.NotifyToggleOn(this, sendCallback);
             }
         }
-        PlayEffect(ToggleTransitionMode == ToggleTransition.None);
+        PlayEffect(ToggleTransitionKind == ToggleTransition.None);
         if (sendCallback) OnValueChanged.Invoke(_isOn);
     }
 

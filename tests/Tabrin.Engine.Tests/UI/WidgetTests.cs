@@ -288,7 +288,7 @@ public class InputFieldTests : UITest
     public void Content_types_and_the_limit_filter_what_is_typed(InputField.ContentType type, int limit, string typed, string text, string shown)
     {
         var field = MakeField();
-        field.Content = type;
+        field.ContentKind = type;
         field.CharacterLimit = limit;
         Click(At(Vector2.Zero));
         Type(typed);
