@@ -92,6 +92,23 @@ public class DrawingTests : UITest
         Assert.Equal(1, list.Commands.First(c => c.Kind == DrawCommandKind.Quads).StencilRef);
     }
 
+    [Fact]
+    public void Nested_masks_stack_and_a_graphic_that_is_not_maskable_draws_outside_them()
+    {
+        var canvas = MakeCanvas();
+        var outer = MakeImage("Outer", canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        outer.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var inner = MakeImage("Inner", outer.Transform, Vector2.Zero, new Vector2(100, 100));
+        inner.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var deep = MakeImage("Deep", inner.Transform, Vector2.Zero, new Vector2(500, 500), Color.Red);
+        var free = MakeImage("Free", inner.Transform, Vector2.Zero, new Vector2(500, 500), Color.Blue);
+        free.Maskable = false;
+        var list = Draw();
+        var quads = list.Commands.Where(c => c.Kind == DrawCommandKind.Quads).Select(c => (list.Quads[c.FirstQuad].V0.Color, c.StencilRef)).ToArray();
+        Assert.Equal(new[] { (Color32.Red, 2), (Color32.Blue, 0) }, quads);
+        Assert.Equal(0, list.MaskLevel);
+    }
+
     private sealed class Hole : Image
     {
         protected internal override bool InvertsMaskTest => true;
