@@ -49,6 +49,8 @@ public static class Program
             ConfigureFonts(settings);
             using var client = DesktopClient.Start(settings);
             var drawing = new FrameDrawing();
+            drawing.Add(Tabrin.Engine.UI.UISystem.DrawSource);
+            drawing.AddOverlay(Tabrin.Engine.UI.UISystem.OverlaySource);
             return settings.Headless ? RunHeadless(settings, drawing) : RunWindow(settings, drawing);
         }
         catch (Exception ex)

@@ -42,6 +42,13 @@ internal static class CanvasDrawer
                             list.PopMask();
                             list.PushMask(m.Texture, m.Shape);
                         }
+                        else if (g is MaskableGraphic { Maskable: false } && masks.Count > 0)
+                        {
+                            // Not maskable: close the open masks around it and open them again after.
+                            for (int i = 0; i < masks.Count; i++) list.PopMask();
+                            DrawGraphic(list, g, worldToDraw, item.Alpha);
+                            foreach (var m in masks) list.PushMask(m.Texture, m.Shape, m.Inverted);
+                        }
                         else DrawGraphic(list, g, worldToDraw, item.Alpha);
                         break;
                     }
