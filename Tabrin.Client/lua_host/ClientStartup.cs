@@ -4,6 +4,7 @@ using Tabrin.Engine.Content;
 using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Scenes;
 
 namespace Tabrin.Client;
@@ -61,12 +62,15 @@ public static class ClientStartup
     /// (resources, the built-in asset folder) in <paramref name="applicationDataPath"/>.</summary>
     public static void InstallPlatform(PlatformKind platform, string persistentDataPath, string applicationDataPath)
     {
-        AppPlatform.Current = new DesktopPlatformInfo(new PlatformSettings
+        var info = new DesktopPlatformInfo(new PlatformSettings
         {
             Platform = platform,
             PersistentDataPath = persistentDataPath,
             DataPath = applicationDataPath,
         });
+        // The application's quit (after a failed update, or the platform's exit) ends the frame loop.
+        info.QuitRequested += () => EngineRuntime.MainThreadQueue.Post(() => EngineRuntime.Loop.RequestQuit());
+        AppPlatform.Current = info;
         Resources.Folder = new ResourceFolder(Path.Combine(AppPlatform.Current.DataPath, Resources.FolderName));
         PlayerPrefs.Open(AppPlatform.Current.PersistentDataPath);
     }

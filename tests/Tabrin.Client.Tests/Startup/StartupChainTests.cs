@@ -112,6 +112,18 @@ public class StartupChainTests : ClientTest
     }
 
     [Fact]
+    public void TheStartHintsQuitButtonEndsTheProgram()
+    {
+        ClientStartup.InstallPlatform(Tabrin.Engine.Platform.PlatformKind.Android, _app.Persistent, _app.AppData);
+        RunToLaunch();
+        var quit = LuaManager.Instance.launchGo!.Transform.Find("BtnQuit")!.GameObject.GetComponent<LaunchHintButton>()!;
+        quit.OnPointerClick(null!);
+        Host.RunFrames(2);
+        Assert.True(EngineRuntime.Loop.QuitRequested);
+        Assert.True(LuaManager.Instance.IsDestroyLuaState());
+    }
+
+    [Fact]
     public void WithoutTheBuiltInVersionRecordSetUpStopsBeforeTheStateAndTheUpdate()
     {
         var app = new TestApp(withRecord: false);
