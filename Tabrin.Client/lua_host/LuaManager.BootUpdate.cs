@@ -144,20 +144,13 @@ public partial class LuaManager
         AtomicFile.WriteAllBytes(localList, list.Bytes);
         Log.Info("开始解包");
 
-        var queued = new List<(ScriptFileEntry Entry, wwwStruct Transfer)>();
-        foreach (var entry in ScriptFileList.BootEntries(File.ReadAllText(localList), data, IsBootPackage))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(entry.LocalPath)!);
-            var transfer = new wwwStruct(source + entry.Name, entry.LocalPath) { md5 = entry.Md5 };
-            queued.Add((entry, transfer));
-            wwwFile(transfer);
-        }
+        var queued = QueueChecked(ScriptFileList.BootEntries(File.ReadAllText(localList), data, IsBootPackage),
+            entry => source + entry.Name);
 
         while (!IsFinishWWWFile()) yield return null;
-        var failed = queued.FirstOrDefault(q => !q.Transfer.Succeeded);
-        if (failed.Transfer != null)
+        if (queued.FirstOrDefault(t => !t.Succeeded) is { } failed)
         {
-            OnUpdateFailed("正在解包文件:>" + failed.Entry.Name, OnExtractResource);
+            OnUpdateFailed("正在解包文件:>" + Path.GetRelativePath(data, failed.savePath), OnExtractResource);
             yield break;
         }
         Log.Info("解包完成");
@@ -200,25 +193,18 @@ public partial class LuaManager
                 var data = LocalPaths.DataPath;
                 Directory.CreateDirectory(data);
                 AtomicFile.WriteAllBytes(data + "files.txt", list.Bytes);
-                var queued = new List<(ScriptFileEntry Entry, wwwStruct Transfer)>();
-                foreach (var entry in ScriptFileList.BootEntries(list.Text, data, IsBootPackage))
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(entry.LocalPath)!);
-                    if (File.Exists(entry.LocalPath)
-                        && string.Equals(Md5Of(File.ReadAllBytes(entry.LocalPath)), entry.Md5, StringComparison.OrdinalIgnoreCase))
-                        continue;
-                    // A stale package stays until its replacement has arrived and checked out.
-                    var transfer = new wwwStruct(versionBase + entry.Name + "?v=" + stamp, entry.LocalPath) { md5 = entry.Md5 };
-                    queued.Add((entry, transfer));
-                    wwwFile(transfer);
-                }
+                // A package whose local bytes already match is not fetched; a stale one stays until its
+                // replacement has arrived and checked out.
+                var stale = ScriptFileList.BootEntries(list.Text, data, IsBootPackage).Where(entry =>
+                    !File.Exists(entry.LocalPath)
+                    || !string.Equals(Md5Of(File.ReadAllBytes(entry.LocalPath)), entry.Md5, StringComparison.OrdinalIgnoreCase));
+                var queued = QueueChecked(stale, entry => versionBase + entry.Name + "?v=" + stamp);
 
                 yield return new WaitForEndOfFrame();
                 while (!IsFinishWWWFile()) yield return null;
-                var failed = queued.FirstOrDefault(q => !q.Transfer.Succeeded);
-                if (failed.Transfer != null)
+                if (queued.FirstOrDefault(t => !t.Succeeded) is { } failed)
                 {
-                    OnUpdateFailed(WithoutQuery(failed.Transfer.url), OnUpdateResource);
+                    OnUpdateFailed(WithoutQuery(failed.url), OnUpdateResource);
                     yield break;
                 }
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "更新耗时: {0}", watch.Elapsed.TotalSeconds));
@@ -228,6 +214,20 @@ public partial class LuaManager
 
         while (!initFinishFlg2) yield return null;
         OnResourceInited();
+    }
+
+    // Queues a checked download of each entry into its local path; the transfers tell afterwards how they ended.
+    private List<wwwStruct> QueueChecked(IEnumerable<ScriptFileEntry> entries, Func<ScriptFileEntry, string> address)
+    {
+        var queued = new List<wwwStruct>();
+        foreach (var entry in entries)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(entry.LocalPath)!);
+            var transfer = new wwwStruct(address(entry), entry.LocalPath) { md5 = entry.Md5 };
+            queued.Add(transfer);
+            wwwFile(transfer);
+        }
+        return queued;
     }
 
     /// <summary>The base of the file list and the packages: the preference "APPCONST.WebUrl" when present,
@@ -286,10 +286,21 @@ public partial class LuaManager
 
     // ---------------------------------------------------------------- download queue
 
-    /// <summary>Queues a download; starts the pump when it is not running.</summary>
-    public void wwwFile(string url, string savePath, Action? action) => wwwFile(new wwwStruct(url, savePath, action));
+    /// <summary>Queues a download for the scripts; starts the pump when it is not running. The file must go
+    /// inside the persistent data folder: the scripts build these paths from lists they downloaded.</summary>
+    public void wwwFile(string url, string savePath, Action? action)
+    {
+        var root = Path.GetFullPath(AppPlatform.Current.PersistentDataPath) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(savePath);
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            Log.Error($"wwwFile refused to write outside the persistent data folder: \"{Printable(savePath)}\"");
+            return;
+        }
+        wwwFile(new wwwStruct(url, full, action));
+    }
 
-    public void wwwFile(string url, string savePath) => wwwFile(new wwwStruct(url, savePath));
+    public void wwwFile(string url, string savePath) => wwwFile(url, savePath, null);
 
     internal void wwwFile(wwwStruct transfer)
     {

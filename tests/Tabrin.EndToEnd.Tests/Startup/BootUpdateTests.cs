@@ -61,6 +61,27 @@ public class BootUpdateTests : IDisposable
         Assert.DoesNotContain(second, l => l.Contains("OnExtractResource") || l.Contains("解包"));
     }
 
+    [Theory]
+    [InlineData("files.txt", "正在解包文件:>files.txt")]
+    [InlineData(Misc, "正在解包文件:>" + Misc)]
+    public void ABuiltInFileThatIsMissingOrDamagedFailsTheExtractionAndTheRetryRunsItAgain(string damaged, string reported)
+    {
+        var path = Path.Combine(_f.App.ScriptFramework, damaged);
+        var good = File.ReadAllBytes(path);
+        if (damaged == "files.txt") File.Delete(path);
+        else File.WriteAllBytes(path, good[..^1]);
+        _f.StartFromFirstScene();
+        _f.RunUntilSettled();
+        Assert.True(_f.Lua.IsWaitingForRetry);
+        Assert.True(_f.Logged("OnUpdateFailed:" + reported));
+        Assert.False(_f.Logged("解包完成"));
+
+        File.WriteAllBytes(path, good);
+        _f.Lua.RetryUpdate();
+        Assert.True(_f.RunUntil(() => _f.BootScriptsCalled));
+        Assert.Equal(_f.Files[Misc], _f.LocalFile(Misc));
+    }
+
     [Fact]
     public void ANewerScriptVersionFetchesOnlyTheChangedBootPackageWithStampedAddresses()
     {
@@ -110,7 +131,7 @@ public class BootUpdateTests : IDisposable
         for (int i = 0; i < 20; i++) UpdateFiles.WriteAtomic(Path.Combine(bulk, $"f{i}.bin"), new byte[] { (byte)i });
         _f.Update.Faults.Add(new FaultRule(FaultKind.Slow, "bulk/*") { Times = 0, Delay = TimeSpan.FromMilliseconds(150) });
         _f.Host.PendingIoWait = TimeSpan.FromMilliseconds(20);
-        var target = Path.Combine(_f.App.Root, "bulk");
+        var target = Path.Combine(_f.App.Persistent, "bulk");
         int actions = 0;
         for (int i = 0; i < 20; i++) host.wwwFile(new Uri(_f.Update.BaseAddress, $"bulk/f{i}.bin").ToString(), Path.Combine(target, $"f{i}.bin"), () => actions++);
 
@@ -125,6 +146,14 @@ public class BootUpdateTests : IDisposable
         Assert.Equal(LuaManager.MaxTransfersInFlight, most);
         Assert.Equal(20, actions);
         for (int i = 0; i < 20; i++) Assert.Equal(new[] { (byte)i }, File.ReadAllBytes(Path.Combine(target, $"f{i}.bin")));
+
+        // A script's save path outside the persistent data folder is refused before anything is fetched.
+        var outside = Path.Combine(_f.App.Root, "outside.bin");
+        host.wwwFile(new Uri(_f.Update.BaseAddress, "bulk/f1.bin").ToString(), _f.App.Persistent + "/../outside.bin");
+        Assert.True(host.IsFinishWWWFile());
+        _f.Host.RunFrames(3);
+        Assert.False(File.Exists(outside));
+        Assert.True(_f.Logged("wwwFile refused to write outside the persistent data folder"));
     }
 
     [Theory]
