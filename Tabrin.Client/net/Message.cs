@@ -1,0 +1,321 @@
+using System.Text;
+using Tabrin.Engine.Diagnostics;
+
+namespace Tabrin.Client;
+
+/// <summary>
+/// The packet layer between the socket transport and the network manager. Outgoing: request records become
+/// packets (12-byte header + socket body) handed one at a time to a pool thread that pushes them into the
+/// socket. Incoming: received bytes are reassembled and sliced into packets on the socket's completion thread,
+/// moved to the main thread through the event bus, and dispatched there to the receive handler.
+/// </summary>
+public sealed class Message
+{
+    public const int NetHeaderSize = stNetHeader.Size;
+    public const bool SendType2Flg = true;
+
+    /// <summary>Size of the reassembly buffer; a packet larger than this can never be received.</summary>
+    public const int szBuff = 0x400000;
+
+    /// <summary>A slicing pass cuts at most this many packets; the rest wait for the next pass.</summary>
+    public const int MaxPacketsPerPass = 1000;
+
+    /// <summary>The bus's asynchronous event type for one received packet (<c>AsyncEventType.E_RecvData</c>).</summary>
+    public const int E_RecvData = 6;
+
+    /// <summary>The bus a new packet layer uses unless it is given one. The event bus installs itself here.</summary>
+    public static IAsyncEventBus? DefaultBus { get; set; }
+
+    // Main thread only.
+    private readonly Queue<stRecv> _qRecvs = new();
+    private readonly Queue<byte[]> _qCache2 = new();
+    private readonly INetwork _client;
+    private readonly Action<byte[]> hSend2;
+    private Action<uint, stRecv>? recvHandle;
+    private Task? m_asyn;
+
+    // Completion thread, under _recvLock (the receive lock).
+    private readonly byte[] _buff = new byte[szBuff];
+    private int recvPos;
+    private int curPos;
+    private bool _streamBroken;
+    private readonly object _recvLock = new();
+
+    private readonly IAsyncEventBus? _bus;
+    private volatile bool _packetsLeft;
+
+    /// <summary>
+    /// Raised (on the thread that was slicing, outside the receive lock) when the received stream can no
+    /// longer be read: a header announces more bytes than the buffer holds. The transport closes the
+    /// connection; further bytes are ignored until <see cref="Close"/>.
+    /// </summary>
+    public event Action? StreamBroken;
+
+    public Message(INetwork client) : this(client, DefaultBus) { }
+
+    public Message(INetwork client, IAsyncEventBus? bus)
+    {
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        hSend2 = PackMsg2;
+        _bus = bus;
+        if (bus == null) Log.Warning("packet layer created without an event bus: received packets will not be dispatched");
+        bus?.AddEventListener(E_RecvData, OnRecvData);
+    }
+
+    /// <summary>Adds a receive handler; all handlers are called in the order added, with the wire command and the packet.</summary>
+    public void RegisterRecvHandle(Action<uint, stRecv> handle) => recvHandle += handle;
+
+    // --- building packets ---
+
+    /// <summary>The packet of a request record: header (baseCmd | request bit, body size, 0) and its socket body.</summary>
+    public static byte[] RequestModelToArray(RequestModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var cmd = model.baseCmd | CmdDefine.ID_REQ;
+        var w = JsonWriter.Rent();
+        try
+        {
+            JsonCodec.WriteSocketBody(w, model);
+            var packet = new byte[NetHeaderSize + w.Length];
+            new stNetHeader(cmd, (uint)w.Length).Write(packet);
+            w.CopyAsciiTo(packet.AsSpan(NetHeaderSize));
+            return packet;
+        }
+        finally { w.Return(); }
+    }
+
+    /// <summary>The packet of a JSON text the caller wrote, under the wire command as given; the text is cut before <c>responseMask</c>.</summary>
+    public static byte[] RequestModelToArray(uint cmd, string? json) =>
+        MakePacket(new stNetHeader(cmd, 0), Encoding.UTF8.GetBytes(JsonCodec.CutAtResponseMask(json ?? "")));
+
+    private static byte[] MakePacket(stNetHeader header, ReadOnlySpan<byte> body)
+    {
+        header.size = (uint)body.Length;
+        var packet = new byte[NetHeaderSize + body.Length];
+        header.Write(packet);
+        body.CopyTo(packet.AsSpan(NetHeaderSize));
+        return packet;
+    }
+
+    // --- sending (main thread) ---
+
+    /// <summary>Sends a whole packet: dropped while not connected, otherwise handed off in order, one at a time.</summary>
+    public void SendAsync2(byte[] packet)
+    {
+        if (!_client.IsConnected()) return;
+        if (m_asyn != null)
+        {
+            _qCache2.Enqueue(packet);
+            return;
+        }
+        m_asyn = HandOff(packet);
+    }
+
+    /// <summary>
+    /// Sends a packet given as header and body. It takes the same queue as whole packets, so the two forms keep
+    /// their order. The header's size is the body's length, whatever the caller put there.
+    /// </summary>
+    public void SendAsync(stSend packet)
+    {
+        var length = packet.msg?.Length ?? 0;
+        if (packet.header.size != length)
+            Log.Warning($"header-and-body send: header size {packet.header.size} replaced by the body length {length}");
+        SendAsync2(MakePacket(packet.header, packet.msg));
+    }
+
+    private Task HandOff(byte[] packet) => Task.Run(() => hSend2(packet));
+
+    private void PackMsg2(byte[] packet)
+    {
+        try { _client.RealSend(packet); }
+        catch (Exception e) { Log.Error("PackMsg byte[] error " + e.Message); }
+    }
+
+    private void processSend()
+    {
+        if (m_asyn == null || !m_asyn.IsCompleted) return;
+        m_asyn = _qCache2.Count > 0 ? HandOff(_qCache2.Dequeue()) : null;
+    }
+
+    /// <summary>Per-frame work: leftover slicing, dispatch of received packets, the next hand-off, the next socket send.</summary>
+    public void Update()
+    {
+        SliceLeftover();
+        Dispatch();
+        processSend();
+        _client.UpdateSend();
+    }
+
+    // --- receiving ---
+
+    /// <summary>
+    /// Appends received bytes and slices whole packets out of them (socket completion thread). Returns false
+    /// when the stream can no longer be read and the connection should be closed (<see cref="StreamBroken"/>).
+    /// </summary>
+    public bool Parse(byte[] bytes, int count)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, bytes.Length);
+        bool ok;
+        lock (_recvLock)
+        {
+            if (_streamBroken) return false;
+            ok = Append(bytes, count);
+        }
+        if (!ok) StreamBroken?.Invoke();
+        return ok;
+    }
+
+    private bool Append(byte[] bytes, int count)
+    {
+        try
+        {
+            if (count + recvPos >= szBuff && !SubParse()) return false;
+            var offset = 0;
+            while (offset < count)
+            {
+                // Bytes beyond the buffer's room wait until slicing has made room, so a large receive never
+                // overruns the buffer as long as every packet fits in it.
+                var n = Math.Min(szBuff - recvPos, count - offset);
+                if (n == 0) throw new InvalidOperationException($"receive buffer full at {recvPos} bytes");
+                Buffer.BlockCopy(bytes, offset, _buff, recvPos, n);
+                recvPos += n;
+                offset += n;
+                if (!SubParse()) return false;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("parse msg error!" + e.Message);
+            return BreakStream();
+        }
+    }
+
+    /// <summary>Slices packets a pass left behind at its cap; they go out on the next frame, not the next receive.</summary>
+    private void SliceLeftover()
+    {
+        if (!_packetsLeft) return;
+        bool ok;
+        lock (_recvLock)
+        {
+            _packetsLeft = false;
+            if (_streamBroken) return;
+            ok = SubParse();
+        }
+        if (!ok) StreamBroken?.Invoke();
+    }
+
+    /// <summary>One slicing pass under the receive lock. False when a header can never be satisfied.</summary>
+    private bool SubParse()
+    {
+        var sliced = 0;
+        try
+        {
+            while (recvPos - curPos >= NetHeaderSize)
+            {
+                var header = stNetHeader.Read(_buff.AsSpan(curPos));
+                // 64-bit sums: a size near 4 GiB must not wrap around and look small.
+                long total = NetHeaderSize + (long)header.size;
+                if (total > szBuff)
+                {
+                    Log.Error($"packet of command 0x{header.cmdID:X} announces {header.size} body bytes, more than the {szBuff}-byte receive buffer holds; closing the connection");
+                    return BreakStream();
+                }
+                if (curPos + total > recvPos) break;
+                RealParse(header, curPos);
+                curPos += (int)total;
+                if (++sliced >= MaxPacketsPerPass) break;
+            }
+            _packetsLeft = sliced >= MaxPacketsPerPass;
+            if (curPos > 0)
+            {
+                var tail = recvPos - curPos;
+                if (tail < 0)
+                {
+                    Log.Error($"unexpected receive pos {tail}, prev pos {recvPos}, current pos {curPos}");
+                    recvPos = 0;
+                }
+                else
+                {
+                    Buffer.BlockCopy(_buff, curPos, _buff, 0, tail);
+                    recvPos = tail;
+                }
+                curPos = 0;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("sub package error:" + e.Message);
+            return BreakStream();
+        }
+    }
+
+    private bool BreakStream()
+    {
+        _streamBroken = true;
+        _packetsLeft = false;
+        recvPos = 0;
+        curPos = 0;
+        return false;
+    }
+
+    private void RealParse(stNetHeader header, int offset)
+    {
+        var step = 1;
+        try
+        {
+            byte[]? data = null;
+            if (header.size > 0)
+            {
+                step = 2;
+                data = _buff.AsSpan(offset + NetHeaderSize, (int)header.size).ToArray();
+            }
+            step = 3;
+            _bus?.RaiseAsyncEvent(E_RecvData, new stRecv(header, data));
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message + "\nposition:" + step);
+        }
+    }
+
+    /// <summary>Bus listener (main thread): queues a received packet for dispatch.</summary>
+    public void OnRecvData(object? param)
+    {
+        if (param is stRecv packet) _qRecvs.Enqueue(packet);
+    }
+
+    /// <summary>Passes every queued packet, in arrival order, to the receive handler (main thread).</summary>
+    public void Dispatch()
+    {
+        while (_qRecvs.Count > 0)
+        {
+            var packet = _qRecvs.Dequeue();
+            if (recvHandle == null) continue;
+            if (packet.header.cmdID == 0)
+            {
+                Log.Error("DispatchMsg err msg");
+                continue;
+            }
+            try { recvHandle(packet.header.cmdID, packet); }
+            catch (Exception e) { Log.Exception($"receive handler of command 0x{packet.header.cmdID:X}", e); }
+        }
+    }
+
+    /// <summary>Forgets everything of the connection: queued sends, queued packets and the reassembly buffer.</summary>
+    public void Close()
+    {
+        _qCache2.Clear();
+        _qRecvs.Clear();
+        lock (_recvLock)
+        {
+            recvPos = 0;
+            curPos = 0;
+            _streamBroken = false;
+            _packetsLeft = false;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Tabrin.Client;
+
+namespace Tabrin.Bench;
+
+/// <summary>Our record codec against System.Text.Json on the same data in plain property classes.</summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class ProtocolJsonBenchmarks
+{
+    private BenchInitAck _record = null!;
+    private PlainInitAck _plain = null!;
+    private string _codecText = "";
+    private string _stjText = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _record = BenchData.InitAck();
+        _plain = BenchData.Plain(_record);
+        _codecText = JsonCodec.ToJson(_record);
+        _stjText = JsonSerializer.Serialize(_plain);
+        Console.WriteLine($"// body sizes: codec {_codecText.Length} chars, System.Text.Json {_stjText.Length} chars");
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("write")]
+    public string StjWrite() => JsonSerializer.Serialize(_plain);
+
+    [Benchmark, BenchmarkCategory("write")]
+    public string CodecWrite() => JsonCodec.ToJson(_record);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("read")]
+    public PlainInitAck? StjRead() => JsonSerializer.Deserialize<PlainInitAck>(_stjText);
+
+    [Benchmark, BenchmarkCategory("read")]
+    public BenchInitAck? CodecRead() => JsonCodec.FromJson<BenchInitAck>(_codecText);
+}
