@@ -38,6 +38,37 @@ public sealed class Texture : Asset
         return new Texture(img.Width, img.Height, img.Data) { Name = name };
     }
 
+    /// <summary>Largest width or height decoded from untrusted PNG data: a tiny file can declare a huge image.</summary>
+    public const int MaxDecodedDimension = 8192;
+
+    /// <summary>Decodes PNG data after checking its declared size; null and the reason on bad data.</summary>
+    public static Texture? TryFromPng(byte[] png, string name, out string? error)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            error = "not PNG data";
+            return null;
+        }
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
+        if (width == 0 || height == 0 || width > MaxDecodedDimension || height > MaxDecodedDimension)
+        {
+            error = $"PNG size {width}x{height} is outside 1..{MaxDecodedDimension}";
+            return null;
+        }
+        try
+        {
+            error = null;
+            return FromPng(png, name);
+        }
+        catch (Exception e) // the decoder throws plain exceptions on damaged data
+        {
+            error = $"PNG data could not be decoded: {e.Message}";
+            return null;
+        }
+    }
+
     public static Texture Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
     {
         var t = new Texture(width, height);
@@ -65,4 +96,21 @@ public sealed class TextAsset : Asset
     public TextAsset(byte[] bytes) => Bytes = bytes;
     public byte[] Bytes { get; }
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>The text of an object template in the engine's content format; the content loader turns it
+/// into objects. <see cref="SourceName"/> names where it came from, for error messages.</summary>
+public sealed class TemplateAsset : Asset
+{
+    /// <summary>File extension of templates in the resource folder and in bundles.</summary>
+    public const string Extension = ".template";
+
+    public TemplateAsset(string text, string sourceName = "")
+    {
+        Text = text;
+        SourceName = sourceName;
+    }
+
+    public string Text { get; }
+    public string SourceName { get; }
 }

@@ -1,0 +1,46 @@
+using Tabrin.Engine.Assets;
+
+namespace Tabrin.Engine.Bundles;
+
+/// <summary>What an entry of a bundle holds; decides which asset type it loads as.</summary>
+public enum AssetKind : byte
+{
+    /// <summary>UTF-8 text, loads as <see cref="TextAsset"/>.</summary>
+    Text = 1,
+    /// <summary>Opaque bytes, loads as <see cref="TextAsset"/> (read its Bytes).</summary>
+    Bytes = 2,
+    /// <summary>PNG data, loads as <see cref="Texture"/>.</summary>
+    Texture = 3,
+    /// <summary>Encoded sound (WAV, Ogg), loads as <see cref="AudioClip"/>.</summary>
+    Audio = 4,
+    /// <summary>An object template in the content format, loads as <see cref="TemplateAsset"/>.</summary>
+    Template = 5,
+    /// <summary>The manifest of a bundle set, loads as <see cref="AssetBundleManifest"/>.</summary>
+    Manifest = 6,
+}
+
+public static class AssetKinds
+{
+    public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Manifest;
+
+    /// <summary>The asset type an entry of this kind loads as.</summary>
+    public static Type AssetType(AssetKind kind) => kind switch
+    {
+        AssetKind.Text or AssetKind.Bytes => typeof(TextAsset),
+        AssetKind.Texture => typeof(Texture),
+        AssetKind.Audio => typeof(AudioClip),
+        AssetKind.Template => typeof(TemplateAsset),
+        AssetKind.Manifest => typeof(AssetBundleManifest),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    /// <summary>The kind a build gives a source file, by its extension.</summary>
+    public static AssetKind FromFileName(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
+    {
+        ".png" => AssetKind.Texture,
+        ".wav" or ".ogg" => AssetKind.Audio,
+        TemplateAsset.Extension => AssetKind.Template,
+        ".txt" or ".json" or ".csv" or ".xml" or ".ini" or ".lua" => AssetKind.Text,
+        _ => AssetKind.Bytes,
+    };
+}

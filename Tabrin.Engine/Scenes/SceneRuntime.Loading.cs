@@ -1,0 +1,6 @@
+namespace Tabrin.Engine.Scenes;
+
+internal sealed partial class SceneRuntime
+{
+    public void ProcessPending() { }
+}
