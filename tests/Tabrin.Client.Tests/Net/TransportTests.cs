@@ -23,6 +23,16 @@ public sealed class CallOrder
 
 public class TransportTests : NetTest
 {
+    /// <summary>A bare loopback listener that accepts only when the test says so.</summary>
+    private static Socket Listen(int backlog, out IPEndPoint at)
+    {
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(backlog);
+        at = (IPEndPoint)listener.LocalEndPoint!;
+        return listener;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -180,10 +190,7 @@ public class TransportTests : NetTest
     public void A_connect_without_an_answer_times_out_with_one_E_NetError()
     {
         // A listener whose accept queue is full: the system drops further handshakes, so connects hang.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        var at = (IPEndPoint)listener.LocalEndPoint!;
+        using var listener = Listen(backlog: 1, out var at);
         var fillers = new List<Socket>();
         try
         {
@@ -210,10 +217,7 @@ public class TransportTests : NetTest
     public void The_send_cache_holds_at_most_four_MiB_and_a_forced_close_empties_it()
     {
         // A peer that never reads: one huge packet stays in flight, the rest wait in the cache.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(4);
-        var at = (IPEndPoint)listener.LocalEndPoint!;
+        using var listener = Listen(backlog: 4, out var at);
         Net.Connect(at.Address.ToString(), at.Port);
         using var peer = listener.Accept();
         Assert.True(Pump(() => Net.IsConnected()));

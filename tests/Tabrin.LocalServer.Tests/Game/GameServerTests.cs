@@ -12,6 +12,13 @@ public class GameServerTests
 
     private static GameServer StartServer() => GameServer.Start(new GameServerOptions { Lifetime = TimeSpan.FromSeconds(60) });
 
+    /// <summary>A heartbeat on the connection gets exactly one answer.</summary>
+    private static async Task AnsweredAsync(RawGameClient client)
+    {
+        await client.SendAsync(Heartbeat, "{}");
+        Assert.Single(await client.FramesAsync(1));
+    }
+
     private static async Task<bool> Eventually(Func<bool> condition)
     {
         for (var i = 0; i < 500 && !condition(); i++) await Task.Delay(10);
@@ -143,8 +150,7 @@ public class GameServerTests
         await using var server = StartServer();
         server.Faults.Add(new GameFaultRule(GameFaultKind.Silence, 0x10080D0));
         using var client = await RawGameClient.ConnectAsync(server.EndPoint);
-        await client.SendAsync(Heartbeat, "{}");
-        Assert.Single(await client.FramesAsync(1)); // the rule is for another command
+        await AnsweredAsync(client); // the rule is for another command
         Assert.Equal(1, server.Faults.Count);
 
         Assert.True(await server.PushAsync([GameFrame.Encode(0x4008084, "{}")], new GameFaultRule(GameFaultKind.CmdZero)));
@@ -159,8 +165,7 @@ public class GameServerTests
         using (var first = await RawGameClient.ConnectAsync(server.EndPoint))
             Assert.True(await first.EndAsync());
         using var second = await RawGameClient.ConnectAsync(server.EndPoint);
-        await second.SendAsync(Heartbeat, "{}");
-        Assert.Single(await second.FramesAsync(1));
+        await AnsweredAsync(second);
     }
 
     [Fact]
@@ -173,14 +178,12 @@ public class GameServerTests
         server.RefuseConnections = true;
         var refused = await Assert.ThrowsAsync<SocketException>(() => RawGameClient.ConnectAsync(server.EndPoint));
         Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
-        await open.SendAsync(Heartbeat, "{}");
-        Assert.Single(await open.FramesAsync(1)); // open connections are not touched
+        await AnsweredAsync(open); // open connections are not touched
 
         server.RefuseConnections = false;
         Assert.Equal(port, server.EndPoint.Port);
         using var again = await RawGameClient.ConnectAsync(server.EndPoint);
-        await again.SendAsync(Heartbeat, "{}");
-        Assert.Single(await again.FramesAsync(1));
+        await AnsweredAsync(again);
     }
 
     [Fact]
@@ -212,7 +215,6 @@ public class GameServerTests
         Assert.True(await Eventually(() => server.OpenConnections.Count == 1));
         using var second = await RawGameClient.ConnectAsync(server.EndPoint);
         Assert.True(await second.EndAsync());
-        await first.SendAsync(Heartbeat, "{}");
-        Assert.Single(await first.FramesAsync(1));
+        await AnsweredAsync(first);
     }
 }
