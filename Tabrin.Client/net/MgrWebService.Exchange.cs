@@ -218,7 +218,7 @@ public partial class MgrWebService
     private static readonly string[] SecretKeys = ["passwd", "password", "accessToken", "tokens", "open_token"];
 
     /// <summary>A password or token about to cross the network in clear text: say so, naming the setting to change.</summary>
-    private static void WarnOfPlainSecrets(Uri uri, string json, string setting)
+    internal static void WarnOfPlainSecrets(Uri uri, string json, string setting)
     {
         if (uri.Scheme != "http" || uri.IsLoopback) return;
         if (JsonCodec.Parse(json) is not IDictionary<string, object?> fields) return;
