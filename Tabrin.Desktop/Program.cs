@@ -1,10 +1,177 @@
+using Tabrin.Desktop.Bench;
+using Tabrin.Desktop.Demo;
+using Tabrin.Desktop.Options;
+using Tabrin.Desktop.Rendering;
+using Tabrin.Desktop.Window;
+using Tabrin.Engine.Content;
+using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Drawing;
+using Tabrin.Engine.Drawing.Text;
+using Tabrin.Engine.Hosting;
+using Tabrin.Engine.Loop;
+using Tabrin.Engine.Scenes;
+
 namespace Tabrin.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tabrin");
-        return 0;
+        var commandLine = CommandLine.Parse(args);
+        if (commandLine.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        var errors = new List<string>();
+        var settings = ProgramSettings.Load(commandLine, errors);
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine($"Tabrin: {e}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(settings.DataDirectory);
+            Log.Level = settings.LogLevel;
+            Log.OpenFile(settings.LogFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tabrin: the data folder {settings.DataDirectory} cannot be used: {ex.Message}");
+            return ExitFailed;
+        }
+        try
+        {
+            foreach (var w in settings.Warnings) Log.Warning(w);
+            Log.Info($"Tabrin starting: platform {settings.Platform}, data folder {settings.DataDirectory}{(settings.Headless ? ", headless" : "")}");
+            EngineRuntime.ClaimMainThread();
+            ConfigureFonts(settings);
+            var drawing = new FrameDrawing();
+            return settings.Headless ? RunHeadless(settings, drawing) : RunWindow(settings, drawing);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception("Tabrin stopped on an error", ex);
+            return ExitFailed;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static void ConfigureFonts(ProgramSettings settings)
+    {
+        var latin = settings.Get(SettingKeys.LatinFont);
+        var cjk = settings.Get(SettingKeys.CjkFont);
+        if (latin is null && cjk is null) return;
+        FontService.Shared = FontService.CreateDefault(
+            latin is null ? null : new[] { (latin, 0) }.Concat(FontService.DefaultLatinFonts),
+            cjk is null ? null : new[] { (cjk, settings.GetInt(SettingKeys.CjkFace, 0)) }.Concat(FontService.DefaultCjkFonts));
+    }
+
+    /// <summary>The start scene when none is named.</summary>
+    public const string DefaultStartScene = "main";
+
+    /// <summary>Puts the start content in place: the start scene (loaded at the first frame's scene switch),
+    /// or, when there is no such scene content, the built-in demo frame.</summary>
+    internal static void StartContent(ProgramSettings settings, FrameDrawing drawing)
+    {
+        if (settings.Get(SettingKeys.ContentRoot) is { } root) ContentLibrary.ContentRoot = Path.GetFullPath(root);
+        string scene = settings.Scene ?? DefaultStartScene;
+        if (SceneManager.SceneExists(scene))
+        {
+            Log.Info($"Start scene '{scene}'");
+            SceneManager.LoadScene(scene);
+            return;
+        }
+        if (settings.Scene is not null)
+            Log.Error($"Start scene '{scene}' not found (no {scene}{ContentLibrary.SceneExtension} under {Path.Combine(ContentLibrary.ContentRoot, "scenes")}); showing the built-in demo frame.");
+        else
+            Log.Info("No start scene content; showing the built-in demo frame.");
+        drawing.Add(new DemoFrame(FontService.Shared, () => Time.GameTime));
+    }
+
+    private static int RunWindow(ProgramSettings settings, FrameDrawing drawing)
+    {
+        var options = new WindowOptions
+        {
+            Width = Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 160, 7680),
+            Height = Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 90, 4320),
+            VSync = settings.GetBool(SettingKeys.VSync, true),
+            Frames = settings.BenchDraw ? null : settings.Frames,
+            Seconds = settings.BenchDraw ? null : settings.Seconds,
+            Screenshot = settings.Screenshot,
+        };
+        using var host = new WindowHost(options, drawing);
+        if (settings.BenchDraw) new DrawBenchmark().Attach(host);
+        else host.Started += _ => StartContent(settings, drawing);
+        host.Run();
+        return host.ScreenshotFailed ? ExitFailed : ExitOk;
+    }
+
+    private static int RunHeadless(ProgramSettings settings, FrameDrawing drawing)
+    {
+        var host = new HeadlessHost();
+        var loop = EngineRuntime.Loop;
+        loop.Renderer = drawing; // fills the lists (no backend) so a screenshot can draw the last frame
+        StartContent(settings, drawing);
+
+        using var stop = new StopSignal(loop);
+        if (settings.Frames is null && settings.Seconds is null)
+        {
+            // No limit: run at the real pace until stopped, rather than spin a core.
+            Log.Info("Headless without --frames or --seconds: running in real time until stopped (Ctrl+C).");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            while (!loop.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                loop.Step(now - last);
+                last = now;
+                double wait = HeadlessHost.DefaultFrameSeconds - (clock.Elapsed.TotalSeconds - now);
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        else
+        {
+            int frames = settings.Frames ?? int.MaxValue;
+            double seconds = settings.Seconds ?? double.PositiveInfinity;
+            host.RunUntil(() => Time.FrameCount >= frames || Time.GameTime >= seconds - 1e-9, int.MaxValue);
+        }
+        Log.Info($"Stopping after {Time.FrameCount} frames, {Time.GameTime:0.00} s of game time");
+
+        if (settings.Screenshot is not { } path) return ExitOk;
+        if (!OffscreenRenderer.GlContextLikely(Environment.GetEnvironmentVariable))
+        {
+            Log.Error($"Screenshot {path} not written: a headless run draws it offscreen with a GL context, which needs a display (run under xvfb-run) or SDL_VIDEODRIVER=offscreen.");
+            return ExitFailed;
+        }
+        var frame = OffscreenRenderer.Render(drawing.ClearColor, drawing.Frame, drawing.Overlay);
+        return frame is not null && ScreenshotFile.Save(frame, path) ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>Ctrl+C and SIGTERM ask the frame loop to quit, on the main thread.</summary>
+    private sealed class StopSignal : IDisposable
+    {
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration _term, _int;
+
+        public StopSignal(FrameLoop loop)
+        {
+            void Handler(System.Runtime.InteropServices.PosixSignalContext c)
+            {
+                c.Cancel = true;
+                EngineRuntime.MainThreadQueue.Post(loop.RequestQuit);
+            }
+            _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handler);
+            _int = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handler);
+        }
+
+        public void Dispose()
+        {
+            _term.Dispose();
+            _int.Dispose();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Tabrin.Engine.Content;
 using Tabrin.Engine.Loop;
 using Tabrin.Engine.Routines;
 using Tabrin.Engine.Scenes;
@@ -16,6 +17,7 @@ internal sealed class EngineState
         Routines = new RoutineScheduler(this);
         Loop = new FrameLoop(this);
         Scenes = new SceneRuntime(this);
+        Content = new ContentRuntime();
     }
 
     public volatile int MainThreadId;
@@ -26,4 +28,5 @@ internal sealed class EngineState
     public RoutineScheduler Routines { get; }
     public FrameLoop Loop { get; }
     public SceneRuntime Scenes { get; }
+    public ContentRuntime Content { get; }
 }

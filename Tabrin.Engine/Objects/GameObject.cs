@@ -36,6 +36,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, bool attachToActiveScene)
     {
+        RequireMainThread();
         _name = name ?? "";
         _transform = new Transform();
         _transform.Attach(this);
@@ -97,6 +98,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates and attaches a component without running any callback (content loader, cloner).</summary>
     internal Component CreateComponent(Type type)
     {
+        RequireMainThread();
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {type.Name} to destroyed object '{Name}'");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
@@ -105,7 +107,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform t)
         {
             // A specialised transform (for example a UI rect transform) replaces the plain one in place.
-            if (_transform.GetType() != typeof(Transform))
+            if (type == typeof(Objects.Transform) || _transform.GetType() != typeof(Objects.Transform))
                 throw new InvalidOperationException($"'{Name}' already has a {_transform.GetType().Name}");
             t.TakeOver(_transform);
             _transform.MarkDestroyed();
@@ -117,6 +119,13 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         _components.Add(c);
         return c;
+    }
+
+    // The object tree is not thread-safe; other threads post to the main-thread queue instead.
+    private void RequireMainThread()
+    {
+        if (!State.IsMainThread)
+            throw new InvalidOperationException("objects and components can only be created on the main thread; post the work to EngineRuntime.MainThreadQueue");
     }
 
     internal void FinishAdd(Component c)
@@ -303,6 +312,13 @@ public sealed class GameObject : EngineObject
         var parent = _transform.Parent;
         if (parent is not null) parent.RemoveChild(_transform);
         else RootScene?.RemoveRoot(this);
+        MarkSubtreeDestroyed(_transform);
+    }
+
+    /// <summary>Drops a detached tree that never woke (a failed build): no callbacks, just dead.</summary>
+    internal void DiscardDetached()
+    {
+        if (Scene is not null) throw new InvalidOperationException("only a detached tree can be discarded");
         MarkSubtreeDestroyed(_transform);
     }
 

@@ -1,3 +1,4 @@
+using Tabrin.Engine.Loop;
 using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.Tests;
@@ -50,4 +51,11 @@ public class Recorder : Behaviour
     protected override void OnDestroy() => Add("OnDestroy");
     protected override void OnApplicationPause(bool paused) => Add($"Pause({paused})");
     protected override void OnApplicationQuit() => Add("Quit");
+}
+
+/// <summary>A renderer that only writes "draw" and "overlay" to a journal.</summary>
+public sealed class JournalRenderer(Journal journal) : IFrameRenderer
+{
+    public void DrawFrame() => journal.Add("draw");
+    public void DrawOverlay() => journal.Add("overlay");
 }

@@ -28,12 +28,6 @@ public class FrameLoopTests : EngineTest
         }
     }
 
-    private sealed class Renderer(Journal j) : IFrameRenderer
-    {
-        public void DrawFrame() => j.Add("draw");
-        public void DrawOverlay() => j.Add("overlay");
-    }
-
     [Fact]
     public void OneFrameRunsThePhasesInTheDocumentedOrder()
     {
@@ -43,7 +37,7 @@ public class FrameLoopTests : EngineTest
         p.StartCoroutine(p.Waits(new WaitForFixedUpdate(), "routine-fixed"));
         p.StartCoroutine(p.Waits(null, "routine-frame"));
         p.StartCoroutine(p.Waits(new WaitForEndOfFrame(), "routine-eof"));
-        Host.Loop.Renderer = new Renderer(_j);
+        Host.Loop.Renderer = new JournalRenderer(_j);
         Host.RunFrames(1);
         _j.Clear();
 

@@ -86,4 +86,20 @@ public class MessageTests : EngineTest
         Assert.Equal(new[] { 1, 2, 3 }, seen);
         Assert.True(log.Contains("main-thread work item failed"));
     }
+
+    [Fact]
+    public void ObjectsCannotBeCreatedOffTheMainThread()
+    {
+        var go = new GameObject("G");
+        Exception? create = null, add = null;
+        var t = new Thread(() =>
+        {
+            try { _ = new GameObject("Worker"); } catch (Exception ex) { create = ex; }
+            try { go.AddComponent<Receiver>(); } catch (Exception ex) { add = ex; }
+        });
+        t.Start(); t.Join();
+        Assert.IsType<InvalidOperationException>(create);
+        Assert.IsType<InvalidOperationException>(add);
+        Assert.Null(go.GetComponent<Receiver>());
+    }
 }

@@ -246,10 +246,4 @@ public class RoutineTests : EngineTest
         Assert.True(h.StartCoroutine("NoSuchRoutine").IsDone);
         Assert.True(log.Contains("'NoSuchRoutine' not found"));
     }
-
-    private sealed class JournalRenderer(Journal j) : IFrameRenderer
-    {
-        public void DrawFrame() => j.Add("draw");
-        public void DrawOverlay() => j.Add("overlay");
-    }
 }

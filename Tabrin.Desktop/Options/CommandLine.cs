@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Tabrin.Desktop.Options;
+
+/// <summary>The program's command line as setting keys and values, before the settings file is merged in.
+/// Each option is a setting of the same name (<c>--log-level</c> is <c>logLevel</c>); <c>--set key=value</c> gives any other.</summary>
+public sealed class CommandLine
+{
+    public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
+    public List<string> Errors { get; } = new();
+    public bool Help { get; private set; }
+
+    /// <summary>Options that take a value, and the setting each one sets.</summary>
+    private static readonly Dictionary<string, string> ValueOptions = new(StringComparer.Ordinal)
+    {
+        ["--frames"] = SettingKeys.Frames,
+        ["--seconds"] = SettingKeys.Seconds,
+        ["--screenshot"] = SettingKeys.Screenshot,
+        ["--scene"] = SettingKeys.Scene,
+        ["--data"] = SettingKeys.Data,
+        ["--log-level"] = SettingKeys.LogLevel,
+        ["--platform"] = SettingKeys.Platform,
+    };
+
+    private static readonly Dictionary<string, string> FlagOptions = new(StringComparer.Ordinal)
+    {
+        ["--headless"] = SettingKeys.Headless,
+        ["--bench-draw"] = SettingKeys.BenchDraw,
+    };
+
+    public const string Usage = """
+        Usage: Tabrin.Desktop [options]
+          --headless             run without a window (virtual clock)
+          --frames N             stop after N frames
+          --seconds S            stop after S seconds of game time
+          --screenshot FILE      write a PNG of the last frame before exiting
+          --scene NAME           start scene (default "main"; without scene content a built-in demo frame)
+          --data DIR             persistent data folder (default $XDG_DATA_HOME/tabrin or ~/.local/share/tabrin)
+          --log-level LEVEL      debug, info, warning, error or none
+          --platform NAME        android (default) or desktop
+          --set KEY=VALUE        any other setting (as in settings.json in the data folder)
+          --bench-draw           measure drawing speed (500 sprites, 100 labels) and exit
+          --help                 this text
+        Options override settings.json in the data folder.
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (arg is "--help" or "-h") { cl.Help = true; continue; }
+            if (FlagOptions.TryGetValue(arg, out var flagKey))
+            {
+                if (inlineValue is not null && !IsBool(inlineValue)) { cl.Errors.Add($"{arg} takes no value"); continue; }
+                cl.Values[flagKey] = inlineValue?.ToLowerInvariant() ?? "true";
+                continue;
+            }
+            if (arg == "--set")
+            {
+                string? pair = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
+                int split = pair?.IndexOf('=') ?? -1;
+                if (pair is null || split <= 0) { cl.Errors.Add("--set needs KEY=VALUE"); continue; }
+                cl.Values[pair[..split].Trim()] = pair[(split + 1)..];
+                continue;
+            }
+            if (ValueOptions.TryGetValue(arg, out var key))
+            {
+                string? value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                if (string.IsNullOrEmpty(value)) { cl.Errors.Add($"{arg} needs a value"); continue; }
+                cl.Values[key] = value;
+                continue;
+            }
+            cl.Errors.Add($"unknown option '{args[i]}'");
+        }
+        return cl;
+    }
+
+    internal static bool IsBool(string s) => s.ToLowerInvariant() is "true" or "false" or "1" or "0" or "yes" or "no";
+
+    internal static bool ParseBool(string s) => s.ToLowerInvariant() is "true" or "1" or "yes";
+
+    internal static bool TryParseDouble(string s, out double d) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
+}
+
+/// <summary>Names of the settings the program itself reads.</summary>
+public static class SettingKeys
+{
+    public const string Headless = "headless";
+    public const string Frames = "frames";
+    public const string Seconds = "seconds";
+    public const string Screenshot = "screenshot";
+    public const string Scene = "scene";
+    public const string Data = "data";
+    public const string LogLevel = "logLevel";
+    public const string Platform = "platform";
+    public const string BenchDraw = "benchDraw";
+    public const string WindowWidth = "window.width";
+    public const string WindowHeight = "window.height";
+    public const string VSync = "window.vsync";
+    public const string LatinFont = "fonts.latin";
+    public const string CjkFont = "fonts.cjk";
+    public const string CjkFace = "fonts.cjkFace";
+    /// <summary>The content folder (scenes, templates); by default "content" next to the program.</summary>
+    public const string ContentRoot = "content.root";
+}

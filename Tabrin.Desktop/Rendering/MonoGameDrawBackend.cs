@@ -1,0 +1,201 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Tabrin.Engine.Drawing;
+using EngineTexture = Tabrin.Engine.Assets.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Tabrin.Desktop.Rendering;
+
+/// <summary>Runs engine draw lists with MonoGame into a canvas render target of the logical size (with an
+/// 8-bit stencil), which the window then shows scaled to fit. Quads go through BasicEffect as indexed
+/// triangles; scissor clips through the rasterizer state; masks through the stencil, their shapes written
+/// with AlphaTestEffect so transparent texels are not part of a shape.</summary>
+public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
+{
+    private const int MaxQuadsPerCall = 16384; // 16-bit indices
+
+    private static readonly BlendState AlphaBlend = new()
+    {
+        Name = "Tabrin.Alpha",
+        ColorSourceBlend = Blend.SourceAlpha, ColorDestinationBlend = Blend.InverseSourceAlpha,
+        AlphaSourceBlend = Blend.One, AlphaDestinationBlend = Blend.InverseSourceAlpha,
+    };
+    private static readonly BlendState AdditiveBlend = new()
+    {
+        Name = "Tabrin.Additive",
+        ColorSourceBlend = Blend.SourceAlpha, ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
+    };
+    private static readonly BlendState NoColorWrite = new() { Name = "Tabrin.StencilOnly", ColorWriteChannels = ColorWriteChannels.None };
+    private static readonly RasterizerState Unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly DepthStencilState NoStencil = new() { DepthBufferEnable = false, StencilEnable = false };
+
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly AlphaTestEffect _maskEffect;
+    private readonly Texture2D _white;
+    private readonly HostTextureCache _textures;
+    private readonly Dictionary<(int Ref, int Delta), DepthStencilState> _stencilStates = new();
+    private readonly short[] _indices;
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1024];
+    private bool _inFrame;
+    private int _frames;
+
+    public MonoGameDrawBackend(GraphicsDevice device, int canvasWidth = CanvasViewport.DefaultWidth, int canvasHeight = CanvasViewport.DefaultHeight)
+    {
+        _device = device;
+        Canvas = new RenderTarget2D(device, canvasWidth, canvasHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+        var projection = Matrix.CreateOrthographicOffCenter(0, canvasWidth, canvasHeight, 0, 0, -1);
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false, Projection = projection, View = Matrix.Identity, World = Matrix.Identity };
+        _maskEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, Projection = projection, View = Matrix.Identity, World = Matrix.Identity };
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData(new[] { XnaColor.White });
+        _textures = new HostTextureCache(device);
+        _indices = new short[MaxQuadsPerCall * 6];
+        for (int q = 0, i = 0; q < MaxQuadsPerCall; q++)
+        {
+            short v = (short)(q * 4);
+            _indices[i++] = v; _indices[i++] = (short)(v + 1); _indices[i++] = (short)(v + 2);
+            _indices[i++] = v; _indices[i++] = (short)(v + 2); _indices[i++] = (short)(v + 3);
+        }
+    }
+
+    /// <summary>The drawn canvas, at the logical size.</summary>
+    public RenderTarget2D Canvas { get; }
+    public int TextureUploads => _textures.Uploads;
+
+    public void BeginFrame(Engine.Drawing.Color32 clear)
+    {
+        _device.SetRenderTarget(Canvas);
+        _device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, ToXna(clear), 1f, 0);
+        _inFrame = true;
+    }
+
+    public void Execute(DrawList list)
+    {
+        if (!_inFrame) BeginFrame(Engine.Drawing.Color32.Black);
+        _device.SetRenderTarget(Canvas);
+        var quads = list.Quads;
+        if (_vertices.Length < quads.Length * 4) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, quads.Length * 4));
+        for (int i = 0, v = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            _vertices[v++] = ToXna(q.V0);
+            _vertices[v++] = ToXna(q.V1);
+            _vertices[v++] = ToXna(q.V2);
+            _vertices[v++] = ToXna(q.V3);
+        }
+
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var c in list.Commands)
+        {
+            if (c.QuadCount == 0) continue;
+            var texture = c.Texture is { } t ? (t.IsAlive ? _textures.Get(t) : null) : _white;
+            if (texture is null) continue;
+            if (c.HasClip)
+            {
+                var scissor = ToScissor(c.Clip);
+                if (scissor.Width <= 0 || scissor.Height <= 0) continue;
+                _device.ScissorRectangle = scissor;
+                _device.RasterizerState = Clipped;
+            }
+            else _device.RasterizerState = Unclipped;
+
+            Effect effect;
+            if (c.Kind == DrawCommandKind.Stencil)
+            {
+                _device.BlendState = NoColorWrite;
+                _device.DepthStencilState = StencilState(c.StencilRef, c.StencilDelta);
+                _maskEffect.Texture = texture;
+                _maskEffect.ReferenceAlpha = Math.Clamp((int)(c.AlphaThreshold * 255), 0, 254);
+                effect = _maskEffect;
+            }
+            else
+            {
+                _device.BlendState = c.Blend == BlendMode.Additive ? AdditiveBlend : AlphaBlend;
+                _device.DepthStencilState = c.StencilTest ? StencilState(c.StencilRef, 0) : NoStencil;
+                _effect.Texture = texture;
+                effect = _effect;
+            }
+            effect.CurrentTechnique.Passes[0].Apply();
+            for (int done = 0; done < c.QuadCount; done += MaxQuadsPerCall)
+            {
+                int n = Math.Min(MaxQuadsPerCall, c.QuadCount - done);
+                _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, (c.FirstQuad + done) * 4, n * 4, _indices, 0, n * 2);
+            }
+        }
+    }
+
+    public void EndFrame()
+    {
+        _inFrame = false;
+        _device.SetRenderTarget(null);
+        if (++_frames % 300 == 0) _textures.Sweep();
+    }
+
+    public EngineTexture? Capture()
+    {
+        var pixels = new byte[Canvas.Width * Canvas.Height * 4];
+        var bound = _device.GetRenderTargets();
+        _device.SetRenderTarget(null);
+        Canvas.GetData(pixels);
+        if (bound.Length > 0) _device.SetRenderTargets(bound);
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return new EngineTexture(Canvas.Width, Canvas.Height, pixels) { Name = "frame" };
+    }
+
+    /// <summary>Shows the canvas on the back buffer, scaled to fit with black bars.</summary>
+    public void Present(SpriteBatch batch, int windowWidth, int windowHeight)
+    {
+        _device.SetRenderTarget(null);
+        _device.Clear(XnaColor.Black);
+        var (x, y, w, h) = new CanvasViewport(Canvas.Width, Canvas.Height, windowWidth, windowHeight).Area;
+        if (w <= 0 || h <= 0) return;
+        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(Canvas, new Rectangle(x, y, w, h), XnaColor.White);
+        batch.End();
+    }
+
+    private DepthStencilState StencilState(int reference, int delta)
+    {
+        if (_stencilStates.TryGetValue((reference, delta), out var s)) return s;
+        s = new DepthStencilState
+        {
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            StencilFunction = CompareFunction.Equal,
+            ReferenceStencil = reference,
+            StencilMask = 0xFF,
+            StencilWriteMask = delta == 0 ? 0 : 0xFF,
+            StencilPass = delta > 0 ? StencilOperation.Increment : delta < 0 ? StencilOperation.Decrement : StencilOperation.Keep,
+            StencilFail = StencilOperation.Keep,
+            StencilDepthBufferFail = StencilOperation.Keep,
+        };
+        _stencilStates[(reference, delta)] = s;
+        return s;
+    }
+
+    private Rectangle ToScissor(RectF clip)
+    {
+        int l = Math.Clamp((int)MathF.Round(clip.Left), 0, Canvas.Width), t = Math.Clamp((int)MathF.Round(clip.Top), 0, Canvas.Height);
+        int r = Math.Clamp((int)MathF.Round(clip.Right), 0, Canvas.Width), b = Math.Clamp((int)MathF.Round(clip.Bottom), 0, Canvas.Height);
+        return new Rectangle(l, t, r - l, b - t);
+    }
+
+    private static XnaColor ToXna(Engine.Drawing.Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static VertexPositionColorTexture ToXna(in Vertex v) =>
+        new(new Vector3(v.Position.X, v.Position.Y, 0), ToXna(v.Color), new Vector2(v.Uv.X, v.Uv.Y));
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _effect.Dispose();
+        _maskEffect.Dispose();
+        _white.Dispose();
+        Canvas.Dispose();
+        foreach (var s in _stencilStates.Values) s.Dispose();
+    }
+}

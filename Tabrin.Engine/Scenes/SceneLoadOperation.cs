@@ -1,0 +1,53 @@
+namespace Tabrin.Engine.Scenes;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>
+/// A scene load in progress. <see cref="Progress"/> goes 0 (queued), 0.9 (content read and checked,
+/// waiting for activation), 1 (activated; <see cref="IsDone"/>). With <see cref="AllowSceneActivation"/>
+/// false the load holds at 0.9, and later loads wait behind it. A failed load is done with
+/// <see cref="Error"/> set and leaves the loaded scenes as they were.
+/// </summary>
+public sealed class SceneLoadOperation : IAsyncCompletion
+{
+    private volatile bool _done;
+    private float _progress;
+
+    internal SceneLoadOperation(string sceneName, LoadSceneMode mode, bool unload = false)
+    {
+        SceneName = sceneName;
+        Mode = mode;
+        IsUnload = unload;
+    }
+
+    public string SceneName { get; }
+    public LoadSceneMode Mode { get; }
+    internal bool IsUnload { get; }
+
+    public bool AllowSceneActivation { get; set; } = true;
+    public float Progress => Volatile.Read(ref _progress);
+    public bool IsDone => _done;
+    public string? Error { get; private set; }
+
+    /// <summary>The scene once activated.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Raised on the main thread when the operation is done (also on failure).</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal SceneDefinition? Definition;
+    internal Content.CompiledContent? Compiled;
+    internal bool Prepared;
+
+    internal void SetProgress(float value) => Volatile.Write(ref _progress, value);
+
+    internal void Complete(Scene? scene, string? error)
+    {
+        Scene = scene;
+        Error = error;
+        if (error is null) SetProgress(1f);
+        _done = true;
+        try { Completed?.Invoke(this); }
+        catch (Exception ex) { Diagnostics.Log.Exception($"scene '{SceneName}' completion handler failed", ex); }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Tabrin.Engine.Assets;
+
+namespace Tabrin.Desktop.Tests;
+
+/// <summary>The program as a process: a window run with a screenshot, headless runs, bad options.</summary>
+public class ProgramRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tabrin-run-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramRunTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tabrin.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (env is not null) foreach (var (k, v) in env) { if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("program did not stop"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static int InkRows(Texture t, int top, int bottom, int left, int right)
+    {
+        int rows = 0;
+        for (int y = top; y < bottom; y++)
+        {
+            for (int x = left; x < right; x++)
+            {
+                int i = (y * t.Width + x) * 4;
+                if (t.Rgba[i] > 180 && t.Rgba[i + 1] > 150) { rows++; break; }
+            }
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void A_window_run_stops_after_its_frames_and_writes_the_last_frame_with_both_captions()
+    {
+        string shot = Path.Combine(_dir, "shots", "shot.png");
+        var (code, output, _) = Run(null, "--frames", "5", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, output);
+        Assert.Contains("Stopping after 5 frames", output);
+
+        var png = Texture.FromPng(File.ReadAllBytes(shot));
+        Assert.Equal((1920, 1080), (png.Width, png.Height));
+        Assert.True(InkRows(png, 700, 760, 800, 1120) > 20, "the Latin caption has ink");
+        Assert.True(InkRows(png, 770, 820, 800, 1120) > 20, "the Chinese caption has ink");
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(shot)!, "*.tmp-*"));
+        Assert.Contains("Screenshot written", File.ReadAllText(Path.Combine(_dir, "data", "tabrin.log")));
+    }
+
+    [Fact]
+    public void A_headless_run_covers_its_game_time_fast_and_without_a_display_reports_the_screenshot_it_cannot_make()
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+        var clock = Stopwatch.StartNew();
+        var (code, output, _) = Run(noDisplay, "--headless", "--seconds", "30", "--data", _dir, "--screenshot", Path.Combine(_dir, "h.png"));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "virtual time runs faster than real time");
+        Assert.Contains("Stopping after 1800 frames, 30.00 s of game time", output);
+        Assert.Contains("needs a display", output);
+        Assert.Equal(1, code);
+        Assert.False(File.Exists(Path.Combine(_dir, "h.png")));
+    }
+
+    [Fact]
+    public void A_headless_run_with_a_display_draws_its_screenshot_offscreen()
+    {
+        string shot = Path.Combine(_dir, "h.png");
+        var (code, output, _) = Run(null, "--headless", "--frames", "3", "--data", _dir, "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var png = Texture.FromPng(File.ReadAllBytes(shot));
+        Assert.True(InkRows(png, 770, 820, 800, 1120) > 20, "the Chinese caption has ink");
+    }
+
+    [Fact]
+    public void Bad_options_stop_with_the_usage_and_exit_code_2()
+    {
+        var (code, _, err) = Run(null, "--frames", "many", "--data", _dir);
+        Assert.Equal(2, code);
+        Assert.Contains("frames must be a whole number", err);
+        Assert.Contains("Usage:", err);
+    }
+
+    [Fact]
+    public void The_start_scene_comes_from_content_and_the_demo_frame_only_stands_in_without_it()
+    {
+        string content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "probe.scene"), "object Probe\n  object Child\n");
+        File.WriteAllText(Path.Combine(content, "scenes", "main.scene"), "object Boot\n");
+        string[] common = { "--headless", "--frames", "2", "--data", _dir, "--set", "content.root=" + content };
+
+        var named = Run(null, common.Concat(new[] { "--scene", "probe" }).ToArray());
+        Assert.Contains("Scene 'probe' loaded", named.Out);
+        Assert.DoesNotContain("demo frame", named.Out);
+
+        var byDefault = Run(null, common);
+        Assert.Contains("Scene 'main' loaded", byDefault.Out);
+
+        var missing = Run(null, common.Concat(new[] { "--scene", "nowhere" }).ToArray());
+        Assert.Equal(0, missing.Code);
+        Assert.Contains("Start scene 'nowhere' not found", missing.Out);
+        Assert.Contains("built-in demo frame", missing.Out);
+
+        var traversal = Run(null, common.Concat(new[] { "--scene", "../probe" }).ToArray());
+        Assert.Contains("Start scene '../probe' not found", traversal.Out);
+    }
+}
