@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
@@ -59,9 +56,6 @@ public partial class MgrWebService : ISingleton<MgrWebService>
 
     private static readonly uint[] LoginCmds =
         [CmdDefine.MSG_LOGIN_MOBILE, CmdDefine.MSG_LOGIN_GUEST, CmdDefine.MSG_LOGIN_TOKEN, CmdDefine.MSG_LOGIN_SDK];
-
-    /// <summary>The network manager's web address ("" or null for none). Points at MgrNetWork.HttpUrl once that exists.</summary>
-    internal static Func<string?> NetworkHttpUrl = () => null;
 
     /// <summary>The scripts' path for a base command (none or "" for the built-in table).</summary>
     internal static Func<uint, string?> ScriptUrl = LuaScriptUrl;
@@ -154,7 +148,7 @@ public partial class MgrWebService : ISingleton<MgrWebService>
     /// <summary>The address of a command: the base address, then the scripts' path or the built-in one.</summary>
     internal static string getUrl(uint baseCmd, out string setting)
     {
-        var network = NetworkHttpUrl();
+        var network = MgrNetWork.HttpUrl;
         string baseUrl;
         if (!string.IsNullOrEmpty(network))
         {

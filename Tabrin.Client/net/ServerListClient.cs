@@ -8,8 +8,9 @@ namespace Tabrin.Client;
 
 /// <summary>
 /// Learns the game server's address from the server-list service: downloads the servers of group "G1",
-/// takes the first (or the one the player picks), downloads its address and hands it to the network
-/// manager, from which a connect without arguments goes there. Progress goes out as the domain events.
+/// takes the first (or the one the player picks), downloads its address and stores it as the network
+/// manager's <see cref="MgrNetWork.SerIP"/> and <see cref="MgrNetWork.SerPort"/>, from which a connect
+/// without arguments goes there. Progress goes out as the domain events.
 /// The downloads are routines on this component, on the main thread.
 /// </summary>
 public class ServerListClient : ISingletonComponent<ServerListClient>
@@ -26,9 +27,6 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
     /// <summary>Setting: how long one download may take.</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>Where a selected server goes: MgrNetWork.SerIP and SerPort once the network manager exists.</summary>
-    internal static Action<string, int>? StoreInNetwork;
-
     /// <summary>The list address ("" while the host is not set).</summary>
     public string _strUrlSerList = "";
 
@@ -37,10 +35,6 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
 
     /// <summary>The server entries received so far, in order (a second download appends them again).</summary>
     public List<Dictionary<string, object?>> _listSer = new();
-
-    /// <summary>The last server selected.</summary>
-    public string SerIP { get; private set; } = "";
-    public int SerPort { get; private set; }
 
     protected override void Awake()
     {
@@ -140,9 +134,8 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
             Fail($"server info address \"{address}\" is not a literal address and a port of 1 to 65535");
             yield break;
         }
-        SerIP = ip;
-        SerPort = port;
-        StoreInNetwork?.Invoke(ip, port);
+        MgrNetWork.SerIP = ip;
+        MgrNetWork.SerPort = port;
         MgrMessage.Instance.RaiseAsyncEvent(AsyncEventType.E_DomainConnectSuc, "");
     }
 

@@ -6,13 +6,11 @@ namespace Tabrin.Client.Tests.Web;
 /// <summary>The parts of the web service that need no server: addresses, the cookie trim, the body bytes.</summary>
 public class WebServiceUnitTests : ClientTest
 {
-    private readonly Func<string?> _oldNetwork = MgrWebService.NetworkHttpUrl;
     private readonly Func<uint, string?> _oldScript = MgrWebService.ScriptUrl;
     private readonly string _oldUrl = MgrWebService.WebUrl;
 
     public override void Dispose()
     {
-        MgrWebService.NetworkHttpUrl = _oldNetwork;
         MgrWebService.ScriptUrl = _oldScript;
         MgrWebService.WebUrl = _oldUrl;
         base.Dispose();
@@ -25,7 +23,7 @@ public class WebServiceUnitTests : ClientTest
     [InlineData("https://net.example/", 0x9999u, "https://net.example/")]
     public void AddressIsTheBaseFollowedByTheBuiltInPath(string? network, uint cmd, string url)
     {
-        MgrWebService.NetworkHttpUrl = () => network;
+        MgrNetWork.HttpUrl = network!;
         MgrWebService.ScriptUrl = _ => null;
         Assert.Equal(url, MgrWebService.getUrl(cmd, out _));
     }

@@ -114,14 +114,9 @@ public class WebServiceTests(LocalWebFixture fixture) : WebClientTest(fixture)
     [Fact]
     public void NetworkManagersAddressIsTheBaseWhenItHasOne()
     {
-        var old = MgrWebService.NetworkHttpUrl;
-        MgrWebService.NetworkHttpUrl = () => Server.Web.BaseAddress.ToString();
+        MgrNetWork.HttpUrl = Server.Web.BaseAddress.ToString();
         MgrWebService.WebUrl = "http://127.0.0.1:1/"; // nothing listens there
-        try
-        {
-            Assert.NotEqual(0u, GuestLogin("dev-network-url").userId);
-        }
-        finally { MgrWebService.NetworkHttpUrl = old; }
+        Assert.NotEqual(0u, GuestLogin("dev-network-url").userId);
     }
 
     public static TheoryData<FaultKind, bool> Faults => new()
