@@ -1,7 +1,7 @@
 using System.Net;
-using System.Net.Sockets;
 using Tabrin.Client;
 using Tabrin.LocalServer;
+using Tabrin.LocalServer.Game;
 using Tabrin.LocalServer.Http;
 using static Tabrin.Client.MgrMessage;
 
@@ -61,22 +61,24 @@ public class ServerListTests : WebClientTest
     }
 
     [Fact]
-    public void SelectedServerIsWhereConnectGoes()
+    public void SelectedServerIsWhereConnectReachesTheLocalGameServer()
     {
-        using var game = new TcpListener(IPAddress.Loopback, 0);
-        game.Start();
-        UseServers(("1", game.LocalEndpoint.ToString()!));
-        List.RequestIp();
-        PumpUntilDomainEvent(1);
-        Assert.Equal("E_DomainConnectSuc:", _events[^1]);
+        using var game = GameServer.Start(new GameServerOptions { ListenIPv6 = false, Lifetime = TimeSpan.FromSeconds(30) });
+        var oldGame = Server.GameServer;
+        Server.GameServer = game.EndPoint;
+        try
+        {
+            Server.ServerList.Servers = [new ServerListEntry("1", "本地服务器")]; // names the host's game server
+            List.RequestIp();
+            PumpUntilDomainEvent(1);
+            Assert.Equal("E_DomainConnectSuc:", _events[^1]);
+            Assert.Equal((game.EndPoint.Address.ToString(), game.EndPoint.Port), (MgrNetWork.SerIP, MgrNetWork.SerPort));
 
-        var accepted = game.AcceptTcpClientAsync();
-        MgrNetWork.Instance.Connect();
-        Pump(() => accepted.IsCompleted);
-        using var peer = accepted.Result;
-        Assert.Equal(IPAddress.Loopback, ((IPEndPoint)peer.Client.RemoteEndPoint!).Address);
-        Pump(() => MgrNetWork.Instance.IsConnected());
-        MgrNetWork.Instance.DisConnect(true);
+            MgrNetWork.Instance.Connect();
+            Pump(() => MgrNetWork.Instance.IsConnected() && game.OpenConnections.Count == 1);
+            MgrNetWork.Instance.DisConnect(true);
+        }
+        finally { Server.GameServer = oldGame; }
     }
 
     public static TheoryData<string, Action<ServerListTests>> Failures => new()
