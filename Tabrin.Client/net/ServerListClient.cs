@@ -40,7 +40,16 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
     {
         var host = ServerListHost;
         if (string.IsNullOrEmpty(host)) return;
-        var root = new UriBuilder(Uri.UriSchemeHttp, host, ServerListPort).Uri.GetLeftPart(UriPartial.Authority);
+        string root;
+        try
+        {
+            root = new UriBuilder(Uri.UriSchemeHttp, host, ServerListPort).Uri.GetLeftPart(UriPartial.Authority);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentOutOfRangeException)
+        {
+            Log.Error($"server list: host \"{host}\" port {ServerListPort} make no address ({e.Message})");
+            return;
+        }
         _strUrlSerList = root + "/load?area=CN&group=" + Group;
         _strUrlGetSerInfo = root + "/?area=CN&group=" + Group + "&serverid=";
     }

@@ -23,3 +23,29 @@ public class ServerListAddressTests
         if (ip != null) Assert.Equal((ip, port), (gotIp, gotPort));
     }
 }
+
+public class ServerListSettingTests : ClientTest
+{
+    public override void Dispose()
+    {
+        ServerListClient.ServerListHost = null;
+        ServerListClient.ServerListPort = ServerListClient.DefaultPort;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("lists.example", 6887, "http://lists.example:6887")]
+    [InlineData("::1", 6887, "http://[::1]:6887")]
+    [InlineData("10.1.2.3", 80, "http://10.1.2.3")]
+    [InlineData("bad host/x", 6887, null)]
+    [InlineData("10.1.2.3", 70000, null)]
+    [InlineData(null, 6887, null)]
+    public void AddressesComeFromTheHostSetting(string? host, int port, string? root)
+    {
+        ServerListClient.ServerListHost = host;
+        ServerListClient.ServerListPort = port;
+        var list = ServerListClient.Instance;
+        Assert.Equal(root == null ? "" : root + "/load?area=CN&group=G1", list._strUrlSerList);
+        Assert.Equal(root == null ? "" : root + "/?area=CN&group=G1&serverid=", list._strUrlGetSerInfo);
+    }
+}

@@ -11,15 +11,8 @@ public class WebServiceTests(LocalWebFixture fixture) : WebClientTest(fixture)
     private const string GuestPath = "v1/user/loginByGuest";
     private const string ProfilePath = "v1/user/modifyUserInfo";
 
-    private const string GoldenGuestBody =
-        "{\"devName\":\"devName\",\"oaid\":\"\",\"imei\":\"\",\"deviceId\":\"deviceId\",\"deviceId2\":\"deviceId2\",\"mac\":\"mac\"," +
-        "\"imsi\":\"imsi\",\"ip\":\"ip\",\"releaseVer\":\"1.0.1\",\"phoneType\":\"phoneType\",\"versionName\":\"versionName\"," +
-        "\"umengToken\":\"umengToken\",\"channel\":\"channel\",\"location\":\"location\",\"resolution\":\"resolution\"," +
-        "\"platform\":\"platform\",\"model\":\"model\",\"networkType\":\"networkType\",\"gameId\":2,\"channelid\":\"1000_0\"," +
-        "\"ipv6\":\"ipv6\",\"operators\":\"\",\"devicename\":\"\",\"responseMask\":16777216,\"cmd\":16809988,\"maskCmd\":16777216,\"baseCmd\":32772}";
-
     [Fact]
-    public void GuestLoginPostsTheGoldenBodyWithoutCookieAndStoresTheTrimmedCookieBeforeTheCallback()
+    public void GuestLoginPostsTheRecordBodyWithoutCookieAndStoresTheTrimmedCookieBeforeTheCallback()
     {
         Credentials.Set(MgrWebService.CookieKey, "tabrin_sid=stale");
         string? reply = null, cookieAtCallback = null;
@@ -34,7 +27,7 @@ public class WebServiceTests(LocalWebFixture fixture) : WebClientTest(fixture)
         Pump(() => calls > 0);
 
         var sent = Sent(GuestPath);
-        Assert.Equal(GoldenGuestBody, sent.Body);
+        Assert.Equal(JsonCodec.ToHttpBody(new LoginByGuestReq()), sent.Body); // the golden form is pinned in the record tests
         Assert.Null(sent.Header("Cookie"));
         Assert.Equal(MgrWebService.ContentType, sent.Header("Content-Type"));
 
