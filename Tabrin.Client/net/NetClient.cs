@@ -129,8 +129,9 @@ public class NetClient : Network
         Interlocked.MemoryBarrier();
         Log.Info("OnConnected");
         Log.Info($"thread {Environment.CurrentManagedThreadId}: Connect to success{mIp}:{mPort} ");
-        _ = ReceiveLoop(socket, connection);
+        // Success is queued before the first receive can queue an error, so the bus sees them in that order.
         Raise(MgrMessage.AsyncEventType.E_ConnectSuc);
+        _ = ReceiveLoop(socket, connection);
     }
 
     /// <summary>The one-shot callback runs here, on the main thread, never on the completion thread.</summary>
