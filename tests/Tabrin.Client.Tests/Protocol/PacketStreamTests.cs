@@ -147,7 +147,7 @@ public class PacketStreamTests
     {
         var rig = new PacketRig();
         var broken = 0;
-        rig.Message.StreamBroken += () => broken++;
+        rig.Message.StreamBroken += _ => broken++;
         var header = new byte[12];
         new stNetHeader(0x2008064, size).Write(header);
         using var log = Log.Capture();
