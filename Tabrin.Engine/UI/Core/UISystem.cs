@@ -1,0 +1,101 @@
+using System.Runtime.CompilerServices;
+using Tabrin.Engine.Drawing;
+using Tabrin.Engine.Hosting;
+using Tabrin.Engine.Loop;
+using Tabrin.Engine.Objects;
+
+namespace Tabrin.Engine.UI;
+
+/// <summary>
+/// The UI system of the current engine. Once per frame, before the first hit test or the drawing (and
+/// whenever <see cref="Update"/> is called), it fits the root canvases to the screen, runs the layout
+/// pass and fixes the drawing order of every canvas. The window host draws the UI through
+/// <see cref="DrawSource"/> and the immediate-mode overlay through <see cref="OverlaySource"/>.
+/// </summary>
+public static class UISystem
+{
+    private static readonly ConditionalWeakTable<FrameLoop, UIState> States = new();
+
+    /// <summary>The state of the current engine (a fresh one after an engine reset).</summary>
+    internal static UIState Current => States.GetValue(EngineRuntime.Loop, static _ => new UIState());
+
+    /// <summary>Draws every canvas in sorting order; add it to the frame's drawing.</summary>
+    public static IDrawSource DrawSource { get; } = new CanvasDrawSource();
+
+    /// <summary>Runs the immediate-mode GUI pass; add it to the frame's overlay drawing.</summary>
+    public static IDrawSource OverlaySource { get; } = new GuiDrawSource();
+
+    /// <summary>Lays out and orders every canvas now.</summary>
+    public static void Update() => Current.Update();
+
+    /// <summary>Draws every canvas into a list (what <see cref="DrawSource"/> does).</summary>
+    public static void Draw(DrawList list)
+    {
+        var state = Current;
+        state.Update();
+        CanvasDrawer.Draw(state, list);
+    }
+
+    private sealed class CanvasDrawSource : IDrawSource
+    {
+        public int DrawOrder => 0;
+        public void Draw(DrawList list) => UISystem.Draw(list);
+    }
+
+    private sealed class GuiDrawSource : IDrawSource
+    {
+        public int DrawOrder => 1000;
+        public void Draw(DrawList list) => GUI.RunPass(list);
+    }
+}
+
+internal sealed class UIState
+{
+    public readonly List<Canvas> Canvases = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Behaviour> LayoutControllers = new();
+    public readonly List<EventSystem> EventSystems = new();
+    public readonly List<BaseRaycaster> Raycasters = new();
+    public readonly List<IOnGui> GuiHandlers = new();
+    public readonly InputState Input = new();
+    public readonly LayoutPass Layout = new();
+
+    /// <summary>Canvases that draw on their own (roots, and nested ones overriding the sorting), in drawing order.</summary>
+    public readonly List<CanvasBatch> Batches = new();
+    private readonly List<CanvasBatch> _spareBatches = new();
+
+    public EventSystem? CurrentEventSystem;
+    private int _updatedFrame = -1;
+    private bool _updating;
+
+    public bool IsUpdating => _updating;
+
+    /// <summary>Runs <see cref="Update"/> once per frame, at the first need.</summary>
+    public void EnsureFrameUpdate()
+    {
+        if (_updating) return;
+        if (EngineRuntime.Time.FrameCount == _updatedFrame) return;
+        Update();
+    }
+
+    public void Update()
+    {
+        if (_updating) return;
+        _updating = true;
+        try
+        {
+            foreach (var c in Canvases.ToArray())
+                if (EngineObject.IsAlive(c) && c.IsRootCanvas) c.Place();
+            Layout.Run(this);
+            CanvasBatchBuilder.Build(this, Batches, _spareBatches);
+            _updatedFrame = EngineRuntime.Time.FrameCount;
+        }
+        finally { _updating = false; }
+    }
+
+    public void OnScreenChanged()
+    {
+        foreach (var c in Canvases.ToArray())
+            if (EngineObject.IsAlive(c)) c.Place();
+    }
+}
