@@ -99,11 +99,11 @@ public sealed partial class LuaState
         return PushCallbackError(l, new LuaException($"error loading module from {chunkName}: {msg}"));
     }
 
-    /// <summary>"a.b" -> "a/b.lua"; null for names that could leave the folder.</summary>
+    /// <summary>"a.b" or "a/b" -> "a/b.lua"; null for names that could leave the folder.</summary>
     private static string? SafeModulePath(string name)
     {
-        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains('\0')) return null;
-        var parts = name.Split('.');
+        if (name.Length == 0 || name.Contains('\\') || name.Contains('\0') || name.Contains(':')) return null;
+        var parts = name.Split('.', '/');
         if (parts.Any(p => p.Length == 0)) return null;
         return Path.Combine(parts) + ".lua";
     }

@@ -72,7 +72,7 @@ public sealed partial class LuaState
         PushMethodSpecs(binding.StaticMethods);
         PushMemberIds(binding.StaticMembers, m => m.CanRead);
         PushMemberIds(binding.StaticMembers, _ => true);
-        if (binding.Constructor is { } ctor) lua_pushnumber(L, ctor.Id * 4 + (int)ResultShape.One);
+        if (binding.Constructor is { } ctor) lua_pushnumber(L, ctor.SpecCode);
         else lua_pushnil(L);
         if (lua_pcall(L, 5, 1, top + 1) != Ok) throw TakeError(top, ErrRun);
         lua_remove(L, top + 1);
@@ -104,7 +104,7 @@ public sealed partial class LuaState
         foreach (var (name, group) in groups)
         {
             lua_pushstring(L, name);
-            lua_pushnumber(L, group.Id * 4 + (int)group.Shape);
+            lua_pushnumber(L, group.SpecCode);
             lua_rawset(L, -3);
         }
     }

@@ -16,10 +16,10 @@ public sealed partial class LuaState
     {
         switch (value)
         {
+            case int i: lua_pushnumber(l, i); return;
+            case double d: lua_pushnumber(l, d); return;
             case null: lua_pushnil(l); return;
             case string s: lua_pushstring(l, s); return;
-            case double d: lua_pushnumber(l, d); return;
-            case int i: lua_pushnumber(l, i); return;
             case bool b: lua_pushboolean(l, b ? 1 : 0); return;
             case float f: lua_pushnumber(l, f); return;
             case long n: lua_pushnumber(l, n); return;
@@ -64,13 +64,25 @@ public sealed partial class LuaState
             case TNil:
             case TNone: return null;
             case TBoolean: return lua_toboolean(l, idx) != 0;
-            case TNumber: return lua_tonumber(l, idx);
+            case TNumber: return BoxedNumber(lua_tonumber(l, idx));
             case TString: return lua_tostring(l, idx);
             case TUserdata when Objects.TryGet(l, idx, out var obj): return obj;
             default:
                 lua_pushvalue(l, idx);
                 return PopReference(l);
         }
+    }
+
+    private const int SmallMin = -128, SmallCount = 1152;
+    private static readonly object[] SmallNumbers = Enumerable.Range(SmallMin, SmallCount).Select(i => (object)(double)i).ToArray();
+
+    /// <summary>Small whole numbers come from a table of shared boxes: most script results are counts and flags.</summary>
+    private static object BoxedNumber(double d)
+    {
+        int i = (int)d;
+        return i == d && (uint)(i - SmallMin) < SmallCount && !(d == 0 && double.IsNegative(d))
+            ? SmallNumbers[i - SmallMin]
+            : d;
     }
 
     internal T? ToResult<T>(IntPtr l, int idx)
@@ -117,6 +129,7 @@ public sealed partial class LuaState
                     case SlotKind.UInt64: return lua_tonumber(l, idx) >= 0 ? 2 : -1;
                     case SlotKind.Decimal: return 2;
                     case SlotKind.Nullable: return Score(l, idx, slot.Element) is var s and >= 0 ? s + 1 : -1;
+                    case SlotKind.String: return 5; // as Lua's own API does: a number is also a string
                     case SlotKind.Object: return 6;
                     default: return -1;
                 }
@@ -196,7 +209,7 @@ public sealed partial class LuaState
                 return slot.Type == typeof(int) ? (int)v : Convert.ChangeType(v, slot.Type, CultureInfo.InvariantCulture);
             }
             case SlotKind.Bool when type == TBoolean: return lua_toboolean(l, idx) != 0;
-            case SlotKind.String when type == TString: return lua_tostring(l, idx);
+            case SlotKind.String when type is TString or TNumber: return lua_tostring(l, idx);
             case SlotKind.String when type <= TNil: return null;
         }
         if (type <= TNil)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tabrin.Lua.Binding;
@@ -18,6 +19,7 @@ public sealed partial class LuaState : IDisposable
     private IntPtr L;
     private readonly ConcurrentQueue<int> released = new();
     private readonly Dictionary<string, LuaFunction> functionCache = new();
+    private readonly Dictionary<string, Dictionary<string, LuaFunction>> moduleFunctionCache = new();
     private readonly int errRef, bootRef, tracebackRef, getPathRef, setPathRef, getRef, setRef,
         metatableFactoryRef, typeTableFactoryRef;
     private Exception? lastCallbackException;
@@ -93,6 +95,7 @@ public sealed partial class LuaState : IDisposable
         CheckThread();
         foreach (var f in functionCache.Values) f.Dispose();
         functionCache.Clear();
+        moduleFunctionCache.Clear();
         var state = L;
         lua_close(state); // runs the userdata finalizers, which still need this object
         L = IntPtr.Zero;
@@ -275,11 +278,48 @@ public sealed partial class LuaState : IDisposable
         return fn;
     }
 
+    /// <summary>
+    /// The function <paramref name="module"/>.<paramref name="func"/> (a bare global when module is null or
+    /// empty), kept like <see cref="GetFunction(string)"/> but without building the joined name per call.
+    /// </summary>
+    public LuaFunction? GetFunction(string? module, string func)
+    {
+        CheckThread();
+        if (string.IsNullOrEmpty(module)) return GetFunction(func);
+        // Call sites pass the same (usually literal) strings every time: a slot keyed by their identity
+        // answers before any string is hashed.
+        int slot = (RuntimeHelpers.GetHashCode(module) * 31 + RuntimeHelpers.GetHashCode(func)) & (RecentSlots - 1);
+        ref var recent = ref recentFunctions[slot];
+        if (ReferenceEquals(recent.Module, module) && ReferenceEquals(recent.Func, func)) return recent.Function;
+        LuaFunction? fn = null;
+        if (moduleFunctionCache.TryGetValue(module, out var byFunc)) byFunc.TryGetValue(func, out fn);
+        if (fn == null)
+        {
+            fn = GetFunction(module + "." + func);
+            if (fn == null) return null;
+            if (byFunc == null) moduleFunctionCache[module] = byFunc = new Dictionary<string, LuaFunction>();
+            byFunc[func] = fn;
+        }
+        recent = new RecentFunction(module, func, fn);
+        return fn;
+    }
+
+    private const int RecentSlots = 256;
+    private readonly RecentFunction[] recentFunctions = new RecentFunction[RecentSlots];
+
+    private readonly record struct RecentFunction(string? Module, string? Func, LuaFunction? Function);
+
+    /// <summary>Calls <paramref name="module"/>.<paramref name="func"/>; null when it does not exist or returned nothing.</summary>
+    public object?[]? CallFunction(string? module, string func, params object?[]? args)
+        => GetFunction(module, func)?.Call(args);
+
     public void ForgetFunctions()
     {
         CheckThread();
         foreach (var f in functionCache.Values) f.Dispose();
         functionCache.Clear();
+        moduleFunctionCache.Clear();
+        Array.Clear(recentFunctions);
     }
 
     public LuaTable? GetTable(string path) => GetGlobal(path) as LuaTable;

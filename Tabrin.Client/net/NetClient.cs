@@ -67,20 +67,21 @@ public class NetClient : Network
             socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
             socket.NoDelay = true;
+            // The scripts hear of the start before the connect begins: a loopback connect can complete at
+            // once, and nothing may be reported of a connect that Connect then calls failed.
+            TellScriptsConnectStart();
             lock (_sendLock)
             {
                 _socket = socket;
                 _socketConnection = _msg.Connection;
             }
             _ = ConnectAsync(socket, remote, ConnectTimeout);
-            TellScriptsConnectStart();
             return true;
         }
         catch (Exception e)
         {
             Log.Error("connect error:" + e.Message);
-            // A connect already started must not report anything after Connect said it failed.
-            if (socket != null) CloseFrom(socket, raise: false);
+            socket?.Dispose();
             return false;
         }
     }
@@ -129,8 +130,9 @@ public class NetClient : Network
         Interlocked.MemoryBarrier();
         Log.Info("OnConnected");
         Log.Info($"thread {Environment.CurrentManagedThreadId}: Connect to success{mIp}:{mPort} ");
-        _ = ReceiveLoop(socket, connection);
+        // Success is queued before the first receive can queue an error, so the bus sees them in that order.
         Raise(MgrMessage.AsyncEventType.E_ConnectSuc);
+        _ = ReceiveLoop(socket, connection);
     }
 
     /// <summary>The one-shot callback runs here, on the main thread, never on the completion thread.</summary>

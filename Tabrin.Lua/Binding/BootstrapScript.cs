@@ -90,11 +90,34 @@ function B.call_self(f)
   return function(self, ...) return f(self, ...) end
 end
 
--- methods: name -> id * 4 + result shape (0 none, 1 one, 2 many)
+-- A method code is id * 64 + arity code * 4 + result shape (0 none, 1 one, 2 many); arity code 0 means
+-- varargs, n > 0 a fixed n - 1 Lua arguments (self included), which spares the vararg frame.
 local makers = { [0] = B.method0, [1] = B.method1, [2] = B.methodN }
-local function wrap(specs)
+local fixed_makers = {}
+local function fixed_maker(n, shape)
+  local key = n * 4 + shape
+  local mk = fixed_makers[key]
+  if mk then return mk end
+  local ps = {}
+  for i = 1, n do ps[i] = "a" .. i end
+  local list = concat(ps, ", ")
+  local src = "local invoke, ERR, error = ...\nreturn function(id) return function(" .. list .. ")\n" ..
+    "local r, e = invoke(id" .. (n > 0 and ", " .. list or "") .. ")\n" ..
+    "if r == ERR then error(e, 2) end\n" .. (shape == 1 and "return r\n" or "") .. "end end"
+  mk = loadstring(src, "=[tabrin binding]")(invoke, ERR, error)
+  fixed_makers[key] = mk
+  return mk
+end
+
+local function make(code)
+  local shape, arity, id = code % 4, floor(code / 4) % 16, floor(code / 64)
+  if arity > 0 and shape ~= 2 then return fixed_maker(arity - 1, shape)(id) end
+  return makers[shape](id)
+end
+
+local function wrap(codes)
   local t = {}
-  for name, code in pairs(specs) do t[name] = makers[code % 4](floor(code / 4)) end
+  for name, code in pairs(codes) do t[name] = make(code) end
   return t
 end
 
@@ -112,7 +135,7 @@ function B.typetable(name, methods, props, setters, ctor)
   local m = wrap(methods)
   local mt = { __name = name, __index = B.index(m, props), __newindex = B.newindex(setters) }
   if ctor then
-    local new = makers[ctor % 4](floor(ctor / 4))
+    local new = make(ctor)
     m.New = new
     mt.__call = B.call_ctor(new)
   end

@@ -22,6 +22,7 @@ internal sealed class MemberAccessor
 
     public MemberAccessor(PropertyInfo property)
     {
+        this.property = property;
         Name = property.Name;
         DeclaringType = property.DeclaringType!;
         Slot = ValueSlot.For(property.PropertyType);
@@ -41,6 +42,41 @@ internal sealed class MemberAccessor
     public ValueSlot Slot { get; }
     public bool CanRead => fieldInfo != null || getter != null;
     public bool CanWrite { get; }
+
+    private MemberInfo Info => (MemberInfo?)fieldInfo ?? property!;
+    private readonly PropertyInfo? property;
+
+    // Compiled on first use; members of value types keep reflection, which works on the boxed copy in place.
+    private Func<LuaState, IntPtr, object?, int>? pushValue;
+    private Action<LuaState, IntPtr, object?>? storeValue;
+    private bool compiledGet, compiledSet;
+
+    private bool Compilable => IsStatic || !DeclaringType.IsValueType;
+
+    /// <summary>Pushes the member's value of <paramref name="target"/>; returns 1.</summary>
+    public int Push(LuaState state, IntPtr L, object? target)
+    {
+        if (!compiledGet)
+        {
+            compiledGet = true;
+            if (Compilable && CanRead) pushValue = FastInvoker.CompileGetter(Info, Slot.Type);
+        }
+        if (pushValue != null) return pushValue(state, L, target);
+        state.Push(L, Get(target));
+        return 1;
+    }
+
+    /// <summary>Stores the Lua value at <paramref name="valueIdx"/> (already checked to fit) into the member.</summary>
+    public void Store(LuaState state, IntPtr L, object? target, int valueIdx)
+    {
+        if (!compiledSet)
+        {
+            compiledSet = true;
+            if (Compilable && CanWrite) storeValue = FastInvoker.CompileSetter(Info, Slot, valueIdx);
+        }
+        if (storeValue != null) storeValue(state, L, target);
+        else Set(target, state.ToNative(L, valueIdx, Slot));
+    }
 
     public object? Get(object? target)
     {

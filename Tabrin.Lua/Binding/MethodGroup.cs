@@ -63,6 +63,23 @@ internal sealed class Candidate
     public ValueSlot? ReturnSlot { get; }
     public CandidateInvoker Invoker { get; }
 
+    private StackInvoker? fast;
+    private bool fastTried;
+
+    /// <summary>The compiled stack-to-stack call, built on first use; null where only reflection serves.</summary>
+    public StackInvoker? Fast
+    {
+        get
+        {
+            if (!fastTried)
+            {
+                fastTried = true;
+                if (FastInvoker.Supports(this)) fast = FastInvoker.Compile(this);
+            }
+            return fast;
+        }
+    }
+
     private static CandidateInvoker MakeInvoker(MethodBase method, bool byRef)
     {
         if (byRef)
@@ -109,9 +126,18 @@ internal sealed class MethodGroup
             : Candidates.All(c => c.ReturnsValue) ? ResultShape.One
             : ResultShape.Many;
         Id = BindingRegistry.Add(this);
+        var first = Candidates[0];
+        bool fixedArity = Shape != ResultShape.Many && Candidates.All(c =>
+            !c.HasParams && c.MinArgs == c.MaxArgs && c.LuaParamCount == first.LuaParamCount);
+        int luaArity = first.LuaParamCount + (isStatic ? 0 : 1);
+        int arityCode = fixedArity && luaArity <= 14 ? luaArity + 1 : 0;
+        SpecCode = Id * 64 + arityCode * 4 + (int)Shape;
     }
 
     public int Id { get; }
+
+    /// <summary>How the Lua wrapper is made: id, fixed arity (0 = varargs) and result shape.</summary>
+    public double SpecCode { get; }
     public Type Type { get; }
     public string Name { get; }
     public bool IsStatic { get; }
@@ -130,9 +156,22 @@ internal sealed class MethodGroup
             first++;
         }
         int count = top - first + 1;
-        var candidate = Select(state, L, first, count);
-        var slots = candidate.ParamSlots;
+        var candidate = Candidates.Length == 1 && count == Candidates[0].Parameters.Length && Candidates[0].Fast is { } only
+            ? Candidates[0] // a lone overload checks its arguments as it reads them
+            : Select(state, L, first, count);
         int n = candidate.Parameters.Length;
+        if (count == n && candidate.Fast is { } fastCall)
+        {
+            try
+            {
+                return fastCall(state, L, first, target);
+            }
+            catch (LuaConversionException e)
+            {
+                throw new LuaBindingException($"{Type.Name}.{Name}: {e.Message}");
+            }
+        }
+        var slots = candidate.ParamSlots;
         ArgBuffer buffer = default;
         Span<object?> args = n <= 8 ? ((Span<object?>)buffer)[..n] : new object?[n];
         int arg = first;

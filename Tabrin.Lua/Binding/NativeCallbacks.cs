@@ -86,8 +86,7 @@ internal static unsafe class NativeCallbacks
             state = LuaState.FromUpvalue(L);
             var member = BindingRegistry.Member((int)lua_tointeger(L, 2));
             object? target = member.IsStatic ? null : state.SelfOf(L, 1, member.DeclaringType, member.Name);
-            state.Push(L, member.Get(target));
-            return 1;
+            return member.Push(state, L, target);
         }
         catch (Exception e)
         {
@@ -108,7 +107,7 @@ internal static unsafe class NativeCallbacks
             if (!member.CanWrite) throw new LuaBindingException($"{member.DeclaringType.Name}.{member.Name} is read-only");
             if (state.Score(L, 3, member.Slot) < 0)
                 throw new LuaBindingException($"{state.TypeNameAt(L, 3)} cannot be stored in {member.DeclaringType.Name}.{member.Name} ({member.Slot.Type.Name})");
-            member.Set(target, state.ToNative(L, 3, member.Slot));
+            member.Store(state, L, target, 3);
             return 0;
         }
         catch (Exception e)

@@ -108,3 +108,14 @@ public class Calculator
     [LuaHide] public string SecretProperty => "s";
     public string Visible => "v";
 }
+
+public static class Switches
+{
+    public static bool UIBroadcastUpdate;
+    public static bool IsBroadcastChip;
+}
+
+public class Fresh
+{
+    public int Value = 3;
+}

@@ -102,6 +102,8 @@ public class BindingTests : IDisposable
         { "calc:Small(200)", "byte" },
         { "calc:Small(300)", "long" },
         { "calc:Small(-1)", "long" },
+        { "calc:Optional(1, 2, 3)", "123" },
+        { "calc:Optional(1, 2, 0.5)", "120.5" },
     };
 
     [Theory]
@@ -115,8 +117,11 @@ public class BindingTests : IDisposable
         var msg = (string)Eval("select(2, pcall(function() return calc:Pick({}, {}) end))")!;
         Assert.Contains("no overload of Calculator.Pick takes (table, table)", msg);
         Assert.Equal("string", Eval("calc:Pick(nil)")); // nil fits the first reference overload
-        Assert.Contains("no overload of Calculator.SeatValue takes (number)",
-            (string)Eval("select(2, pcall(function() return calc:SeatValue(2^40) end))")!);
+        var range = (string)Eval("select(2, pcall(function() return calc:SeatValue(2^40) end))")!;
+        Assert.Contains("Calculator.SeatValue: argument 1: number 1099511627776 is out of range for Seat", range);
+        var type = (string)Eval("select(2, pcall(function() return calc:Add(1, 'x') end))")!;
+        Assert.Contains("Calculator.Add: argument 2: number expected, got string", type);
+        Assert.Contains("argument 2: number expected, got nil", (string)Eval("select(2, pcall(function() return calc:Add(1) end))")!);
     }
 
     [Fact]
@@ -254,5 +259,46 @@ public class BindingTests : IDisposable
         Assert.Equal("circle", Eval("s.Kind"));
         Assert.Equal(2.0, Eval("s.Radius"));
         Assert.Equal("shape", Eval("calc:Pick(s) == 'circle' and 'shape' or 'x'") is "shape" ? "shape" : "x");
+    }
+
+    [Fact]
+    public void Static_classes_expose_their_fields_as_switches()
+    {
+        lua.RegisterType(typeof(Switches));
+        lua.DoString("Switches.UIBroadcastUpdate = true");
+        Assert.True(Switches.UIBroadcastUpdate);
+        Assert.Equal(false, Eval("Switches.IsBroadcastChip"));
+        Assert.Contains("Boolean", (string)Eval("select(2, pcall(function() Switches.IsBroadcastChip = 1 end))")!);
+        Switches.UIBroadcastUpdate = false;
+    }
+
+    [Fact]
+    public void Types_can_be_registered_under_dotted_names_and_by_assembly()
+    {
+        lua.RegisterType(typeof(Calculator), "Game.Tools.Calculator");
+        Assert.Equal(3.0, Eval("Game.Tools.Calculator(3).Counter"));
+        using var other = new LuaState();
+        int n = other.RegisterAssembly(typeof(Calculator).Assembly, t => t.Namespace == typeof(Calculator).Namespace && t.Name.StartsWith('S'));
+        Assert.True(n >= 3); // Singleton`1 is generic and skipped; Seat, Shape, Switches...
+        Assert.Equal("table", other.DoString("return type(Seat)")![0]);
+        Assert.Equal("nil", other.DoString("return type(Calculator)")![0]);
+    }
+
+    [Fact]
+    public void Native_calls_work_inside_coroutines()
+    {
+        lua.RegisterType<Fresh>();
+        var r = lua.DoString("""
+            local co = coroutine.wrap(function()
+              local f = Fresh() -- first instance: its metatable is built while the coroutine runs
+              local extra = calc:Total({ 1, 2 })
+              coroutine.yield(f.Value + extra)
+              f.Value = 10
+              return f.Value, calc:Pick(Circle())
+            end)
+            local first = co()
+            return first, co()
+            """)!;
+        Assert.Equal([6.0, 10.0, "circle"], r);
     }
 }

@@ -61,6 +61,10 @@ public class StateTests : IDisposable
         Assert.Null(lua.CallFunction("Missing.func"));
         Assert.Null(lua.CallFunction("M.missing"));
         Assert.Null(lua.CallFunction("M.sub.deep.more"));
+        Assert.Equal(5.5, lua.CallFunction("M", "many", 2, 3.5)![0]);
+        Assert.Equal(7.0, lua.CallFunction(null, "bare")![0]);
+        Assert.Null(lua.CallFunction("Missing", "func"));
+        Assert.Same(lua.GetFunction("M", "many"), lua.GetFunction("M", "many"));
     }
 
     [Fact]
@@ -159,6 +163,7 @@ public class StateTests : IDisposable
 
             Assert.Equal("Controller.Hall", ((LuaTable)lua.Require("Controller.Hall")!)["who"]);
             Assert.Equal("util", lua.Require("Common.Util"));
+            Assert.Equal("util", lua.Require("Common/Util"));
             var missing = Assert.Throws<LuaException>(() => lua.Require("Nope.Mod"));
             Assert.Contains("no host module 'Nope.Mod'", missing.LuaMessage);
             var broken = Assert.Throws<LuaException>(() => lua.Require("Broken"));
@@ -181,7 +186,7 @@ public class StateTests : IDisposable
             File.WriteAllText(Path.Combine(dir.FullName, "secret.lua"), "return 'leaked'");
             lua.AddSearchFolder(inner.FullName);
             lua.DoString("package.path = ''; package.cpath = ''");
-            foreach (var name in new[] { "..secret", "../secret", "/etc/passwd" })
+            foreach (var name in new[] { "..secret", "../secret", "scripts/../secret", "/etc/passwd", "..\\secret" })
                 Assert.Throws<LuaException>(() => lua.Require(name));
         }
         finally

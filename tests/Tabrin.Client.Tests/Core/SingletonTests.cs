@@ -1,4 +1,6 @@
+using System.Collections;
 using Tabrin.Engine.Objects;
+using Tabrin.Engine.Scenes;
 
 namespace Tabrin.Client.Tests.Core;
 
@@ -83,6 +85,28 @@ public class SingletonTests : ClientTest
         worker.Join();
         Assert.Null(seen);
         Assert.Null(Siginteon.sing);
+    }
+
+    [Fact]
+    public void ManagersAndTheirRoutinesSurviveASceneSwitch()
+    {
+        var ticks = 0;
+        IEnumerator Counting()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+        var host = MgrCoroutine.Instance;
+        host.StartCoroutine(Counting());
+        Host.RunFrames(3);
+
+        SceneManager.RegisterScene("other", (Action<Scene>)(_ => new GameObject("Thing")));
+        SceneManager.LoadScene("other");
+        Host.RunFrames(3);
+
+        Assert.Equal("other", SceneManager.ActiveScene.Name);
+        Assert.True(EngineObject.IsAlive(host));
+        Assert.Same(host, MgrCoroutine.Instance);
+        Assert.Equal(7, ticks); // once at the start, then once a frame through both scenes
     }
 
     private static IEnumerable<GameObject> FindAllNamed(string name) =>
