@@ -57,6 +57,7 @@ internal sealed class UIState
     public readonly List<EventSystem> EventSystems = new();
     public readonly List<BaseRaycaster> Raycasters = new();
     public readonly List<IOnGui> GuiHandlers = new();
+    public readonly List<Selectable> Selectables = new();
     public readonly InputState Input = new();
     public readonly LayoutPass Layout = new();
 

@@ -120,7 +120,7 @@ public static class GUI
             if (Input.GetMouseButtonDown(b)) Dispatch(handlers, GUIEventType.MouseDown, guiMouse, Vector2.Zero, b);
         if (delta != Vector2.Zero)
             for (int b = 0; b < 3; b++)
-                if (Input.GetMouseButton(b)) { Dispatch(handlers, GUIEventType.MouseDrag, guiMouse, delta, b); break; }
+                if (Input.GetMouseButton(b) && !Input.GetMouseButtonDown(b)) { Dispatch(handlers, GUIEventType.MouseDrag, guiMouse, delta, b); break; }
         for (int b = 0; b < 3; b++)
             if (Input.GetMouseButtonUp(b)) Dispatch(handlers, GUIEventType.MouseUp, guiMouse, Vector2.Zero, b);
         if (Input.MouseScrollDelta != Vector2.Zero)
