@@ -11,7 +11,8 @@ namespace Tabrin.Engine.UI;
 
 /// <summary>
 /// Makes the UI components and their setting types known to content files, as soon as the engine
-/// assembly loads: every UI component by its type name, padding as (left, right, top, bottom), colour
+/// assembly loads: every UI component by its type name, padding as (left, right, top, bottom), rectangles
+/// as (x, y, width, height), colour
 /// blocks as [normal, highlighted, pressed, selected, disabled], drop-down options as a list of texts, and
 /// sprites and textures by name from the content folder's "art" directory ("ui/frame" is
 /// art/ui/frame.png; an optional art/ui/frame.sprite holds "border = (left, bottom, right, top)" and
@@ -49,6 +50,11 @@ public static class UIComponents
             float multiplier = v.Items.Count > 5 ? Number(v.Items[5]) : 1f;
             float fade = v.Items.Count > 6 ? Number(v.Items[6]) : 0.1f;
             return new ColorBlock(c[0], c[1], c[2], c[3], c[4], multiplier, fade);
+        });
+        ContentConverters.Register(v =>
+        {
+            var n = Numbers(v, 4, "(x, y, width, height)");
+            return new Rect(n[0], n[1], n[2], n[3]);
         });
         ContentConverters.Register(v => LoadArt<Sprite>(NameOf(v)));
         ContentConverters.Register(v => LoadArt<Texture>(NameOf(v)));

@@ -96,11 +96,15 @@ public static class DefaultControls
         Stretch(fillArea, new Vector2(5, 10), new Vector2(15, 10));
         var fill = CreateImage(fillArea.Transform, color: Fill);
         fill.GameObject.Name = "Fill";
+        fill.RectTransform.AnchorMin = Vector2.Zero;
+        fill.RectTransform.AnchorMax = new Vector2(0, 1);
         fill.RectTransform.SizeDelta = new Vector2(10, 0);
         var handleArea = CreateUIObject("Handle Slide Area", go.Transform, Vector2.Zero);
         Stretch(handleArea, new Vector2(10, 0), new Vector2(10, 0));
         var handle = CreateImage(handleArea.Transform, size: new Vector2(20, 0), color: Color.White);
         handle.GameObject.Name = "Handle";
+        handle.RectTransform.AnchorMin = Vector2.Zero;
+        handle.RectTransform.AnchorMax = new Vector2(0, 1);
         var slider = go.AddComponent<Slider>();
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
