@@ -10,14 +10,16 @@ public sealed class UiFixture
 {
     private readonly HeadlessHost _host;
 
-    public UiFixture(HeadlessHost host)
+    /// <summary>Without <paramref name="createCanvas"/> it drives the scene's own canvas and event system.</summary>
+    public UiFixture(HeadlessHost host, bool createCanvas = true)
     {
         _host = host;
+        if (!createCanvas) return;
         Canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
         new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
     }
 
-    public GameObject Canvas { get; }
+    public GameObject Canvas { get; } = null!;
 
     /// <summary>A raycast-target image of that size centred at (x, y) from the canvas centre.</summary>
     public GameObject Control(string name, float x = 0, float y = 0, float w = 200, float h = 100, Transform? parent = null)
