@@ -7,7 +7,7 @@ using Tabrin.Engine.UI;
 
 namespace Tabrin.Client.Tests.Components;
 
-/// <summary>The demo window of the repository's content folder, its module packed from scripts/tests into a
+/// <summary>The demo window of the repository's content folder, its module packed by the test into a
 /// script package, driven with synthetic input.</summary>
 public class LuaWindowDemoTests : LuaComponentTest
 {
@@ -33,7 +33,7 @@ public class LuaWindowDemoTests : LuaComponentTest
     private LuaBehaviour LoadWindow(bool withScripts = true)
     {
         var repo = Repository();
-        if (withScripts) Scripts(("tests/DemoWindow", File.ReadAllText(Path.Combine(repo, "scripts", "tests", "DemoWindow.lua"))));
+        if (withScripts) Scripts(("tests/DemoWindow", File.ReadAllText(Path.Combine(repo, "tests", "Tabrin.Client.Tests", "Components", "DemoWindow.lua"))));
         ComponentTypes.RegisterAssembly(typeof(LuaBehaviour).Assembly);
         ContentLibrary.ContentRoot = Path.Combine(repo, "content");
         SceneManager.LoadScene(Scene);
