@@ -48,6 +48,8 @@ public static class Program
             EngineRuntime.ClaimMainThread();
             ConfigureFonts(settings);
             var drawing = new FrameDrawing();
+            drawing.Add(Tabrin.Engine.UI.UISystem.DrawSource);
+            drawing.AddOverlay(Tabrin.Engine.UI.UISystem.OverlaySource);
             return settings.Headless ? RunHeadless(settings, drawing) : RunWindow(settings, drawing);
         }
         catch (Exception ex)
