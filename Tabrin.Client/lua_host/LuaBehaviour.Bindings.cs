@@ -100,21 +100,11 @@ public partial class LuaBehaviour
 
     // ---------------------------------------------------------------- input fields
 
-    public void AddInputFieldOnValueChanged(InputField? inputField, LuaFunction? luaFunction, object?[]? param = null)
-    {
-        if (!IsAlive(inputField) || luaFunction == null) return;
-        allInputFieldList.Add(inputField!);
-        luaFuncs.Add(luaFunction);
-        inputField!.OnValueChanged.AddListener(text => luaFunction.Call(ArgsWith(param, text)));
-    }
+    public void AddInputFieldOnValueChanged(InputField? inputField, LuaFunction? luaFunction, object?[]? param = null) =>
+        Bind(inputField, luaFunction, allInputFieldList, f => f.OnValueChanged.AddListener(text => luaFunction!.Call(ArgsWith(param, text))));
 
-    public void AddInputFieldOnEndEdit(InputField? inputField, LuaFunction? luaFunction, object?[]? param = null)
-    {
-        if (!IsAlive(inputField) || luaFunction == null) return;
-        allInputFieldList.Add(inputField!);
-        luaFuncs.Add(luaFunction);
-        inputField!.OnEndEdit.AddListener(text => luaFunction.Call(ArgsWith(param, text)));
-    }
+    public void AddInputFieldOnEndEdit(InputField? inputField, LuaFunction? luaFunction, object?[]? param = null) =>
+        Bind(inputField, luaFunction, allInputFieldList, f => f.OnEndEdit.AddListener(text => luaFunction!.Call(ArgsWith(param, text))));
 
     public void RemoveInputFieldOnValueChanged(InputField? inputField)
     {

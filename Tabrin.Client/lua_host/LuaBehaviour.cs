@@ -84,7 +84,7 @@ public partial class LuaBehaviour : Behaviour
                 LuaPath = string.IsNullOrEmpty(pendingPath)
                     ? StrExt.Format("Controller/{0}Controller", GameObject.Name.Replace("(Clone)", ""))
                     : pendingPath;
-            LuaManager.Instance.Require(LuaPath);
+            (LuaManager.Instance.Require(LuaPath) as LuaReference)?.Dispose(); // the module is reached by its global name
             int slash = LuaPath.LastIndexOf('/');
             LuaName = slash < 0 ? LuaPath : LuaPath[(slash + 1)..];
             if (independent) Independent = true;
