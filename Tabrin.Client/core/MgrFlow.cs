@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Tabrin.Engine.Drawing;
+using Tabrin.Engine.Loop;
+using Tabrin.Engine.Objects;
 using Tabrin.Engine.Routines;
+using Tabrin.Engine.UI;
 
 namespace Tabrin.Client;
 
@@ -9,7 +13,7 @@ namespace Tabrin.Client;
 /// threads add to the counters while the main thread's routine and overlay read and reset them, so every
 /// 64-bit addition and every move-and-reset is one atomic operation.
 /// </summary>
-public class MgrFlow : ISingletonComponent<MgrFlow>
+public class MgrFlow : ISingletonComponent<MgrFlow>, IOnGui
 {
     private long _allUpFlow;
     private long _allDownFlow;
@@ -103,5 +107,54 @@ public class MgrFlow : ISingletonComponent<MgrFlow>
         return (speed / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture) + "M";
     }
 
-    // ---- Overlay: frame-rate sampling and the three red labels drawn while IsFlowOpen (not built yet). ----
+    // ---------------------------------------------------------------- overlay
+
+    /// <summary>Seconds of real time between frame-rate samples.</summary>
+    public float f_UpdateInterval = 0.5f;
+    public float f_LastInterval;
+    public int i_Frames;
+    public float f_Fps;
+    public int _iFontSize = 30;
+
+    private readonly GUIStyle _fpsStyle = new() { TextColor = Color.Red, WordWrap = false };
+    private readonly GUIStyle _flowStyle = new() { FontSize = 30, TextColor = Color.Red, WordWrap = false };
+
+    protected override void Start()
+    {
+        f_LastInterval = (float)Time.RealtimeSinceStartup;
+        i_Frames = 0;
+    }
+
+    protected override void Update()
+    {
+        i_Frames++;
+        float now = (float)Time.RealtimeSinceStartup;
+        float elapsed = now - f_LastInterval;
+        if (elapsed > f_UpdateInterval)
+        {
+            f_Fps = i_Frames / elapsed;
+            i_Frames = 0;
+            f_LastInterval = now;
+        }
+    }
+
+    protected override void OnEnable() => GUI.Register(this);
+    protected override void OnDisable() => GUI.Unregister(this);
+
+    /// <summary>The overlay lines while the meter is on: frame rate top right, traffic top left.</summary>
+    public void OnGUI()
+    {
+        if (!IsFlowOpen || GUIEvent.Current?.Type != GUIEventType.Repaint) return;
+        _fpsStyle.FontSize = _iFontSize;
+        GUI.Label(new RectF(Screen.Width - 150, 0, 200, 600), "FPS:" + f_Fps.ToString("F2", CultureInfo.InvariantCulture), _fpsStyle);
+        // The traffic lines run wider than their 200-pixel boxes; the overlay clips to the box, so they get the
+        // screen's width instead of being cut after a few characters.
+        float width = Math.Max(200, Screen.Width);
+        GUI.Label(new RectF(0, 0, width, 600), UpFlowText(), _flowStyle);
+        GUI.Label(new RectF(0, 50, width, 600), DownFlowText(), _flowStyle);
+    }
+
+    public string UpFlowText() => "上行流量：" + ToSpeed(AllUpFlow) + "     上行速度：" + ToSpeed(LastSecondUpFlow) + "/s";
+
+    public string DownFlowText() => "下行流量：" + ToSpeed(AllDownFlow) + "     下行速度：" + ToSpeed(LastSecondDownFlow) + "/s";
 }
