@@ -32,13 +32,6 @@ public abstract class LuaComponentTest : LuaHostTest
         }
     }
 
-    // Script packages stay registered with the engine until unloaded; the next case writes the same ones.
-    public override void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        base.Dispose();
-    }
-
     protected string[] Journal() =>
         Host_.State!.DoString("return Journal")![0] is Tabrin.Lua.LuaTable t
             ? t.ToArray().Select(o => (string)o!).ToArray()

@@ -28,7 +28,9 @@ public abstract class LuaHostTest : ClientTest
 
     public override void Dispose()
     {
-        LuaManager.GetInstanceRef()?.State?.Dispose();
+        // Shuts the host down as the program does: the state is disposed and its script packages unloaded,
+        // so the next case can load packages with the same content again.
+        LuaManager.Destory();
         base.Dispose();
         LuaPaths.Override(null);
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
