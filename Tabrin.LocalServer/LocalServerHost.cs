@@ -1,6 +1,7 @@
 using System.Net;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.LocalServer.Data;
+using Tabrin.LocalServer.Game;
 using Tabrin.LocalServer.ServerList;
 using Tabrin.LocalServer.Update;
 using Tabrin.LocalServer.Web;
@@ -36,6 +37,9 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
     public AccountStore Accounts { get; }
     public OrderStore Orders { get; }
 
+    /// <summary>The in-process game server when the settings asked for one.</summary>
+    public GameServer? Game { get; private set; }
+
     /// <summary>The game server named by login replies and the server list; null until one is set.</summary>
     public IPEndPoint? GameServer
     {
@@ -53,20 +57,26 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             await host.ServerList.StartAsync(cancel).ConfigureAwait(false);
             await host.Update.StartAsync(cancel).ConfigureAwait(false);
             host.Update.RewriteReleaseAddresses();
+            if (settings.StartGameServer && settings.GameServer == null)
+            {
+                host.Game = Tabrin.LocalServer.Game.GameServer.Start(new GameServerOptions());
+                host.GameServer = host.Game.EndPoint;
+            }
         }
         catch
         {
             await host.StopAsync().ConfigureAwait(false);
             throw;
         }
-        Log.Info($"local server: web {host.Web.BaseAddress}, server list {host.ServerList.BaseAddress}, update {host.Update.BaseAddress}, data {settings.DataFolder}");
+        Log.Info($"local server: web {host.Web.BaseAddress}, server list {host.ServerList.BaseAddress}, update {host.Update.BaseAddress}, game {host.GameServer?.ToString() ?? "none"}, data {settings.DataFolder}");
         return host;
     }
 
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        await Task.WhenAll(Web.DisposeAsync().AsTask(), ServerList.DisposeAsync().AsTask(), Update.DisposeAsync().AsTask()).ConfigureAwait(false);
+        var game = Game?.StopAsync() ?? Task.CompletedTask;
+        await Task.WhenAll(Web.DisposeAsync().AsTask(), ServerList.DisposeAsync().AsTask(), Update.DisposeAsync().AsTask(), game).ConfigureAwait(false);
         _database.Dispose();
         Log.Info("local server: stopped");
     }

@@ -36,6 +36,10 @@ public sealed class LocalServerSettings
     /// <summary>The game server the login replies and the server list name; changeable on the host later.</summary>
     public IPEndPoint? GameServer { get; init; }
 
+    /// <summary>Start the stand-in game server with the others and name it in login replies and the
+    /// server list (when <see cref="GameServer"/> is not set).</summary>
+    public bool StartGameServer { get; init; }
+
     /// <summary>Servers of group "G1" in the list; default one entry "1" naming the game server.</summary>
     public IReadOnlyList<ServerListEntry>? Servers { get; init; }
 

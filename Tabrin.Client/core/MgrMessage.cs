@@ -9,7 +9,7 @@ namespace Tabrin.Client;
 /// Each key has any number of native listeners (called in the order added) and at most one Lua function
 /// with its table. One lock (the queue's monitor) guards the queue and the three maps.
 /// </summary>
-public class MgrMessage : ISingletonComponent<MgrMessage>
+public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
 {
     public enum NormalEventType
     {
@@ -115,6 +115,13 @@ public class MgrMessage : ISingletonComponent<MgrMessage>
             _asyncQueue.Enqueue(new AsyncEvent(eventType, param));
         }
     }
+
+    // The packet layer and the transport name network events by number; these are the AsyncEventType keys.
+    void IAsyncEventBus.AddEventListener(int asyncEventType, Action<object?> listener) =>
+        AddEventListener((AsyncEventType)asyncEventType, listener);
+
+    void IAsyncEventBus.RaiseAsyncEvent(int asyncEventType, object? param) =>
+        RaiseAsyncEvent((AsyncEventType)asyncEventType, param);
 
     public void RaiseEventLua(int eventType0, object? param) => RaiseEvent((NormalEventType)eventType0, param);
 

@@ -20,7 +20,7 @@ public class First : Behaviour
 
     static First() => SingletonRegistry.Register(() => launchBundle = null);
 
-    protected override void Awake() => InitScreenInfo();
+    protected override void Awake() => Tools.InitScreenInfo();
 
     protected override void Start() => StartCoroutine(LoadLaunch());
 
@@ -49,6 +49,4 @@ public class First : Behaviour
         launchBundle = null;
         Destroy(GameObject);
     }
-
-    private static void InitScreenInfo() { }
 }

@@ -51,21 +51,8 @@ public partial class LuaManager
             Log.Error($"ScreenChangeDirection: \"{Printable(dir ?? "")}\" is not a number; direction unchanged");
             return;
         }
-        ScreenDirection = value;
+        Tools.ScreenDirection = value;
     }
-
-    /// <summary>The last screen direction reported; writing it tells the scripts (global ScreenChangeDirection).</summary>
-    internal int ScreenDirection
-    {
-        get => _screenDirection;
-        set
-        {
-            _screenDirection = value;
-            if (lua != null) CallFunction("ScreenChangeDirection", value);
-        }
-    }
-
-    private int _screenDirection;
 
     /// <summary>Passes the platform's general information (JSON text) to BootUpdate.GeneralInfoCallback.</summary>
     public void GeneralInfoCallback(string strJson) => CallMethod("BootUpdate", "GeneralInfoCallback", strJson);

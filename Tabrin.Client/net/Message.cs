@@ -23,7 +23,7 @@ public sealed class Message
     /// <summary>The bus's asynchronous event type for one received packet (<c>AsyncEventType.E_RecvData</c>).</summary>
     public const int E_RecvData = 6;
 
-    /// <summary>The bus a new packet layer uses unless it is given one. The event bus installs itself here.</summary>
+    /// <summary>The bus a new packet layer uses unless it is given one; the transport passes its bus explicitly.</summary>
     public static IAsyncEventBus? DefaultBus { get; set; }
 
     // Main thread only.
@@ -36,6 +36,7 @@ public sealed class Message
 
     // Completion thread, under _recvLock (the receive lock).
     private readonly byte[] _buff = new byte[szBuff];
+    private long _connection = NextConnection();
     private int recvPos;
     private int curPos;
     private bool _streamBroken;
@@ -44,12 +45,24 @@ public sealed class Message
     private readonly IAsyncEventBus? _bus;
     private volatile bool _packetsLeft;
 
+    private static long s_lastConnection;
+
+    private static long NextConnection() => Interlocked.Increment(ref s_lastConnection);
+
     /// <summary>
     /// Raised (on the thread that was slicing, outside the receive lock) when the received stream can no
-    /// longer be read: a header announces more bytes than the buffer holds. The transport closes the
-    /// connection; further bytes are ignored until <see cref="Close"/>.
+    /// longer be read: a header announces more bytes than the buffer holds. The argument is the connection
+    /// (<see cref="Connection"/>) whose stream broke; the transport closes it if it is still the current one.
+    /// Further bytes are ignored until <see cref="Close"/>.
     /// </summary>
-    public event Action? StreamBroken;
+    public event Action<long>? StreamBroken;
+
+    /// <summary>
+    /// The connection the packet layer currently serves: a number unique in the process, renewed by
+    /// <see cref="Close"/>. Received packets carry it, so packets of an earlier connection (or of another
+    /// packet layer on the same bus) that are still queued on the bus are dropped on arrival.
+    /// </summary>
+    public long Connection => Interlocked.Read(ref _connection);
 
     public Message(INetwork client) : this(client, DefaultBus) { }
 
@@ -123,7 +136,15 @@ public sealed class Message
         SendAsync2(MakePacket(packet.header, packet.msg));
     }
 
-    private Task HandOff(byte[] packet) => Task.Run(() => hSend2(packet));
+    private Task HandOff(byte[] packet)
+    {
+        var connection = Connection;
+        return Task.Run(() =>
+        {
+            // A packet handed off before a reconnect belongs to the old connection.
+            if (Connection == connection) hSend2(packet);
+        });
+    }
 
     private void PackMsg2(byte[] packet)
     {
@@ -152,7 +173,13 @@ public sealed class Message
     /// Appends received bytes and slices whole packets out of them (socket completion thread). Returns false
     /// when the stream can no longer be read and the connection should be closed (<see cref="StreamBroken"/>).
     /// </summary>
-    public bool Parse(byte[] bytes, int count)
+    public bool Parse(byte[] bytes, int count) => Parse(bytes, count, Connection);
+
+    /// <summary>
+    /// <see cref="Parse(byte[], int)"/> for bytes read on the given connection: bytes of a connection that is
+    /// no longer the current one (a receive completing after a close) are ignored.
+    /// </summary>
+    public bool Parse(byte[] bytes, int count, long connection)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
@@ -160,10 +187,11 @@ public sealed class Message
         bool ok;
         lock (_recvLock)
         {
+            if (connection != _connection) return true;
             if (_streamBroken) return false;
             ok = Append(bytes, count);
         }
-        if (!ok) StreamBroken?.Invoke();
+        if (!ok) StreamBroken?.Invoke(connection);
         return ok;
     }
 
@@ -198,13 +226,15 @@ public sealed class Message
     {
         if (!_packetsLeft) return;
         bool ok;
+        long connection;
         lock (_recvLock)
         {
             _packetsLeft = false;
             if (_streamBroken) return;
+            connection = _connection;
             ok = SubParse();
         }
-        if (!ok) StreamBroken?.Invoke();
+        if (!ok) StreamBroken?.Invoke(connection);
     }
 
     /// <summary>One slicing pass under the receive lock. False when a header can never be satisfied.</summary>
@@ -274,7 +304,7 @@ public sealed class Message
                 data = _buff.AsSpan(offset + NetHeaderSize, (int)header.size).ToArray();
             }
             step = 3;
-            _bus?.RaiseAsyncEvent(E_RecvData, new stRecv(header, data));
+            _bus?.RaiseAsyncEvent(E_RecvData, new stRecv(header, data) { connection = _connection });
         }
         catch (Exception e)
         {
@@ -282,10 +312,10 @@ public sealed class Message
         }
     }
 
-    /// <summary>Bus listener (main thread): queues a received packet for dispatch.</summary>
+    /// <summary>Bus listener (main thread): queues a received packet of the current connection for dispatch.</summary>
     public void OnRecvData(object? param)
     {
-        if (param is stRecv packet) _qRecvs.Enqueue(packet);
+        if (param is stRecv packet && packet.connection == Connection) _qRecvs.Enqueue(packet);
     }
 
     /// <summary>Passes every queued packet, in arrival order, to the receive handler (main thread).</summary>
@@ -312,6 +342,7 @@ public sealed class Message
         _qRecvs.Clear();
         lock (_recvLock)
         {
+            Interlocked.Exchange(ref _connection, NextConnection());
             recvPos = 0;
             curPos = 0;
             _streamBroken = false;

@@ -6,10 +6,14 @@ public struct stRecv
     public stNetHeader header;
     public byte[]? data;
 
+    /// <summary>The packet layer's connection that received it (see <see cref="Message.Connection"/>).</summary>
+    internal long connection;
+
     public stRecv(stNetHeader header, byte[]? data)
     {
         this.header = header;
         this.data = data;
+        connection = 0;
     }
 
     /// <summary>The body as text (empty when there is none).</summary>

@@ -1,2 +1,2 @@
-// The engine and the managers are process-wide: the cases of this assembly run one at a time.
+// The client's managers and the engine are process-wide: the cases of this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

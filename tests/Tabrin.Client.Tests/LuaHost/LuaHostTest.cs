@@ -5,7 +5,7 @@ using Tabrin.Engine.Storage;
 namespace Tabrin.Client.Tests.LuaHost;
 
 /// <summary>A client test with an installed application whose boot scripts count as extracted, so the
-/// host's set-up leaves the local data directory alone; the Lua host is created on first read.</summary>
+/// host's set-up leaves the local data directory alone; the Lua host is created on first read of Host_.</summary>
 public abstract class LuaHostTest : ClientTest
 {
     protected readonly TestApp App;
@@ -19,7 +19,23 @@ public abstract class LuaHostTest : ClientTest
         Directory.CreateDirectory(Path.Combine(DataDir, "lua"));
     }
 
-    protected LuaManager Host_ => LuaManager.Instance;
+    private bool _updateHeldBack;
+
+    /// <summary>The host, its boot-script update held back: these cases drive the state themselves, and there
+    /// is no update server to answer.</summary>
+    protected LuaManager Host_
+    {
+        get
+        {
+            var host = LuaManager.Instance;
+            if (!_updateHeldBack)
+            {
+                _updateHeldBack = true;
+                host.StopAllCoroutines();
+            }
+            return host;
+        }
+    }
 
     /// <summary>Writes a script package (relative name without the extension) holding the given modules.</summary>
     protected void WritePackage(string relativeName, params (string file, string source)[] modules)
@@ -33,7 +49,9 @@ public abstract class LuaHostTest : ClientTest
 
     public override void Dispose()
     {
-        LuaManager.GetInstanceRef()?.State?.Dispose();
+        // Shuts the host down as the program does: the state is disposed and its script packages unloaded,
+        // so the next case can load packages with the same content again.
+        LuaManager.Destory();
         base.Dispose();
         App.Dispose();
     }

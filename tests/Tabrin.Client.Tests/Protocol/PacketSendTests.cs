@@ -76,6 +76,9 @@ public class PacketSendTests
         rig.Net.Hold = new SemaphoreSlim(0);
         rig.Message.SendAsync2(PacketRig.Packet(0x1008064, "{\"n\":1}"));
         rig.Message.SendAsync2(PacketRig.Packet(0x1008064, "{\"n\":2}"));
+        // The first has reached the socket layer; a hand-off still waiting for its pool thread at the close
+        // would belong to the old connection and be dropped.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref rig.Net.MaxInFlight) == 1, 5000));
         rig.Message.Close();
         rig.Net.Hold.Release(2);
         Assert.True(Until(() => rig.Net.Sent.Count == 1, rig));

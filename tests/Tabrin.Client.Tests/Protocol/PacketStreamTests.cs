@@ -147,7 +147,7 @@ public class PacketStreamTests
     {
         var rig = new PacketRig();
         var broken = 0;
-        rig.Message.StreamBroken += () => broken++;
+        rig.Message.StreamBroken += _ => broken++;
         var header = new byte[12];
         new stNetHeader(0x2008064, size).Write(header);
         using var log = Log.Capture();
@@ -158,6 +158,7 @@ public class PacketStreamTests
         Assert.Equal(1, broken);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains($"announces {size} body bytes"));
 
+        rig.Frame(); // packets of a connection are dispatched before its close, or not at all
         rig.Message.Close();
         rig.Receive(Packets[3]);
         rig.Frame();

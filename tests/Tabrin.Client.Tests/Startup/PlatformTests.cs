@@ -125,7 +125,7 @@ public class PlatformTests : LuaHostTest
         using var log = Log.Capture();
         host.ScreenChangeDirection("landscape");
         Assert.True(log.Contains("is not a number"));
-        Assert.Equal(3, host.ScreenDirection);
+        Assert.Equal(3, Tools.ScreenDirection);
     }
 
     [Fact]
