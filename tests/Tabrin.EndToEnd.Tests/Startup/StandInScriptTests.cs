@@ -1,5 +1,7 @@
 using Tabrin.Client;
 using Tabrin.Engine.Assets;
+using Tabrin.Engine.Content;
+using Tabrin.Engine.Objects;
 using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Platform;
 
@@ -51,6 +53,27 @@ public class StandInScriptTests : IDisposable
         Assert.Equal("金币不足!", host.GetString("UIManagerLua", "lastHint"));
         Assert.Null(host.CallMethod("UIManagerLua", "ReturnAddButton", 0)?.FirstOrDefault());
         host.CallMethod("UIManagerLua", "ClearCachePool");
+    }
+
+    [Fact]
+    public void AWindowWithATemplateIsBuiltUnderTheCanvasHiddenIntoThePoolAndShownAgain()
+    {
+        var host = Started();
+        ContentLibrary.RegisterTemplate("ui/UILoginMain", "object UILoginMain\n  object Title\n");
+        var window = Assert.IsType<GameObject>(host.CallMethod("UIManagerLua", "Show", 2)![0]);
+        Assert.Same(GameObject.Find("Canvas"), window.Transform.Parent!.GameObject);
+        Assert.Same(window, host.CallMethod("UIManagerLua", "Get", 2)![0]);
+
+        host.CallMethod("UIManagerLua", "Hide", 2);
+        Assert.False(window.ActiveSelf);
+        Assert.Null(host.CallMethod("UIManagerLua", "Get", 2)?.FirstOrDefault());
+        Assert.Same(window, host.CallMethod("UIManagerLua", "Show", 2)![0]);
+        Assert.True(window.ActiveSelf);
+
+        host.CallMethod("UIManagerLua", "Hide", 2);
+        host.CallMethod("UIManagerLua", "ClearCachePool");
+        _f.Host.RunFrames(1);
+        Assert.False(EngineObject.IsAlive(window));
     }
 
     [Fact]
