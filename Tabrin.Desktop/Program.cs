@@ -75,7 +75,7 @@ public static class Program
     }
 
     /// <summary>The start scene when none is named.</summary>
-    public const string DefaultStartScene = "main";
+    public const string DefaultStartScene = "first";
 
     /// <summary>Puts the start content in place: the start scene (loaded at the first frame's scene switch),
     /// or, when there is no such scene content, the built-in demo frame.</summary>

@@ -34,7 +34,7 @@ public sealed class CommandLine
           --frames N             stop after N frames
           --seconds S            stop after S seconds of game time
           --screenshot FILE      write a PNG of the last frame before exiting
-          --scene NAME           start scene (default "main"; without scene content a built-in demo frame)
+          --scene NAME           start scene (default "first"; without scene content a built-in demo frame)
           --data DIR             persistent data folder (default $XDG_DATA_HOME/tabrin or ~/.local/share/tabrin)
           --log-level LEVEL      debug, info, warning, error or none
           --platform NAME        android (default) or desktop

@@ -26,6 +26,9 @@ public class ProgramRunTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    // The drawing checks look at the built-in demo frame, which stands in when there is no scene content.
+    private string NoContent() => Directory.CreateDirectory(Path.Combine(_dir, "no-content")).FullName;
+
     private static int InkRows(Texture t, int top, int bottom, int left, int right)
     {
         int rows = 0;
@@ -44,7 +47,7 @@ public class ProgramRunTests : IDisposable
     public void A_window_run_stops_after_its_frames_and_writes_the_last_frame_with_both_captions()
     {
         string shot = Path.Combine(_dir, "shots", "shot.png");
-        var (code, output, _) = Run(null, "--frames", "5", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
+        var (code, output, _) = Run(null, "--frames", "5", "--screenshot", shot, "--data", Path.Combine(_dir, "data"), "--set", "content.root=" + NoContent());
         Assert.True(code == 0, output);
         Assert.Contains("Stopping after 5 frames", output);
 
@@ -73,7 +76,7 @@ public class ProgramRunTests : IDisposable
     public void A_headless_run_with_a_display_draws_its_screenshot_offscreen()
     {
         string shot = Path.Combine(_dir, "h.png");
-        var (code, output, _) = Run(null, "--headless", "--frames", "3", "--data", _dir, "--screenshot", shot);
+        var (code, output, _) = Run(null, "--headless", "--frames", "3", "--data", _dir, "--screenshot", shot, "--set", "content.root=" + NoContent());
         Assert.True(code == 0, output);
         var png = Texture.FromPng(File.ReadAllBytes(shot));
         Assert.True(InkRows(png, 770, 820, 800, 1120) > 20, "the Chinese caption has ink");
@@ -94,7 +97,7 @@ public class ProgramRunTests : IDisposable
         string content = Path.Combine(_dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "probe.scene"), "object Probe\n  object Child\n");
-        File.WriteAllText(Path.Combine(content, "scenes", "main.scene"), "object Boot\n");
+        File.WriteAllText(Path.Combine(content, "scenes", "first.scene"), "object Boot\n");
         string[] common = { "--headless", "--frames", "2", "--data", _dir, "--set", "content.root=" + content };
 
         var named = Run(null, common.Concat(new[] { "--scene", "probe" }).ToArray());
@@ -102,7 +105,7 @@ public class ProgramRunTests : IDisposable
         Assert.DoesNotContain("demo frame", named.Out);
 
         var byDefault = Run(null, common);
-        Assert.Contains("Scene 'main' loaded", byDefault.Out);
+        Assert.Contains("Scene 'first' loaded", byDefault.Out);
 
         var missing = Run(null, common.Concat(new[] { "--scene", "nowhere" }).ToArray());
         Assert.Equal(0, missing.Code);
