@@ -6,6 +6,9 @@ using Tabrin.Desktop.Rendering;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Drawing;
 using Tabrin.Engine.Hosting;
+using Tabrin.Engine.Platform;
+using Tabrin.Engine.UI;
+using Texture = Tabrin.Engine.Assets.Texture;
 
 namespace Tabrin.Desktop.Window;
 
@@ -35,6 +38,8 @@ public sealed class WindowHost : Game
     private bool _vsync;
     private readonly Stopwatch _pace = Stopwatch.StartNew();
     private double _nextFrameAt;
+    private WindowInput? _input;
+    private Func<Texture?>? _frameSource;
 
     public WindowHost(WindowOptions options, FrameDrawing drawing)
     {
@@ -94,7 +99,21 @@ public sealed class WindowHost : Game
         Audio.Probe();
         EngineRuntime.ClaimMainThread();
         EngineRuntime.Loop.Renderer = Drawing;
+        ConnectEngine();
         Log.Info($"Window {_options.Width}x{_options.Height}, canvas {Backend.Canvas.Width}x{Backend.Canvas.Height}, vsync {(_options.VSync ? "on" : "off")}, {GraphicsDevice.Adapter.Description}");
+    }
+
+    /// <summary>Hands the engine this window's input, the drawn frame for screen capture, the canvas size
+    /// and the platform clipboard for input fields.</summary>
+    private void ConnectEngine()
+    {
+        var canvas = Backend!.Canvas;
+        Screen.SetSize(canvas.Width, canvas.Height);
+        _input = new WindowInput(Window);
+        _frameSource = () => Backend?.Capture();
+        ScreenCapture.FrameSource = _frameSource;
+        InputField.ClipboardGet = static () => AppPlatform.Current.GetClipboard();
+        InputField.ClipboardSet = static text => AppPlatform.Current.SetClipboard(text);
     }
 
     private void OnResize(object? sender, EventArgs e)
@@ -117,6 +136,7 @@ public sealed class WindowHost : Game
         }
         PaceFrame();
         var loop = EngineRuntime.Loop;
+        _input?.BeforeFrame(IsActive, PointerSample.From(Microsoft.Xna.Framework.Input.Mouse.GetState()), Viewport);
         FrameStarting?.Invoke(this);
         try { loop.Step(gameTime.ElapsedGameTime.TotalSeconds); }
         catch (Exception ex) { Log.Exception("Frame failed", ex); } // callbacks' faults are logged inside; this is the loop's own
@@ -165,6 +185,9 @@ public sealed class WindowHost : Game
     protected override void UnloadContent()
     {
         if (EngineRuntime.Loop.Renderer == Drawing) EngineRuntime.Loop.Renderer = null;
+        if (ScreenCapture.FrameSource == _frameSource) ScreenCapture.FrameSource = null;
+        _input?.Dispose();
+        _input = null;
         Drawing.Backend = null;
         Backend?.Dispose();
         _batch?.Dispose();
