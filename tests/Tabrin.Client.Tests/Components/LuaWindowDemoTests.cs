@@ -4,22 +4,18 @@ using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.Scenes;
 using Tabrin.Engine.UI;
+using Tabrin.Tests.Shared;
 
 namespace Tabrin.Client.Tests.Components;
 
-/// <summary>The demo window of the repository's content folder, its module packed by the test into a
-/// script package, driven with synthetic input.</summary>
+/// <summary>The demo window of the repository's content folder, its module (the shipped stand-in script)
+/// packed by the test into its script package, driven with synthetic input. The host's start is stood in
+/// for by its started flag; the real start is an end-to-end case.</summary>
 public class LuaWindowDemoTests : LuaComponentTest
 {
     private const string Scene = "lua_window_demo";
+    private const string Module = "misc/DemoWindow";
     private readonly string _oldContentRoot = ContentLibrary.ContentRoot;
-
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", "scenes", Scene + ".scene"))) return dir.FullName;
-        throw new DirectoryNotFoundException($"content/scenes/{Scene}.scene not found above the test folder");
-    }
 
     public override void Dispose()
     {
@@ -32,13 +28,14 @@ public class LuaWindowDemoTests : LuaComponentTest
 
     private LuaBehaviour LoadWindow(bool withScripts = true)
     {
-        var repo = Repository();
-        if (withScripts) Scripts(("tests/DemoWindow", File.ReadAllText(Path.Combine(repo, "tests", "Tabrin.Client.Tests", "Components", "DemoWindow.lua"))));
+        if (withScripts) Scripts((Module, File.ReadAllText(Path.Combine(RepoFolders.Scripts, Module + ".lua"))));
         ComponentTypes.RegisterAssembly(typeof(LuaBehaviour).Assembly);
-        ContentLibrary.ContentRoot = Path.Combine(repo, "content");
+        ContentLibrary.ContentRoot = RepoFolders.Content;
         SceneManager.LoadScene(Scene);
         Host.RunFrames(2);
         Assert.Equal(Scene, SceneManager.ActiveScene.Name);
+        Host_.initFinishFlg = true;
+        Host.RunFrames(1);
         return Get<LuaBehaviour>("Canvas/DemoWindow");
     }
 
@@ -51,7 +48,7 @@ public class LuaWindowDemoTests : LuaComponentTest
         var label = Get<Text>("Canvas/DemoWindow/Label");
 
         Assert.True(window.isInitSucceed, log.AllText);
-        Assert.Equal(("tests/DemoWindow", "DemoWindow", true), (window.LuaPath, window.LuaName, window.Independent));
+        Assert.Equal((Module, "DemoWindow", true), (window.LuaPath, window.LuaName, window.Independent));
         Assert.Equal("Lua 已就绪: 输入名字, 点确定", label.Content);
 
         ui.Click(GameObject.Find("Canvas/DemoWindow/NameInput")!);
@@ -80,7 +77,7 @@ public class LuaWindowDemoTests : LuaComponentTest
         using var log = Log.Capture();
         var window = LoadWindow(withScripts: false);
         Assert.False(window.isInitSucceed);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("tests/DemoWindow"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(Module));
         Assert.Equal("(脚本未加载 script not loaded)", Get<Text>("Canvas/DemoWindow/Label").Content);
     }
 }

@@ -1,5 +1,6 @@
--- A test window driven by its LuaBehaviour (independent mode): a button, a name field and a slider,
--- bound through the component; the label says what happened. Loaded as "tests/DemoWindow".
+-- The demo window of the scene "lua_window_demo", driven by its LuaBehaviour (independent mode): a button,
+-- a name field and a slider, bound through the component; the label says what happened. Loaded as
+-- "misc/DemoWindow" from a boot package, so it is there as soon as the host has started.
 DemoWindow = {}
 DemoWindow.__index = DemoWindow
 
