@@ -17,23 +17,45 @@ public class LuaLooper : Behaviour
 
     public void SetState(LuaState state) => _state = state;
 
-    protected override void Update() => Raise("Update", EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
+    // Three calls a frame: the function is found by (table, name) without joining the two, and the calls
+    // push their arguments directly, with no argument array or boxed numbers.
+    protected override void Update()
+    {
+        var fn = Find("Update");
+        if (fn == null) return;
+        try { fn.Run(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime); }
+        catch (Exception ex) { Report("Update", ex); }
+    }
 
-    protected override void LateUpdate() => Raise("LateUpdate");
+    protected override void LateUpdate()
+    {
+        var fn = Find("LateUpdate");
+        if (fn == null) return;
+        try { fn.Run(); }
+        catch (Exception ex) { Report("LateUpdate", ex); }
+    }
 
-    protected override void FixedUpdate() => Raise("FixedUpdate", EngineTime.FixedDeltaTime);
+    protected override void FixedUpdate()
+    {
+        var fn = Find("FixedUpdate");
+        if (fn == null) return;
+        try { fn.Run(EngineTime.FixedDeltaTime); }
+        catch (Exception ex) { Report("FixedUpdate", ex); }
+    }
 
-    private void Raise(string name, params object?[] args)
+    private LuaFunction? Find(string name)
     {
         var state = _state;
-        if (state == null || state.IsDisposed) return;
-        LuaFunction? fn;
-        try { fn = state.GetFunction(EventTable + "." + name); }
-        catch (Exception ex) { Tabrin.Engine.Diagnostics.Log.Exception($"LuaLooper {name}", ex); return; }
-        if (fn == null) return;
-        try { fn.Call(args); }
-        catch (Exception ex) { Tabrin.Engine.Diagnostics.Log.Exception($"LuaLooper {name}", ex); }
+        if (state == null || state.IsDisposed) return null;
+        try { return state.GetFunction(EventTable, name); }
+        catch (Exception ex)
+        {
+            Report(name, ex);
+            return null;
+        }
     }
+
+    private static void Report(string name, Exception ex) => Tabrin.Engine.Diagnostics.Log.Exception($"LuaLooper {name}", ex);
 
     protected override void OnDestroy() => _state = null;
 }

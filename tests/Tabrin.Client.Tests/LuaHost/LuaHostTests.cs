@@ -77,11 +77,16 @@ public class LuaHostTests : LuaHostTest
     public void TheDriverRaisesTheScriptsFrameEvents()
     {
         var m = Host_;
-        m.State!.DoString("Counts = { u = 0, l = 0 } LuaLoop = { Update = function(dt) Counts.u = Counts.u + 1 end, LateUpdate = function() Counts.l = Counts.l + 1 end }");
+        m.State!.DoString("Counts = { u = 0, l = 0, f = 0 } LuaLoop = { Update = function(dt, udt) Counts.u = Counts.u + 1 Counts.dt = dt Counts.udt = udt end, LateUpdate = function() Counts.l = Counts.l + 1 end, FixedUpdate = function(fdt) Counts.f = Counts.f + 1 Counts.fdt = fdt end }");
         m.StartLooper();
         Host.RunFrames(3);
         Assert.Equal(3, m.GetInt("Counts", "u"));
         Assert.Equal(3, m.GetInt("Counts", "l"));
+        Assert.True(m.GetInt("Counts", "f") > 0, "FixedUpdate not raised");
+        var counts = m.State!.GetTable("Counts")!;
+        Assert.Equal((double)Tabrin.Engine.Loop.Time.DeltaTime, counts.Get<double>("dt"), 6);
+        Assert.Equal((double)Tabrin.Engine.Loop.Time.UnscaledDeltaTime, counts.Get<double>("udt"), 6);
+        Assert.Equal((double)Tabrin.Engine.Loop.Time.FixedDeltaTime, counts.Get<double>("fdt"), 6);
     }
 
     [Fact]
