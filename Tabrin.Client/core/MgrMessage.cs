@@ -91,15 +91,7 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
     /// A fault goes back to the raiser and the listeners after it are not called.</summary>
     public void RaiseEvent(object eventType, object? param)
     {
-        Action<object?>? native;
-        LuaFunction? func;
-        LuaTable? table;
-        lock (Gate)
-        {
-            _UIEventDelegates.TryGetValue(eventType, out native);
-            _UIEventDelegatesLua.TryGetValue(eventType, out func);
-            _UIEventDelegatesLuaLt.TryGetValue(eventType, out table);
-        }
+        var (native, func, table) = ListenersOf(eventType);
         native?.Invoke(param);
         if (func != null && !func.IsDisposed) func.Call(table, param);
     }
@@ -180,17 +172,21 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
         }
     }
 
-    private void DeliverGuarded(AsyncEvent e)
+    // A snapshot of the key's listeners, taken under the lock and called outside it.
+    private (Action<object?>? Native, LuaFunction? Func, LuaTable? Table) ListenersOf(object eventType)
     {
-        Action<object?>? native;
-        LuaFunction? func;
-        LuaTable? table;
         lock (Gate)
         {
-            _UIEventDelegates.TryGetValue(e.eventType, out native);
-            _UIEventDelegatesLua.TryGetValue(e.eventType, out func);
-            _UIEventDelegatesLuaLt.TryGetValue(e.eventType, out table);
+            _UIEventDelegates.TryGetValue(eventType, out var native);
+            _UIEventDelegatesLua.TryGetValue(eventType, out var func);
+            _UIEventDelegatesLuaLt.TryGetValue(eventType, out var table);
+            return (native, func, table);
         }
+    }
+
+    private void DeliverGuarded(AsyncEvent e)
+    {
+        var (native, func, table) = ListenersOf(e.eventType);
         if (native != null)
         {
             foreach (var listener in native.GetInvocationList())
