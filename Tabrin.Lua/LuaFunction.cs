@@ -51,15 +51,7 @@ public sealed class LuaFunction : LuaReference
         var L = State.MainState;
         State.Push(L, a1);
         State.Push(L, a2);
-        int n = State.EndCall(top, 2);
-        try
-        {
-            return n == 0 ? default : State.ToResult<TResult>(L, top + 2);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        return FirstResult<TResult>(top, State.EndCall(top, 2));
     }
 
     public TResult? Invoke<T1, TResult>(T1 a1)
@@ -67,7 +59,13 @@ public sealed class LuaFunction : LuaReference
         int top = State.BeginCall(this, 1);
         var L = State.MainState;
         State.Push(L, a1);
-        int n = State.EndCall(top, 1);
+        return FirstResult<TResult>(top, State.EndCall(top, 1));
+    }
+
+    // The first of n results (default when none) converted; the stack goes back to top either way.
+    private TResult? FirstResult<TResult>(int top, int n)
+    {
+        var L = State.MainState;
         try
         {
             return n == 0 ? default : State.ToResult<TResult>(L, top + 2);
