@@ -15,6 +15,16 @@ public static class LocalPaths
     /// <summary>The local data directory as an address for web requests.</summary>
     public static string DataAddress => "file://" + DataPath;
 
+    /// <summary>The full form of <paramref name="path"/> when it lies inside <paramref name="folder"/>, else null:
+    /// names that come from downloaded lists and scripts must not lead a write elsewhere.</summary>
+    internal static string? InsideFolder(string folder, string path)
+    {
+        var root = Path.GetFullPath(folder);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(path);
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
     /// <summary>The address of the application package's built-in asset folder, ending in "/".</summary>
     public static string PackageContentAddress
     {

@@ -290,9 +290,8 @@ public partial class LuaManager
     /// inside the persistent data folder: the scripts build these paths from lists they downloaded.</summary>
     public void wwwFile(string url, string savePath, Action? action)
     {
-        var root = Path.GetFullPath(AppPlatform.Current.PersistentDataPath) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(savePath);
-        if (!full.StartsWith(root, StringComparison.Ordinal))
+        var full = LocalPaths.InsideFolder(AppPlatform.Current.PersistentDataPath, savePath);
+        if (full == null)
         {
             Log.Error($"wwwFile refused to write outside the persistent data folder: \"{Printable(savePath)}\"");
             return;

@@ -23,8 +23,6 @@ internal static class ScriptFileList
     public static List<ScriptFileEntry> BootEntries(string text, string dataPath, Func<string, bool> wanted)
     {
         var entries = new List<ScriptFileEntry>();
-        var root = Path.GetFullPath(dataPath);
-        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -43,8 +41,8 @@ internal static class ScriptFileList
                 Log.Warning($"files.txt line {i + 1} names no script package of this client (\"{LuaManager.Printable(name)}\"): skipped");
                 continue;
             }
-            var local = Path.GetFullPath(Path.Combine(root, name));
-            if (!local.StartsWith(root, StringComparison.Ordinal))
+            var local = LocalPaths.InsideFolder(dataPath, Path.Combine(dataPath, name));
+            if (local == null)
             {
                 Log.Warning($"files.txt line {i + 1} leads outside the local data directory: skipped");
                 continue;
