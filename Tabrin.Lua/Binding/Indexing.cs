@@ -30,16 +30,12 @@ internal static class Indexing
         if (obj is IList list && keyType == TNumber)
         {
             int i = Index(L, keyIdx, list.Count);
-            var element = ElementType(obj.GetType());
-            list[i] = state.ToNative(L, valueIdx, ValueSlot.For(element));
+            list[i] = state.ToNative(L, valueIdx, ValueSlot.For(TypeBinding.Get(obj.GetType()).ListElement));
             return;
         }
         if (obj is IDictionary dict && DictionaryKey(state, L, obj, keyIdx, out var key))
         {
-            var valueType = obj.GetType().GetInterfaces()
-                .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))
-                ?.GetGenericArguments()[1] ?? typeof(object);
-            dict[key!] = state.ToNative(L, valueIdx, ValueSlot.For(valueType));
+            dict[key!] = state.ToNative(L, valueIdx, ValueSlot.For(TypeBinding.Get(obj.GetType()).DictionaryValue));
             return;
         }
         var indexer = FindIndexer(state, L, obj.GetType(), keyIdx, needSetter: true);
@@ -59,19 +55,9 @@ internal static class Indexing
         return (int)i;
     }
 
-    private static Type ElementType(Type t)
-    {
-        if (t.IsArray) return t.GetElementType()!;
-        return t.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))
-            ?.GetGenericArguments()[0] ?? typeof(object);
-    }
-
     private static bool DictionaryKey(LuaState state, IntPtr L, object dict, int keyIdx, out object? key)
     {
-        var keyType = dict.GetType().GetInterfaces()
-            .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))
-            ?.GetGenericArguments()[0] ?? typeof(object);
-        var slot = ValueSlot.For(keyType);
+        var slot = ValueSlot.For(TypeBinding.Get(dict.GetType()).DictionaryKey);
         if (state.Score(L, keyIdx, slot) < 0 || lua_type(L, keyIdx) <= TNil)
         {
             key = null;

@@ -47,6 +47,18 @@ internal sealed class TypeBinding
     public PropertyInfo[] Indexers { get; }
     public MethodGroup? Constructor { get; }
 
+    private Type? listElement, dictionaryKey, dictionaryValue;
+
+    /// <summary>What indexing a list or dictionary of this type reads and writes; object where it names none.
+    /// Found on first use, as most types are never indexed.</summary>
+    public Type ListElement => listElement ??= Type.IsArray ? Type.GetElementType()! : GenericArgument(typeof(IList<>), 0);
+    public Type DictionaryKey => dictionaryKey ??= GenericArgument(typeof(IDictionary<,>), 0);
+    public Type DictionaryValue => dictionaryValue ??= GenericArgument(typeof(IDictionary<,>), 1);
+
+    private Type GenericArgument(Type openInterface, int index) =>
+        Type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == openInterface)
+            ?.GetGenericArguments()[index] ?? typeof(object);
+
     public static TypeBinding Get(Type type) => Cache.GetOrAdd(type, t => new TypeBinding(t));
 
     public static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHideAttribute), true);
