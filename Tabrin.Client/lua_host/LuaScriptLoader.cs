@@ -98,8 +98,9 @@ public sealed class LuaScriptLoader
         var relative = module.Replace('.', '/') + ".lua";
         foreach (var folder in _searchFolders)
         {
-            var path = Path.Combine(folder, relative);
-            if (File.Exists(path)) return (File.ReadAllBytes(path), "@" + path);
+            // A module name must not lead the read out of the search folder ("/etc/x", "../x").
+            var path = LocalPaths.InsideFolder(folder, Path.Combine(folder, relative));
+            if (path != null && File.Exists(path)) return (File.ReadAllBytes(path), "@" + path);
         }
         return null;
     }

@@ -49,6 +49,11 @@ public class LuaHostTests : LuaHostTest
         var r = m.State!.DoString("return require('Main').where, require('Controller/ShopController').where, require('Loose').where")!;
         Assert.Equal(new object?[] { "boot", "controller", "folder" }, r);
         Assert.ThrowsAny<Exception>(() => m.Require("NoSuchModule"));
+
+        // Module names that would read outside the search folder find nothing.
+        File.WriteAllText(Path.Combine(DataDir, "Outside.lua"), "return { where = 'outside' }");
+        Assert.Null(m.loader!.Find("../Outside"));
+        Assert.Null(m.loader.Find(Path.Combine(DataDir, "Outside")));
     }
 
     [Fact]
