@@ -35,6 +35,7 @@ public sealed class FrameLoop
     private readonly ComponentSlots _fixedUpdate = new(ComponentSlots.Kind.FixedUpdate);
     private List<Component> _pendingStart = new(), _startSpare = new();
     private readonly List<(EngineObject Target, double DueGameTime)> _destroys = new();
+    private readonly List<EngineObject> _dueDestroys = new();
     private double _fixedAccumulator;
     private bool _inStep, _quitDelivered;
 
@@ -208,18 +209,24 @@ public sealed class FrameLoop
     private void RunDestroys()
     {
         // OnDestroy may destroy more; those go in the same phase, within reason.
+        // Timed destroys wait here for many frames; the due ones are picked out without allocating.
         for (int pass = 0; pass < 8 && _destroys.Count > 0; pass++)
         {
             double now = _state.Time.GameTime + 1e-9;
-            var due = new List<EngineObject>();
-            _destroys.RemoveAll(d =>
+            int kept = 0;
+            for (int i = 0; i < _destroys.Count; i++)
             {
-                if (d.DueGameTime > now) return false;
-                due.Add(d.Target);
-                return true;
-            });
-            if (due.Count == 0) break;
-            foreach (var target in due) EngineObject.DestroyImmediate(target);
+                var d = _destroys[i];
+                if (d.DueGameTime > now) _destroys[kept++] = d;
+                else _dueDestroys.Add(d.Target);
+            }
+            _destroys.RemoveRange(kept, _destroys.Count - kept);
+            if (_dueDestroys.Count == 0) break;
+            try
+            {
+                foreach (var target in _dueDestroys) EngineObject.DestroyImmediate(target);
+            }
+            finally { _dueDestroys.Clear(); }
         }
     }
 

@@ -97,9 +97,7 @@ internal sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                r.Faulted = true;
-                Log.Exception($"Routine '{r.Name}' on '{(r.Host.IsAliveObject ? r.Host.GameObject.Path : "(destroyed)")}' failed", ex);
-                r.Finish();
+                Fail(r, ex);
                 return;
             }
             if (r.IsDone) return;                 // stopped from inside itself

@@ -328,10 +328,12 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         var chunk = ArrayPool<byte>.Shared.Rent(81920);
         try
         {
-            var limit = exactly ?? MaxResponseBytes;
+            // Without an exact length, read one byte past the limit: only then is a longer body told
+            // from one that ends at the limit.
+            var limit = exactly ?? MaxResponseBytes + 1;
             while (buffer.Length < limit)
             {
-                var want = (int)Math.Min(chunk.Length, limit - buffer.Length + (exactly == null ? 1 : 0));
+                var want = (int)Math.Min(chunk.Length, limit - buffer.Length);
                 var n = await stream.ReadAsync(chunk.AsMemory(0, want), ct);
                 if (n == 0) break;
                 buffer.Write(chunk, 0, n);

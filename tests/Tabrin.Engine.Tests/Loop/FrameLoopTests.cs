@@ -52,6 +52,44 @@ public class FrameLoopTests : EngineTest
     }
 
     [Fact]
+    public void TimedDestroysRunWhenDueAndOnesTheyScheduleFollowInTheSameFrame()
+    {
+        Phases Make(string name)
+        {
+            var p = new GameObject(name).AddComponent<Phases>();
+            p.J = _j;
+            return p;
+        }
+        var late = Make("Late");
+        var soonA = Make("SoonA");
+        var soonB = Make("SoonB");
+        var chained = Make("Chained");
+        EngineObject.Destroy(late.GameObject, 1f);
+        EngineObject.Destroy(soonA.GameObject, 0.1f);
+        EngineObject.Destroy(soonB.GameObject, 0.1f);
+        soonB.GameObject.AddComponent<DestroysOnDestroy>().Target = chained.GameObject;
+
+        Host.RunFrames(3);                         // 0.05 s: nothing is due
+        Assert.True(EngineObject.IsAlive(soonA) && EngineObject.IsAlive(late));
+
+        Host.RunSeconds(0.1);
+        Assert.False(EngineObject.IsAlive(soonA));
+        Assert.False(EngineObject.IsAlive(soonB));
+        Assert.False(EngineObject.IsAlive(chained)); // scheduled by soonB's OnDestroy, same frame
+        Assert.True(EngineObject.IsAlive(late));
+
+        Host.RunSeconds(1);
+        Assert.False(EngineObject.IsAlive(late));
+        Assert.Equal(4, _j.Entries.Count(e => e == "destroyed"));
+    }
+
+    private sealed class DestroysOnDestroy : Behaviour
+    {
+        public GameObject Target = null!;
+        protected override void OnDestroy() => EngineObject.Destroy(Target);
+    }
+
+    [Fact]
     public void ClockFollowsTheHostAndTheTimeScale()
     {
         var wall = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Local);

@@ -112,6 +112,43 @@ public class WebRequestTests
     }
 
     [Fact]
+    public async Task AnUndeclaredBodyLongerThanTheLimitIsRefusedEvenWhenAReadEndsAtTheLimit()
+    {
+        // No Content-Length, the body closed by the connection: the first part fills the limit exactly
+        // and the rest follows a little later.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var head = new byte[4096];
+            var got = 0;
+            while (!Encoding.ASCII.GetString(head, 0, got).Contains("\r\n\r\n"))
+                got += await stream.ReadAsync(head.AsMemory(got));
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+            await stream.WriteAsync(new byte[100]);
+            await stream.FlushAsync();
+            await Task.Delay(300);
+            await stream.WriteAsync(new byte[50]);
+        });
+
+        var oldLimit = WebRequest.MaxResponseBytes;
+        WebRequest.MaxResponseBytes = 100;
+        try
+        {
+            var request = Done(WebRequest.Get($"http://127.0.0.1:{port}/stream"));
+            Assert.Contains("larger than the 100-byte limit", request.Error);
+        }
+        finally
+        {
+            WebRequest.MaxResponseBytes = oldLimit;
+        }
+        await serve.WaitAsync(Patience);
+    }
+
+    [Fact]
     public void TwentyRequestsAreInFlightAtOnce()
     {
         const int count = 20;
