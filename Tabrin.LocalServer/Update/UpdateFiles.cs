@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tabrin.Engine.Storage;
 
 namespace Tabrin.LocalServer.Update;
 
@@ -60,26 +61,8 @@ public static class UpdateFiles
         return full.StartsWith(fullRoot, StringComparison.Ordinal) ? full : null;
     }
 
-    /// <summary>Writes to a hidden temporary name beside the target, then renames over it.</summary>
-    public static void WriteAtomic(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    /// <summary>Writes to a temporary name beside the target, then renames over it.</summary>
+    public static void WriteAtomic(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     public static void WriteAtomic(string path, string text) => WriteAtomic(path, new UTF8Encoding(false).GetBytes(text));
 }
