@@ -7,6 +7,9 @@ namespace Tabrin.LocalServer.Update;
 /// <summary>File helpers shared by the update server and the build: file lists, safe names, atomic writes.</summary>
 public static class UpdateFiles
 {
+    /// <summary>The name of the file list in every folder of script packages.</summary>
+    public const string FileListName = "files.txt";
+
     /// <summary>
     /// The text of a "files.txt": one line per file, relative name, "|", lower-case MD5, line feeds; sorted by
     /// name so the same files give the same text.

@@ -13,7 +13,7 @@ namespace Tabrin.Pack;
 /// </summary>
 public static class ScriptPacker
 {
-    public const string FileListName = "files.txt";
+    public const string FileListName = UpdateFiles.FileListName;
     public const string LaunchSceneEntry = First.LaunchSceneName + ".scene";
 
     private static readonly HashSet<string> PackageNames = new(
