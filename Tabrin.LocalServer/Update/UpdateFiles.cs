@@ -25,6 +25,18 @@ public static class UpdateFiles
         return sb.ToString();
     }
 
+    /// <summary>Writes the files under <paramref name="folder"/> by their relative names, then their file list.</summary>
+    public static void WriteFileSet(string folder, IReadOnlyCollection<KeyValuePair<string, byte[]>> files)
+    {
+        foreach (var (name, bytes) in files)
+        {
+            CheckRelativeName(name);
+            if (name == FileListName) throw new ArgumentException($"{FileListName} is written with the set, not given in it");
+            WriteAtomic(ResolveInside(folder, name)!, bytes);
+        }
+        WriteAtomic(Path.Combine(folder, FileListName), FileListText(files));
+    }
+
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     /// <summary>Every file under <paramref name="folder"/> by its relative name with "/" separators.</summary>

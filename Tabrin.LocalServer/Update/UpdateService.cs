@@ -59,13 +59,7 @@ public sealed class UpdateService : HttpService
     {
         var list = files.ToArray();
         var folder = Path.Combine(Root, ScriptsFolder, Segment(version));
-        foreach (var (name, bytes) in list)
-        {
-            UpdateFiles.CheckRelativeName(name);
-            if (name == UpdateFiles.FileListName) throw new ArgumentException($"{UpdateFiles.FileListName} is written by the publisher");
-            UpdateFiles.WriteAtomic(UpdateFiles.ResolveInside(folder, name)!, bytes);
-        }
-        UpdateFiles.WriteAtomic(Path.Combine(folder, UpdateFiles.FileListName), UpdateFiles.FileListText(list));
+        UpdateFiles.WriteFileSet(folder, list);
         Log.Info($"update: published script version {version} ({list.Length} files)");
         if (makeCurrent) SetCurrentScriptVersion(version);
     }
