@@ -46,7 +46,11 @@ public static class LocalServerProgram
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            int Port() => int.TryParse(Value(), out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"{args[i]}: not a port");
+            int Port()
+            {
+                var option = args[i]; // Value() moves on to the value
+                return int.TryParse(Value(), out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"{option}: not a port");
+            }
             switch (args[i])
             {
                 case "--data": data = Value(); break;

@@ -38,47 +38,12 @@ public sealed record GameFaultRule(GameFaultKind Kind, uint? Cmd = null)
     internal bool AtAccept => Kind == GameFaultKind.CloseAtOnce;
 }
 
-/// <summary>The scripted faults of a game server, taken in the order they were added.</summary>
-public sealed class GameFaultPlan
+/// <summary>The scripted faults of a game server.</summary>
+public sealed class GameFaultPlan : ScriptedFaultPlan<GameFaultRule>
 {
-    private readonly object _gate = new();
-    private readonly List<(GameFaultRule Rule, int Left)> _rules = new();
-
-    public void Add(GameFaultRule rule)
-    {
-        lock (_gate) _rules.Add((rule, rule.Times));
-    }
-
-    public void Clear()
-    {
-        lock (_gate) _rules.Clear();
-    }
-
-    public int Count
-    {
-        get { lock (_gate) return _rules.Count; }
-    }
+    private protected override int TimesOf(GameFaultRule rule) => rule.Times;
 
     internal GameFaultRule? TakeAtAccept() => Take(r => r.AtAccept);
 
     internal GameFaultRule? TakeForRequest(uint cmd) => Take(r => !r.AtAccept && (r.Cmd == null || r.Cmd == cmd));
-
-    private GameFaultRule? Take(Func<GameFaultRule, bool> matches)
-    {
-        lock (_gate)
-        {
-            for (var i = 0; i < _rules.Count; i++)
-            {
-                var (rule, left) = _rules[i];
-                if (!matches(rule)) continue;
-                if (left > 0)
-                {
-                    if (left == 1) _rules.RemoveAt(i);
-                    else _rules[i] = (rule, left - 1);
-                }
-                return rule;
-            }
-            return null;
-        }
-    }
 }

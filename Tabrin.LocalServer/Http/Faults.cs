@@ -40,45 +40,11 @@ public sealed record FaultRule(FaultKind Kind, string? Path = null)
         || (Path.EndsWith('*') ? path.StartsWith(Path[..^1], StringComparison.Ordinal) : path == Path);
 }
 
-/// <summary>The scripted faults of one service, taken in the order they were added.</summary>
-public sealed class FaultPlan
+/// <summary>The scripted faults of one service.</summary>
+public sealed class FaultPlan : ScriptedFaultPlan<FaultRule>
 {
-    private readonly object _gate = new();
-    private readonly List<(FaultRule Rule, int Left)> _rules = new();
-
-    public void Add(FaultRule rule)
-    {
-        lock (_gate) _rules.Add((rule, rule.Times));
-    }
-
-    public void Clear()
-    {
-        lock (_gate) _rules.Clear();
-    }
-
-    /// <summary>Rules still armed.</summary>
-    public int Count
-    {
-        get { lock (_gate) return _rules.Count; }
-    }
+    private protected override int TimesOf(FaultRule rule) => rule.Times;
 
     /// <summary>The first armed rule for <paramref name="path"/>, counting one use of it.</summary>
-    internal FaultRule? Take(string path)
-    {
-        lock (_gate)
-        {
-            for (int i = 0; i < _rules.Count; i++)
-            {
-                var (rule, left) = _rules[i];
-                if (!rule.Matches(path)) continue;
-                if (left > 0)
-                {
-                    if (left == 1) _rules.RemoveAt(i);
-                    else _rules[i] = (rule, left - 1);
-                }
-                return rule;
-            }
-            return null;
-        }
-    }
+    internal FaultRule? Take(string path) => Take(r => r.Matches(path));
 }

@@ -1,11 +1,15 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tabrin.Engine.Storage;
 
 namespace Tabrin.LocalServer.Update;
 
 /// <summary>File helpers shared by the update server and the build: file lists, safe names, atomic writes.</summary>
 public static class UpdateFiles
 {
+    /// <summary>The name of the file list in every folder of script packages.</summary>
+    public const string FileListName = "files.txt";
+
     /// <summary>
     /// The text of a "files.txt": one line per file, relative name, "|", lower-case MD5, line feeds; sorted by
     /// name so the same files give the same text.
@@ -19,6 +23,18 @@ public static class UpdateFiles
             sb.Append(name).Append('|').Append(Md5(bytes)).Append('\n');
         }
         return sb.ToString();
+    }
+
+    /// <summary>Writes the files under <paramref name="folder"/> by their relative names, then their file list.</summary>
+    public static void WriteFileSet(string folder, IReadOnlyCollection<KeyValuePair<string, byte[]>> files)
+    {
+        foreach (var (name, bytes) in files)
+        {
+            CheckRelativeName(name);
+            if (name == FileListName) throw new ArgumentException($"{FileListName} is written with the set, not given in it");
+            WriteAtomic(ResolveInside(folder, name)!, bytes);
+        }
+        WriteAtomic(Path.Combine(folder, FileListName), FileListText(files));
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
@@ -60,26 +76,8 @@ public static class UpdateFiles
         return full.StartsWith(fullRoot, StringComparison.Ordinal) ? full : null;
     }
 
-    /// <summary>Writes to a hidden temporary name beside the target, then renames over it.</summary>
-    public static void WriteAtomic(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    /// <summary>Writes to a temporary name beside the target, then renames over it.</summary>
+    public static void WriteAtomic(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     public static void WriteAtomic(string path, string text) => WriteAtomic(path, new UTF8Encoding(false).GetBytes(text));
 }

@@ -59,19 +59,13 @@ public sealed class UpdateService : HttpService
     {
         var list = files.ToArray();
         var folder = Path.Combine(Root, ScriptsFolder, Segment(version));
-        foreach (var (name, bytes) in list)
-        {
-            UpdateFiles.CheckRelativeName(name);
-            if (name == "files.txt") throw new ArgumentException("files.txt is written by the publisher");
-            UpdateFiles.WriteAtomic(UpdateFiles.ResolveInside(folder, name)!, bytes);
-        }
-        UpdateFiles.WriteAtomic(Path.Combine(folder, "files.txt"), UpdateFiles.FileListText(list));
+        UpdateFiles.WriteFileSet(folder, list);
         Log.Info($"update: published script version {version} ({list.Length} files)");
         if (makeCurrent) SetCurrentScriptVersion(version);
     }
 
     public void PublishScriptVersionFromFolder(string version, string sourceFolder, bool makeCurrent = true) =>
-        PublishScriptVersion(version, UpdateFiles.ReadFolder(sourceFolder).Where(f => f.Key != "files.txt"), makeCurrent);
+        PublishScriptVersion(version, UpdateFiles.ReadFolder(sourceFolder).Where(f => f.Key != UpdateFiles.FileListName), makeCurrent);
 
     public void SetCurrentScriptVersion(string version) =>
         UpdateFiles.WriteAtomic(Path.Combine(Root, ScriptsFolder, "VerInfo.txt"), Segment(version) + "\n");

@@ -8,7 +8,7 @@ namespace Tabrin.LocalServer.Web;
 /// </summary>
 internal static class ReplyJson
 {
-    public const uint ReplyMask = 0x2000000;
+    public const uint ReplyMask = Game.GameFrame.ReplyBit;
 
     public static byte[] Write(uint baseCmd, Action<Utf8JsonWriter> fields) => Http.JsonText.Object(w =>
     {

@@ -27,6 +27,13 @@ public class ProgramTests
         Assert.Throws<ArgumentException>(() => LocalServerProgram.ParseArgs(args));
 
     [Fact]
+    public void A_bad_port_is_reported_under_its_option()
+    {
+        var e = Assert.Throws<ArgumentException>(() => LocalServerProgram.ParseArgs(["--list-port", "abc"]));
+        Assert.Equal("--list-port: not a port", e.Message);
+    }
+
+    [Fact]
     public async Task Runs_until_cancelled()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tabrin-ls-" + Guid.NewGuid().ToString("N"));

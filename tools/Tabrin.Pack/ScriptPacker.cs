@@ -13,7 +13,7 @@ namespace Tabrin.Pack;
 /// </summary>
 public static class ScriptPacker
 {
-    public const string FileListName = "files.txt";
+    public const string FileListName = UpdateFiles.FileListName;
     public const string LaunchSceneEntry = First.LaunchSceneName + ".scene";
 
     private static readonly HashSet<string> PackageNames = new(
@@ -62,8 +62,7 @@ public static class ScriptPacker
     public static void WriteSet(string folder, IReadOnlyDictionary<string, byte[]> files)
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        foreach (var (name, bytes) in files) UpdateFiles.WriteAtomic(UpdateFiles.ResolveInside(folder, name)!, bytes);
-        UpdateFiles.WriteAtomic(Path.Combine(folder, FileListName), UpdateFiles.FileListText(files));
+        UpdateFiles.WriteFileSet(folder, files);
     }
 
     /// <summary>Writes the set as the update server's current script version under its served folder.</summary>
