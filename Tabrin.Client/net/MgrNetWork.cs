@@ -8,7 +8,7 @@ namespace Tabrin.Client;
 /// the handler tables keyed by wire command and dispatches each received packet on the main thread, once
 /// per frame, to the second native slot, the main native slot and then the script function of its command.
 /// </summary>
-public class MgrNetWork : ISingletonComponent<MgrNetWork>
+public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
 {
     /// <summary>Script mode: kept for the scripts, which may set it; the client as built runs natively and
     /// no operation hands off to a script module.</summary>
@@ -53,6 +53,7 @@ public class MgrNetWork : ISingletonComponent<MgrNetWork>
         var bus = MgrMessage.Instance;
         net = new NetClient(bus);
         net.RegisterRecvHandle(Handle);
+        InitServerListAddresses();
     }
 
     protected override void Update() => net?.Update();

@@ -19,7 +19,7 @@ public class ServerListAddressTests
     [InlineData(null, null, 0)]
     public void AddressIsSplitAtTheLastColonAndChecked(string? address, string? ip, int port)
     {
-        Assert.Equal(ip != null, ServerListClient.TrySplitAddress(address, out var gotIp, out var gotPort));
+        Assert.Equal(ip != null, MgrNetWork.TrySplitAddress(address, out var gotIp, out var gotPort));
         if (ip != null) Assert.Equal((ip, port), (gotIp, gotPort));
     }
 }
@@ -28,8 +28,8 @@ public class ServerListSettingTests : ClientTest
 {
     public override void Dispose()
     {
-        ServerListClient.ServerListHost = null;
-        ServerListClient.ServerListPort = ServerListClient.DefaultPort;
+        MgrNetWork.ServerListHost = null;
+        MgrNetWork.ServerListPort = MgrNetWork.ServerListDefaultPort;
         base.Dispose();
     }
 
@@ -42,9 +42,9 @@ public class ServerListSettingTests : ClientTest
     [InlineData(null, 6887, null)]
     public void AddressesComeFromTheHostSetting(string? host, int port, string? root)
     {
-        ServerListClient.ServerListHost = host;
-        ServerListClient.ServerListPort = port;
-        var list = ServerListClient.Instance;
+        MgrNetWork.ServerListHost = host;
+        MgrNetWork.ServerListPort = port;
+        var list = MgrNetWork.Instance;
         Assert.Equal(root == null ? "" : root + "/load?area=CN&group=G1", list._strUrlSerList);
         Assert.Equal(root == null ? "" : root + "/?area=CN&group=G1&serverid=", list._strUrlGetSerInfo);
     }

@@ -15,8 +15,8 @@ public class ServerListTests : WebClientTest
     public ServerListTests(LocalWebFixture fixture) : base(fixture)
     {
         _oldServers = Server.ServerList.Servers;
-        ServerListClient.ServerListHost = "127.0.0.1";
-        ServerListClient.ServerListPort = Server.ServerList.BaseAddress.Port;
+        MgrNetWork.ServerListHost = "127.0.0.1";
+        MgrNetWork.ServerListPort = Server.ServerList.BaseAddress.Port;
         var bus = MgrMessage.Instance;
         foreach (var kind in new[] { AsyncEventType.E_DomainConnectStart, AsyncEventType.E_DomainConnectSuc, AsyncEventType.E_DomainConnectFail })
             bus.AddEventListener(kind, p => _events.Add($"{kind}:{p}"));
@@ -25,12 +25,12 @@ public class ServerListTests : WebClientTest
     public override void Dispose()
     {
         Server.ServerList.Servers = _oldServers;
-        ServerListClient.ServerListHost = null;
-        ServerListClient.ServerListPort = ServerListClient.DefaultPort;
+        MgrNetWork.ServerListHost = null;
+        MgrNetWork.ServerListPort = MgrNetWork.ServerListDefaultPort;
         base.Dispose();
     }
 
-    private static ServerListClient List => ServerListClient.Instance;
+    private static MgrNetWork List => MgrNetWork.Instance;
 
     private void UseServers(params (string Id, string Address)[] servers) =>
         Server.ServerList.Servers = servers.Select(s => new ServerListEntry(s.Id, "s" + s.Id, IPEndPoint.Parse(s.Address))).ToArray();
@@ -89,11 +89,11 @@ public class ServerListTests : WebClientTest
         { "info is an error body", t => t.Server.ServerList.Faults.Add(new FaultRule(FaultKind.ErrorBody, "")) },
         { "info hangs", t =>
             {
-                ServerListClient.Timeout = TimeSpan.FromMilliseconds(300);
+                MgrNetWork.ServerListTimeout = TimeSpan.FromMilliseconds(300);
                 t.Server.ServerList.Faults.Add(new FaultRule(FaultKind.Hang, ""));
             } },
-        { "no host is set", _ => ServerListClient.ServerListHost = null },
-        { "nothing listens", _ => ServerListClient.ServerListPort = 1 },
+        { "no host is set", _ => MgrNetWork.ServerListHost = null },
+        { "nothing listens", _ => MgrNetWork.ServerListPort = 1 },
     };
 
     [Theory]
@@ -109,7 +109,7 @@ public class ServerListTests : WebClientTest
             Assert.True(new[] { "E_DomainConnectStart:", "E_DomainConnectFail:" }.SequenceEqual(_events), name + ": " + string.Join(",", _events));
             Assert.Equal("", MgrNetWork.SerIP);
         }
-        finally { ServerListClient.Timeout = TimeSpan.FromSeconds(15); }
+        finally { MgrNetWork.ServerListTimeout = TimeSpan.FromSeconds(15); }
     }
 
     [Theory]

@@ -7,25 +7,24 @@ using static Tabrin.Client.MgrMessage;
 namespace Tabrin.Client;
 
 /// <summary>
-/// Learns the game server's address from the server-list service: downloads the servers of group "G1",
-/// takes the first (or the one the player picks), downloads its address and stores it as the network
-/// manager's <see cref="MgrNetWork.SerIP"/> and <see cref="MgrNetWork.SerPort"/>, from which a connect
-/// without arguments goes there. Progress goes out as the domain events.
-/// The downloads are routines on this component, on the main thread.
+/// The server-list service: downloads the servers of group "G1", takes the first (or the one the player
+/// picks), downloads its address and stores it as <see cref="SerIP"/> and <see cref="SerPort"/>, from which a
+/// connect without arguments goes there. Progress goes out as the domain events. The downloads are routines
+/// on this component, on the main thread.
 /// </summary>
-public class ServerListClient : ISingletonComponent<ServerListClient>
+public partial class MgrNetWork
 {
-    public const int DefaultPort = 6887;
-    public const string Group = "G1";
+    public const int ServerListDefaultPort = 6887;
+    public const string ServerListGroup = "G1";
 
     /// <summary>Setting: host of the server-list service (a name or a literal address); there is no default.</summary>
     public static string? ServerListHost { get; set; }
 
     /// <summary>Setting: its port.</summary>
-    public static int ServerListPort { get; set; } = DefaultPort;
+    public static int ServerListPort { get; set; } = ServerListDefaultPort;
 
-    /// <summary>Setting: how long one download may take.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>Setting: how long one server-list download may take.</summary>
+    public static TimeSpan ServerListTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>The list address ("" while the host is not set).</summary>
     public string _strUrlSerList = "";
@@ -36,7 +35,7 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
     /// <summary>The server entries received so far, in order (a second download appends them again).</summary>
     public List<Dictionary<string, object?>> _listSer = new();
 
-    protected override void Awake()
+    private void InitServerListAddresses()
     {
         var host = ServerListHost;
         if (string.IsNullOrEmpty(host)) return;
@@ -50,8 +49,8 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
             Log.Error($"server list: host \"{host}\" port {ServerListPort} make no address ({e.Message})");
             return;
         }
-        _strUrlSerList = root + "/load?area=CN&group=" + Group;
-        _strUrlGetSerInfo = root + "/?area=CN&group=" + Group + "&serverid=";
+        _strUrlSerList = root + "/load?area=CN&group=" + ServerListGroup;
+        _strUrlGetSerInfo = root + "/?area=CN&group=" + ServerListGroup + "&serverid=";
     }
 
     public void RequestIp()
@@ -81,7 +80,7 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
     private IEnumerator DownloadList()
     {
         if (!CheckAddress(_strUrlSerList)) yield break;
-        using var request = WebRequest.Get(_strUrlSerList, Timeout);
+        using var request = WebRequest.Get(_strUrlSerList, ServerListTimeout);
         yield return request;
         if (request.Error != null)
         {
@@ -90,14 +89,14 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
         }
         var text = request.Text;
         Log.Info("服务器列表：" + text);
-        if (JsonCodec.Parse(text) is not Dictionary<string, object?> map || !map.TryGetValue(Group, out var group))
+        if (JsonCodec.Parse(text) is not Dictionary<string, object?> map || !map.TryGetValue(ServerListGroup, out var group))
         {
-            Fail($"server list has no member \"{Group}\"");
+            Fail($"server list has no member \"{ServerListGroup}\"");
             yield break;
         }
         if (group is not IList servers)
         {
-            Fail($"server list member \"{Group}\" is not an array");
+            Fail($"server list member \"{ServerListGroup}\" is not an array");
             yield break;
         }
         foreach (var entry in servers)
@@ -123,7 +122,7 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
     {
         Log.Info("getServerInfo:" + serverId);
         if (!CheckAddress(_strUrlGetSerInfo)) yield break;
-        using var request = WebRequest.Get(_strUrlGetSerInfo + Uri.EscapeDataString(serverId), Timeout);
+        using var request = WebRequest.Get(_strUrlGetSerInfo + Uri.EscapeDataString(serverId), ServerListTimeout);
         yield return request;
         if (request.Error != null)
         {
@@ -143,8 +142,8 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
             Fail($"server info address \"{address}\" is not a literal address and a port of 1 to 65535");
             yield break;
         }
-        MgrNetWork.SerIP = ip;
-        MgrNetWork.SerPort = port;
+        SerIP = ip;
+        SerPort = port;
         MgrMessage.Instance.RaiseAsyncEvent(AsyncEventType.E_DomainConnectSuc, "");
     }
 
@@ -174,7 +173,7 @@ public class ServerListClient : ISingletonComponent<ServerListClient>
     private static bool CheckAddress(string url)
     {
         if (url.Length > 0) return true;
-        Fail("the server-list host is not set (setting ServerListClient.ServerListHost)");
+        Fail("the server-list host is not set (setting MgrNetWork.ServerListHost)");
         return false;
     }
 
