@@ -40,11 +40,15 @@ internal sealed class DesktopClient : IDisposable
             {
                 DataFolder = Path.Combine(settings.DataDirectory, "localserver"),
                 UpdateRoot = Directory.Exists(built) ? built : null,
+                StartGameServer = true,
             }).GetAwaiter().GetResult();
             client = client with
             {
                 ScriptUpdateUrl = servers.Update.ScriptBaseAddress.ToString(),
                 AppUpdateRoot = client.AppUpdateRoot.Length > 0 ? client.AppUpdateRoot : servers.Update.AppServerRootAddress,
+                WebServiceUrl = client.WebServiceUrl.Length > 0 ? client.WebServiceUrl : servers.Web.BaseAddress.ToString(),
+                ServerListHost = client.ServerListHost.Length > 0 ? client.ServerListHost : servers.ServerList.BaseAddress.Host,
+                ServerListPort = client.ServerListHost.Length > 0 ? client.ServerListPort : servers.ServerList.BaseAddress.Port,
             };
         }
         ClientStartup.Configure(client);

@@ -15,6 +15,9 @@ public sealed record ClientSettings
     public const string ScriptUpdateUrlKey = "update.scriptUrl";
     public const string ChannelFolderKey = "update.channel";
     public const string AppUpdateRootKey = "update.appRoot";
+    public const string WebServiceUrlKey = "web.url";
+    public const string ServerListHostKey = "serverlist.host";
+    public const string ServerListPortKey = "serverlist.port";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -24,6 +27,13 @@ public sealed record ClientSettings
 
     /// <summary>The application update server's root; empty keeps the built-in version record's.</summary>
     public string AppUpdateRoot { get; init; } = "";
+
+    /// <summary>The account and order web service's base address; empty keeps the built-in one.</summary>
+    public string WebServiceUrl { get; init; } = "";
+
+    /// <summary>The server-list service's host (no default) and port.</summary>
+    public string ServerListHost { get; init; } = "";
+    public int ServerListPort { get; init; } = MgrNetWork.ServerListDefaultPort;
 
     /// <summary>Settings from "key = value" pairs; unknown keys are left to others.</summary>
     public static ClientSettings From(IReadOnlyDictionary<string, string> values)
@@ -35,7 +45,19 @@ public sealed record ClientSettings
             ScriptUpdateUrl = WithSlash(Get(ScriptUpdateUrlKey, defaults.ScriptUpdateUrl)),
             ChannelFolder = Get(ChannelFolderKey, defaults.ChannelFolder),
             AppUpdateRoot = Get(AppUpdateRootKey, defaults.AppUpdateRoot).TrimEnd('/'),
+            WebServiceUrl = WithSlash(Get(WebServiceUrlKey, defaults.WebServiceUrl)),
+            ServerListHost = Get(ServerListHostKey, defaults.ServerListHost),
+            ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
         };
+    }
+
+    private static int ReadPort(string text, int fallback)
+    {
+        if (text.Length == 0) return fallback;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535)
+            return port;
+        Log.Error($"setting {ServerListPortKey}: \"{text}\" is not a port; keeping {fallback}");
+        return fallback;
     }
 
     internal static string WithSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
@@ -87,6 +109,9 @@ public static class ClientStartup
         GameVersionInfo.BaseServerAddressOverride = settings.AppUpdateRoot.Length > 0 ? settings.AppUpdateRoot : null;
         // Off Android no channel SDK names the script update address: the program's setting does.
         if (AppPlatform.Current.Platform != PlatformKind.Android) AppConst.WebUrl = settings.ScriptUpdateUrl;
+        if (settings.WebServiceUrl.Length > 0) MgrWebService.WebUrl = settings.WebServiceUrl;
+        if (settings.ServerListHost.Length > 0) MgrNetWork.ServerListHost = settings.ServerListHost;
+        MgrNetWork.ServerListPort = settings.ServerListPort;
         Log.Info($"client: script update address {(settings.ScriptUpdateUrl.Length > 0 ? settings.ScriptUpdateUrl : "(none)")}, channel {settings.ChannelFolder}"
                  + (settings.AppUpdateRoot.Length > 0 ? $", application update root {settings.AppUpdateRoot}" : ""));
     }
