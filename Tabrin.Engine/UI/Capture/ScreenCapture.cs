@@ -1,5 +1,6 @@
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Storage;
 
 namespace Tabrin.Engine.UI;
 
@@ -99,23 +100,14 @@ public static class ScreenCapture
             Log.Error($"Screen capture: '{path}' is not a usable file name: {ex.Message}");
             return false;
         }
-        string temp = full + ".tmp-" + Environment.ProcessId;
         try
         {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                stream.Write(EncodeToPng(pixels));
-                stream.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(full, EncodeToPng(pixels));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Screen capture {full} not written: {ex.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
