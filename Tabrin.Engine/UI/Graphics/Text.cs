@@ -79,7 +79,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public FontService Font
     {
         get => _font ?? FontService.Shared;
-        set { if (!ReferenceEquals(value, _font)) { _font = value; SetVerticesDirty(); } }
+        set { if (!ReferenceEquals(value, _font)) { _font = value; _measureKey = null; SetVerticesDirty(); } }
     }
 
     public override Texture? MainTexture => _pages.Count > 0 ? _pages[0] : null;
