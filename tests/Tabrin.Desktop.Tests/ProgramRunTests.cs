@@ -55,7 +55,7 @@ public class ProgramRunTests : IDisposable
         Assert.Equal((1920, 1080), (png.Width, png.Height));
         Assert.True(InkRows(png, 700, 760, 800, 1120) > 20, "the Latin caption has ink");
         Assert.True(InkRows(png, 770, 820, 800, 1120) > 20, "the Chinese caption has ink");
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(shot)!, "*.tmp-*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(shot)!, "*.tmp*"));
         Assert.Contains("Screenshot written", File.ReadAllText(Path.Combine(_dir, "data", "tabrin.log")));
     }
 

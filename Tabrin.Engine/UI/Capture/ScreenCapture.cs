@@ -1,5 +1,6 @@
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Storage;
 
 namespace Tabrin.Engine.UI;
 
@@ -72,21 +73,16 @@ public static class ScreenCapture
     public static byte[] EncodeToPng(Texture texture, bool withAlpha = false)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        byte[] data = texture.Rgba;
-        var components = StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha;
-        if (!withAlpha)
+        if (withAlpha) return texture.ToPng();
+        var rgb = new byte[texture.Width * texture.Height * 3];
+        for (int i = 0, j = 0; i < texture.Rgba.Length; i += 4, j += 3)
         {
-            data = new byte[texture.Width * texture.Height * 3];
-            for (int i = 0, j = 0; i < texture.Rgba.Length; i += 4, j += 3)
-            {
-                data[j] = texture.Rgba[i];
-                data[j + 1] = texture.Rgba[i + 1];
-                data[j + 2] = texture.Rgba[i + 2];
-            }
-            components = StbImageWriteSharp.ColorComponents.RedGreenBlue;
+            rgb[j] = texture.Rgba[i];
+            rgb[j + 1] = texture.Rgba[i + 1];
+            rgb[j + 2] = texture.Rgba[i + 2];
         }
         using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(data, texture.Width, texture.Height, components, ms);
+        new StbImageWriteSharp.ImageWriter().WritePng(rgb, texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms);
         return ms.ToArray();
     }
 
@@ -99,23 +95,14 @@ public static class ScreenCapture
             Log.Error($"Screen capture: '{path}' is not a usable file name: {ex.Message}");
             return false;
         }
-        string temp = full + ".tmp-" + Environment.ProcessId;
         try
         {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                stream.Write(EncodeToPng(pixels));
-                stream.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(full, EncodeToPng(pixels));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Screen capture {full} not written: {ex.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -69,8 +69,6 @@ internal sealed class UIState
     private int _updatedFrame = -1;
     private bool _updating;
 
-    public bool IsUpdating => _updating;
-
     /// <summary>Runs <see cref="Update"/> once per frame, at the first need.</summary>
     public void EnsureFrameUpdate()
     {

@@ -77,7 +77,7 @@ public abstract class Graphic : UIBehaviour
     {
         vh.Clear();
         var r = RectTransform.ComputeRect();
-        AddQuad(vh, r, RectF.Unit, ToColor32(_color));
+        AddQuad(vh, r, RectF.Unit, _color);
     }
 
     /// <summary>Adds a quad over <paramref name="rect"/> (y up) with a uv rectangle in texture space (v down).</summary>
@@ -92,8 +92,6 @@ public abstract class Graphic : UIBehaviour
         vh.AddTriangle(start, start + 1, start + 2);
         vh.AddTriangle(start + 2, start + 3, start);
     }
-
-    internal static Color32 ToColor32(Color c) => Color32.FromFloats(c.R, c.G, c.B, c.A);
 
     /// <summary>Whether a screen point may hit this graphic: every raycast filter on it and above it must
     /// agree (canvas groups that do not block raycasts refuse), up to a canvas that overrides sorting.</summary>

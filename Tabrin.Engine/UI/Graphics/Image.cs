@@ -100,7 +100,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         vh.Clear();
         var sprite = OverrideSprite is { IsUsable: true } s ? s : null;
         var rect = RectTransform.ComputeRect();
-        var color = ToColor32(Color);
+        Color32 color = Color;
         if (sprite is null)
         {
             if (_type == ImageType.Filled) AddFilled(vh, rect, RectF.Unit, color);

@@ -38,6 +38,6 @@ public class RawImage : MaskableGraphic
         var r = RectTransform.ComputeRect();
         // Texture rows run top-down, the uv rectangle bottom-up.
         var uv = RectF.FromEdges(_uvRect.XMin, 1 - _uvRect.YMax, _uvRect.XMax, 1 - _uvRect.YMin);
-        AddQuad(vh, r, uv, ToColor32(Color));
+        AddQuad(vh, r, uv, Color);
     }
 }

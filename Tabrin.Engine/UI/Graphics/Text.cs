@@ -79,7 +79,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public FontService Font
     {
         get => _font ?? FontService.Shared;
-        set { if (!ReferenceEquals(value, _font)) { _font = value; SetVerticesDirty(); } }
+        set { if (!ReferenceEquals(value, _font)) { _font = value; _measureKey = null; SetVerticesDirty(); } }
     }
 
     public override Texture? MainTexture => _pages.Count > 0 ? _pages[0] : null;
@@ -119,7 +119,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private List<TextRun> Runs(int size, out string plain)
     {
-        var color = ToColor32(Color);
+        Color32 color = Color;
         if (_richText) return RichText.Parse(_text, size, color, out plain);
         plain = _text;
         return new List<TextRun> { new(_text, size, color) };
@@ -174,7 +174,7 @@ public class Text : MaskableGraphic, ILayoutElement
             // The line break ending this line (if any) gets its empty quad too.
             int end = l.TextStart + l.TextLength;
             if (line + 1 < layout.Lines.Count && end < text.Length && text[end] is '\n' or '\r')
-                AddEmpty(vh, l.OffsetX + l.Width, l.Baseline, ToColor32(Color));
+                AddEmpty(vh, l.OffsetX + l.Width, l.Baseline, Color);
         }
     }
 

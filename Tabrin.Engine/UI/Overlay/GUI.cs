@@ -102,8 +102,7 @@ public static class GUI
     public static void DrawTexture(RectF position, Texture texture)
     {
         if (_painting is null || texture is not { IsAlive: true }) return;
-        var t = Color;
-        _painting.DrawTexture(texture, position, Color32.FromFloats(t.R, t.G, t.B, t.A));
+        _painting.DrawTexture(texture, position, Color);
     }
 
     /// <summary>Runs the pass: the frame's pointer events, then painting into <paramref name="list"/>.</summary>

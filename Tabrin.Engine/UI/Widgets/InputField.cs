@@ -508,7 +508,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             int caret = f.DisplayIndex(f._caret) - f._drawStart;
             if (f.HasTextSelection)
             {
-                var color = Graphic.ToColor32(f.SelectionColor);
+                Color32 color = f.SelectionColor;
                 int a = Math.Max(0, f.DisplayIndex(f.SelStart) - f._drawStart);
                 int b = Math.Max(0, f.DisplayIndex(f.SelEnd) - f._drawStart);
                 var (x0, top, bottom) = text.GetCaretPosition(a);
@@ -531,7 +531,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
             if (!f.CaretVisible) return;
             var (x, t, bt) = text.GetCaretPosition(Math.Max(0, caret));
-            output.Add((null, LocalQuad(x, t, x + Math.Max(1, f.CaretWidth), bt, Graphic.ToColor32(f.CaretColor))));
+            output.Add((null, LocalQuad(x, t, x + Math.Max(1, f.CaretWidth), bt, f.CaretColor)));
         }
 
         // Local space is y up; quads are top-left, top-right, bottom-right, bottom-left.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.Drawing;
+using Tabrin.Engine.Drawing.Text;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.UI;
 
@@ -50,6 +51,15 @@ public class TextTests : UITest
         Assert.Equal(oneLine, text.PreferredHeight, 0);
         text.FontSize = 40;
         Assert.True(text.PreferredWidth > width * 1.8f);
+    }
+
+    [Fact]
+    public void Preferred_sizes_are_measured_again_with_another_font()
+    {
+        var text = MakeText("one two three", new Vector2(100, 400));
+        Assert.True(text.PreferredWidth > 0);
+        text.Font = new FontService(); // no fonts: nothing to measure
+        Assert.Equal(0, text.PreferredWidth);
     }
 
     [Fact]
