@@ -179,14 +179,18 @@ internal static class AssetBundleFormat
             var n = BinaryPrimitives.ReadUInt16LittleEndian(Take(2, what));
             if (n == 0 || n > MaxNameBytes) throw new InvalidDataException($"{what} has a bad length {n}");
             var bytes = Take(n, what);
+            string name;
             try
             {
-                return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+                name = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
             }
             catch (DecoderFallbackException)
             {
                 throw new InvalidDataException($"{what} is not valid UTF-8");
             }
+            // The writer refuses these too; names end up in log lines, where a line break would forge one.
+            if (name.Any(char.IsControl)) throw new InvalidDataException($"{what} contains control characters");
+            return name;
         }
     }
 }

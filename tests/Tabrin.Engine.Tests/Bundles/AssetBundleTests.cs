@@ -161,6 +161,7 @@ public class AssetBundleTests
         { "entry-beyond-end", "reaches beyond the end of the file" },
         { "entry-oversized", "oversized" },
         { "entry-kind", "unknown kind 99" },
+        { "entry-name", "contains control characters" },
         { "declared-huge", "over the" },
     };
 
@@ -245,6 +246,7 @@ public class AssetBundleTests
             case "entry-beyond-end": BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(firstEntryLengthField), 4000); return Rehash(b);
             case "entry-oversized": BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(firstEntryLengthField), 1UL << 40); return Rehash(b);
             case "entry-kind": b[firstEntryLengthField - 9] = 99; return Rehash(b);
+            case "entry-name": b[tableStart + 2 + 1] = (byte)'\n'; return Rehash(b); // "a\ntxt"
             case "declared-huge":
                 BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(16), 900UL << 30); return b;
             default: throw new ArgumentException(damage);
