@@ -152,11 +152,4 @@ public class MobileAccountTests
             Assert.DoesNotContain(secret, capture.AllText);
         Assert.Contains("138****8000", capture.AllText);
     }
-
-    private sealed class ManualClock : TimeProvider
-    {
-        private DateTimeOffset _now = DateTimeOffset.UtcNow;
-        public void Advance(TimeSpan by) => _now += by;
-        public override DateTimeOffset GetUtcNow() => _now;
-    }
 }
