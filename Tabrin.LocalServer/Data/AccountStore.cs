@@ -109,8 +109,12 @@ public sealed class AccountStore
         Exec(c, "DELETE FROM sessions WHERE user_id = $id", ("$id", id));
         Exec(c, "UPDATE accounts SET access_token_hash = NULL WHERE user_id = $id", ("$id", id));
         tx.Commit();
+        LoginsEnded?.Invoke((uint)id);
         return true;
     }
+
+    /// <summary>Every login of the user was ended (a password reset); a game connection of theirs must end too.</summary>
+    public event Action<uint>? LoginsEnded;
 
     public Account? FindByAccessToken(string accessToken)
     {

@@ -101,6 +101,7 @@ public sealed class GameWorld
         if (_server != null) throw new InvalidOperationException("the world is already attached");
         _server = server;
         server.ConnectionClosed += Sessions.Unbind;
+        Accounts.LoginsEnded += EndLogin;
         foreach (var type in FeatureTypes)
         {
             _registering = type.Name;
@@ -142,6 +143,14 @@ public sealed class GameWorld
                 handler(new WorldRequest(request, user ?? 0, body));
             }
         });
+    }
+
+    private void EndLogin(uint userId)
+    {
+        if (Sessions.ConnectionOf(userId) is not { } connection) return;
+        Log.Info($"game world: the logins of user {userId} were ended; closing connection {connection.Id}");
+        Sessions.Unbind(connection);
+        connection.Close();
     }
 
     /// <summary>Pushes a notice record to the connection; false when it is closed.</summary>

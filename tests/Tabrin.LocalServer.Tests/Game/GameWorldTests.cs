@@ -155,6 +155,20 @@ public class GameWorldTests
     }
 
     [Fact]
+    public async Task A_password_reset_ends_the_game_connection_of_the_account()
+    {
+        await using var server = await StartAsync();
+        var account = server.Host.Accounts.CreateMobileAccount("13800138000", "old-pw", "渔夫")!;
+        var reply = await server.PostJsonAsync("v1/user/loginByMobile", TestServer.Body(new { mobile = "13800138000", passwd = "old-pw" }));
+        using var client = await RawGameClient.ConnectAsync(server.Host.Game!.EndPoint);
+        await LoginAsync(client, account.UserId, reply.GetProperty("session").GetString()!);
+
+        Assert.True(server.Host.Accounts.ResetPassword("13800138000", "new-pw"));
+        Assert.True(await client.EndAsync());
+        Assert.Equal(0, server.Host.World!.Sessions.Count);
+    }
+
+    [Fact]
     public async Task A_held_seat_is_kept_in_the_database_and_reported_at_the_next_login()
     {
         await using var server = await StartAsync();
