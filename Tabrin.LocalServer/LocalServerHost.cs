@@ -10,7 +10,8 @@ namespace Tabrin.LocalServer;
 
 /// <summary>
 /// The stand-in servers, in-process on loopback: the account and order web service, the server list, the
-/// update server and, when asked for, the game server with its world, sharing one SQLite database in the data folder. Dispose (or StopAsync) stops them all.
+/// update server and, when asked for, the game server with its world, sharing one SQLite database in the data
+/// folder. Dispose (or StopAsync) stops them all.
 /// </summary>
 public sealed class LocalServerHost : IAsyncDisposable, IDisposable
 {
