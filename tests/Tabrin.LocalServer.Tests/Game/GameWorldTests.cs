@@ -185,6 +185,14 @@ public class GameWorldTests
         Assert.Null(lobby.HeldSeat(login.UserId));
     }
 
+    [Fact]
+    public async Task A_command_answered_twice_is_a_loud_fault_not_a_silent_replacement()
+    {
+        await using var server = await StartAsync();
+        var e = Assert.Throws<InvalidOperationException>(() => server.Host.World!.Handle(0x8065, r => r.Reply(_ => { })));
+        Assert.Contains("0x8065 is answered by SessionHandlers", e.Message);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
