@@ -39,18 +39,32 @@ public partial class LuaManager
 
     /// <summary>Queues a download for the scripts; starts the pump when it is not running. The file must go
     /// inside the persistent data folder: the scripts build these paths from lists they downloaded.</summary>
-    public void wwwFile(string url, string savePath, Action? action)
+    public void wwwFile(string url, string savePath, Action? action) => QueueForScripts(url, savePath, action, null);
+
+    public void wwwFile(string url, string savePath) => QueueForScripts(url, savePath, null, null);
+
+    /// <summary>Queues a checked download for the scripts: the bytes are written only when their MD5 is
+    /// <paramref name="md5"/> (as the boot packages are checked), and <paramref name="action"/> runs only then.</summary>
+    public void wwwFile(string url, string savePath, Action? action, string md5)
     {
-        var full = LocalPaths.InsideFolder(AppPlatform.Current.PersistentDataPath, savePath);
-        if (full == null)
+        if (string.IsNullOrEmpty(md5))
         {
-            Log.Error($"wwwFile refused to write outside the persistent data folder: \"{Printable(savePath)}\"");
+            Log.Error($"wwwFile refused a checked download without an MD5: {WithoutQuery(url ?? "")}");
             return;
         }
-        wwwFile(new wwwStruct(url, full, action));
+        QueueForScripts(url, savePath, action, md5);
     }
 
-    public void wwwFile(string url, string savePath) => wwwFile(url, savePath, null);
+    private void QueueForScripts(string url, string savePath, Action? action, string? md5)
+    {
+        var full = LocalPaths.InsideFolder(AppPlatform.Current.PersistentDataPath, savePath ?? "");
+        if (full == null)
+        {
+            Log.Error($"wwwFile refused to write outside the persistent data folder: \"{Printable(savePath ?? "")}\"");
+            return;
+        }
+        wwwFile(new wwwStruct(url, full, action) { md5 = md5 });
+    }
 
     internal void wwwFile(wwwStruct transfer)
     {
@@ -86,7 +100,8 @@ public partial class LuaManager
     {
         try
         {
-            using var request = WebRequest.Get(transfer.url);
+            // The address was built from a checked base: a server must not move it elsewhere.
+            using var request = WebRequest.Get(transfer.url, followRedirects: false);
             yield return request;
             transfer.error = request.Error ?? Store(transfer, request.Bytes);
             if (transfer.error != null)

@@ -35,12 +35,17 @@ public class BootUpdateTests : IDisposable
         Assert.Equal(found.Select(x => x.Index).Order(), found.Select(x => x.Index));
         Assert.Equal(_f.Find("OnResourceInited").Frame + 1, _f.Find("BootUpdate.CheckExtractResource(").Frame);
 
-        // Equal script versions: no file list is asked for; the boot packages are the built-in ones.
-        Assert.Equal(new[] { _f.AppVersionPath, "scripts/VerInfo.txt" }.Order(StringComparer.Ordinal), _f.Requests.Select(r => r.Path).Order(StringComparer.Ordinal));
-        Assert.Matches(Stamp, _f.RequestsUnder("scripts/").Single().Query);
+        // Equal script versions: no file list is asked for; the boot packages are the built-in ones and the
+        // boot scripts fetch the rest of the built-in set from the server's folder of that version.
+        var rest = _f.Files.Keys.Where(k => !StartupFixture.Lua_BootNames.Contains(k)).ToArray();
+        Assert.Contains("lua/lua_mgr.tbundle", rest);
+        Assert.Equal(new[] { _f.AppVersionPath, "scripts/VerInfo.txt" }.Concat(rest.Select(k => "scripts/1.0.0/" + k)).Order(StringComparer.Ordinal),
+            _f.Requests.Select(r => r.Path).Order(StringComparer.Ordinal));
+        Assert.All(_f.RequestsUnder("scripts/"), r => Assert.Matches(Stamp, r.Query));
         Assert.Matches(@"^\?\d+$", _f.RequestsUnder("app/").Single().Query);
-        foreach (var boot in StartupFixture.Lua_BootNames) Assert.Equal(_f.Files[boot], _f.LocalFile(boot));
-        Assert.False(File.Exists(Path.Combine(_f.App.DataDir, "lua/lua_mgr.tbundle")));
+        foreach (var (name, bytes) in _f.Files) Assert.Equal(bytes, _f.LocalFile(name));
+        Assert.False(Directory.Exists(Path.Combine(_f.App.DataDir, ScriptSetUpdate.StagingFolderName)));
+        Assert.Equal("table", _f.Lua.State!.DoString("return type(package.loaded['mgr/UIManagerLua'])")![0]);
 
         var host = _f.Lua;
         Assert.True(host.initFinishFlg);
@@ -194,7 +199,8 @@ public class BootUpdateTests : IDisposable
         var changed = StartupFixture.ChangedMiscPackage("1.0.1");
         _f.PublishScripts("1.0.1", (Misc, changed));
         var md5 = UpdateFiles.Md5(changed);
-        var list = $"lua/lua/../../../../evil.tbundle|{md5}\n/tmp/evil.tbundle|{md5}\nlua/lua_misc.tbundle {md5}\n{Misc}|{md5.ToUpperInvariant()}\n";
+        var others = string.Concat(_f.Files.Where(f => f.Key != Misc).Select(f => $"{f.Key}|{UpdateFiles.Md5(f.Value)}\n"));
+        var list = $"lua/lua/../../../../evil.tbundle|{md5}\n/tmp/evil.tbundle|{md5}\nlua/lua_misc.tbundle {md5}\n{Misc}|{md5.ToUpperInvariant()}\n" + others;
         UpdateFiles.WriteAtomic(Path.Combine(_f.Update.Root, "scripts", "1.0.1", "files.txt"), list);
         _f.StartFromFirstScene();
         Assert.True(_f.RunUntil(() => _f.BootScriptsCalled));
