@@ -264,6 +264,58 @@ public class BootUpdateTests : IDisposable
     }
 
     [Fact]
+    public void APackageThatRedirectsIsAFailedDownloadAndTheRedirectIsNotFollowed()
+    {
+        _f.InstallExtracted();
+        var old = _f.LocalFile(Misc);
+        var changed = StartupFixture.ChangedMiscPackage("1.0.1");
+        _f.PublishScripts("1.0.1", (Misc, changed));
+        UpdateFiles.WriteAtomic(Path.Combine(_f.Update.Root, "elsewhere", "lua_misc.tbundle"), changed); // the right bytes, even
+        _f.Update.Faults.Add(new FaultRule(FaultKind.Redirect, "scripts/1.0.1/" + Misc) { Location = "/elsewhere/lua_misc.tbundle" });
+        _f.StartFromFirstScene();
+        _f.RunUntilSettled();
+
+        Assert.True(_f.Lua.IsWaitingForRetry);
+        Assert.False(_f.Lua.initFinishFlg);
+        Assert.True(_f.Logged("HTTP 302 redirect to /elsewhere/lua_misc.tbundle refused"));
+        Assert.True(_f.Logged("OnUpdateFailed:" + _f.ScriptBase + "1.0.1/" + Misc));
+        Assert.Empty(_f.RequestsUnder("elsewhere/"));
+        Assert.Equal(old, _f.LocalFile(Misc));
+    }
+
+    [Theory]
+    [InlineData("../1.0.1")]
+    [InlineData("1.0.1?x=1")]
+    [InlineData("1.0.1#top")]
+    [InlineData("1..1")]
+    [InlineData("1.0.1/files.txt")]
+    [InlineData("long")]
+    public void AServerVersionThatIsNotDotSeparatedNumbersOfSaneLengthFailsTheVersionFile(string version)
+    {
+        if (version == "long") version = new string('7', 100_000);
+        _f.InstallExtracted();
+        _f.PublishScripts("1.0.1", (Misc, StartupFixture.ChangedMiscPackage("1.0.1")));
+        var verInfo = Path.Combine(_f.Update.Root, "scripts", "VerInfo.txt");
+        UpdateFiles.WriteAtomic(verInfo, version + "\n");
+        _f.StartFromFirstScene();
+        _f.RunUntilSettled();
+
+        var host = _f.Lua;
+        Assert.True(host.IsWaitingForRetry);
+        Assert.False(host.initFinishFlg);
+        Assert.Equal("", host.serLuaVersion);
+        Assert.True(_f.Logged("names no version of dot-separated numbers"));
+        Assert.True(_f.Logged("OnUpdateFailed:" + _f.ScriptBase + "VerInfo.txt"));
+        Assert.Equal(new[] { "scripts/VerInfo.txt" }, _f.Requests.Where(r => !r.Path.StartsWith("app/", StringComparison.Ordinal)).Select(r => r.Path));
+        Assert.All(_f.Lines, l => Assert.True(l.Text.Length < 1000, "a log line carries the server's text unbounded"));
+
+        UpdateFiles.WriteAtomic(verInfo, "1.0.1\n");
+        host.RetryUpdate();
+        Assert.True(_f.RunUntil(() => _f.BootScriptsCalled));
+        Assert.Equal("1.0.1", host.serLuaVersion);
+    }
+
+    [Fact]
     public void APlainHttpScriptBaseAwayFromThisMachineIsRefusedNamingTheSetting()
     {
         _f.InstallExtracted();
