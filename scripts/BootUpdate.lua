@@ -24,10 +24,12 @@ local function fetchFullPackages(set, done)
     if name ~= nil and not mgr:IsInBootList(name) and set:PackageUrl(name) ~= nil and not set:HasArrived(name) then
       pending[name] = true
       queued = queued + 1
-      mgr:wwwFile(set:PackageUrl(name), set:StagingPath(name), function() pending[name] = nil end, md5)
+      local url = set:PackageUrl(name)
+      print("BootUpdate: fetching " .. string.match(url, "^[^?]*"))
+      mgr:wwwFile(url, set:StagingPath(name), function() pending[name] = nil end, md5)
     end
   end
-  print(string.format("BootUpdate: %d packages of script version %s to fetch", queued, set.Version))
+  print(string.format("BootUpdate: %d packages of script version %s queued", queued, set.Version))
   if queued == 0 then return done(nil) end
   if waiting ~= nil then UpdateBeat:Remove(waiting) end
   waiting = function()
