@@ -129,8 +129,15 @@ public partial class LuaManager
         AtomicFile.WriteAllBytes(localList, list.Bytes);
         Log.Info("开始解包");
 
-        var queued = QueueChecked(ScriptFileList.Entries(File.ReadAllText(localList), data, IsBootPackage),
-            entry => source + entry.Name);
+        var entries = ScriptFileList.Entries(File.ReadAllText(localList), data, IsBootPackage);
+        if (BootList.FirstOrDefault(b => entries.All(e => e.Name != b)) is { } unlisted)
+        {
+            // An empty or unreadable built-in list must not pass for an extraction.
+            Log.Error($"extract files.txt error: the built-in list names no {unlisted}");
+            OnUpdateFailed("正在解包文件:>files.txt", OnExtractResource);
+            yield break;
+        }
+        var queued = QueueChecked(entries, entry => source + entry.Name);
 
         while (!IsFinishWWWFile()) yield return null;
         if (queued.FirstOrDefault(t => !t.Succeeded) is { } failed)

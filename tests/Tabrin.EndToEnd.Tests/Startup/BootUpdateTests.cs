@@ -67,14 +67,15 @@ public class BootUpdateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("files.txt", "正在解包文件:>files.txt")]
-    [InlineData(Misc, "正在解包文件:>" + Misc)]
-    public void ABuiltInFileThatIsMissingOrDamagedFailsTheExtractionAndTheRetryRunsItAgain(string damaged, string reported)
+    [InlineData("files.txt", "missing", "正在解包文件:>files.txt")]
+    [InlineData("files.txt", "empty", "正在解包文件:>files.txt")]
+    [InlineData(Misc, "truncated", "正在解包文件:>" + Misc)]
+    public void ABuiltInFileThatIsMissingOrDamagedFailsTheExtractionAndTheRetryRunsItAgain(string damaged, string how, string reported)
     {
         var path = Path.Combine(_f.App.ScriptFramework, damaged);
         var good = File.ReadAllBytes(path);
-        if (damaged == "files.txt") File.Delete(path);
-        else File.WriteAllBytes(path, good[..^1]);
+        if (how == "missing") File.Delete(path);
+        else File.WriteAllBytes(path, how == "empty" ? [] : good[..^1]);
         _f.StartFromFirstScene();
         _f.RunUntilSettled();
         Assert.True(_f.Lua.IsWaitingForRetry);
