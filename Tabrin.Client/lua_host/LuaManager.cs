@@ -103,6 +103,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         Log.Info("CheckExtractResource22");
 
         var data = LocalPaths.DataPath;
+        ScriptSetUpdate.RecoverOrClear(data);
         if (!Directory.Exists(data) || !Directory.Exists(data + "lua/") || !File.Exists(data + "files.txt"))
             PlayerPrefs.SetString("curLuaVersion", "");
 
@@ -165,8 +166,9 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public void InitLuaBundle(bool flg)
     {
         if (loader == null || !loader.beZip) return;
+        // The boot packages of a script set not yet in place are read from where they were staged.
         foreach (var name in flg ? FullPackageNames.Select(n => n + AppConst.ExtName) : BootList)
-            loader.AddBundle(name);
+            loader.AddBundle(name, flg ? null : scriptSet?.StagedPathOf(name));
     }
 
     /// <summary>Registers one more script package in package mode.</summary>

@@ -98,6 +98,41 @@ public sealed class StartupFixture : IDisposable
         Update.PublishScriptVersion(version, files);
     }
 
+    /// <summary>Publishes a version in which every package changed: each stand-in script gets a line naming
+    /// the version, and the misc helpers (boot) and the window manager (full list) set a global to it, so a
+    /// test can tell which set a start runs. Returns the version's files.</summary>
+    public SortedDictionary<string, byte[]> PublishWholeNewVersion(string version)
+    {
+        var copy = Path.Combine(App.Root, "scripts-" + version);
+        foreach (var file in Directory.EnumerateFiles(RepoFolders.Scripts, "*.lua", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(RepoFolders.Scripts, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var marker = Path.GetFileName(file) switch
+            {
+                "functions.lua" => $"BootScriptsVersion = \"{version}\"\n",
+                "UIManagerLua.lua" => $"UIManagerLua.scriptsVersion = \"{version}\"\n",
+                _ => "",
+            };
+            // Before the module's closing "return", which must stay the last statement.
+            var source = File.ReadAllText(file).TrimEnd();
+            var end = source.LastIndexOf("\nreturn", StringComparison.Ordinal) + 1;
+            File.WriteAllText(target, source[..end] + $"-- {version}\n" + marker + source[end..] + "\n");
+        }
+        var files = ScriptPacker.Pack(copy, Path.Combine(RepoFolders.Content, "scenes", "launch.scene"));
+        Update.PublishScriptVersion(version, files);
+        return files;
+    }
+
+    /// <summary>Every file of the local data directory but the log, by relative name.</summary>
+    public SortedDictionary<string, byte[]> LocalFiles()
+    {
+        var result = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(App.DataDir, "*", SearchOption.AllDirectories))
+            result[Path.GetRelativePath(App.DataDir, file).Replace(Path.DirectorySeparatorChar, '/')] = File.ReadAllBytes(file);
+        return result;
+    }
+
     /// <summary>A changed boot package: the misc helpers with one more line.</summary>
     public static byte[] ChangedMiscPackage(string note)
     {
@@ -105,10 +140,10 @@ public sealed class StartupFixture : IDisposable
         return new AssetBundleBuilder("lua_misc.tbundle").AddText("functions.lua", source).ToBytes();
     }
 
-    /// <summary>The state after an earlier start: the built-in boot packages and list in place, their version recorded.</summary>
+    /// <summary>The state after an earlier start: the built-in script set and its list in place, their version recorded.</summary>
     public void InstallExtracted()
     {
-        foreach (var (name, bytes) in Files.Where(f => Lua_BootNames.Contains(f.Key)))
+        foreach (var (name, bytes) in Files)
         {
             var path = Path.Combine(App.DataDir, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
