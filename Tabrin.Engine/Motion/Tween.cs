@@ -25,7 +25,9 @@ internal enum TweenKind { Move, MoveLocal, Scale, Rotate, Colour, Fade, Value, P
 /// <see cref="KeepAfterFinish"/> keeps it for a later <see cref="Retarget"/> or <see cref="Restart"/>.
 /// Time counts from the call that made (or restarted) it: a tween made during a frame's updates is
 /// sampled at its start in that frame and advances from the next.
-/// An ended tween ignores every call. A tween whose target is destroyed ends without its callback.
+/// An ended tween ignores every call. A tween whose target is destroyed ends without its callback. A
+/// fault while writing its value (a value tween's callback included) is logged and ends that tween; a
+/// fault in <see cref="WhenDone"/> is logged; the other tweens go on either way.
 /// </summary>
 public sealed class Tween
 {
