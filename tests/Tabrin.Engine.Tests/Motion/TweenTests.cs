@@ -277,8 +277,11 @@ public class TweenTests : MotionTest
         using var log = Log.Capture();
         Tweens.MoveLocal(go.Transform, Vector3.One, 0.25f).WhenDone(() => throw new InvalidOperationException("boom"));
         var other = Value(0, 1, 0.5f);
+        var throwing = Tweens.Value(0, 1, 5, v => throw new InvalidOperationException("per frame"));
         RunTo(1);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'Faulty'") && e.Text.Contains("boom"));
+        Assert.Single(log.Entries, e => e.Text.Contains("per frame"));
+        Assert.False(throwing.IsActive);
         Assert.Equal(1, _done);
         Assert.False(other.IsActive);
     }
