@@ -87,7 +87,8 @@ public sealed class ClientState
     public WebServiceValues Web { get; } = new();
     public ToolsValues Tools { get; } = new();
 
-    /// <summary>Whether the socket counts traffic (the traffic meter's switch); read on the socket's threads.</summary>
+    /// <summary>Whether the socket counts traffic; read on the socket's threads. The one switch behind the
+    /// scripts' <c>IsFlowOpen</c>: the traffic meter's now, the game-data store's when that store holds it.</summary>
     public bool IsFlowOpen
     {
         get => Volatile.Read(ref _isFlowOpen);

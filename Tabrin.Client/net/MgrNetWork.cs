@@ -43,8 +43,8 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
 
     protected override void Awake()
     {
-        // The bus first: it then drains before this manager dispatches in the same frame, so a packet is
-        // handled in the first frame after it arrives.
+        // The bus sits before this manager on the carrier (ClientState.CarrierOrder): it drains before this
+        // manager dispatches in the same frame, so a packet is handled in the first frame after it arrives.
         var bus = MgrMessage.Instance;
         net = new NetClient(bus);
         net.RegisterRecvHandle(Handle);
