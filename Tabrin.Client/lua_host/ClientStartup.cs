@@ -1,10 +1,5 @@
-using Tabrin.Client.ResourceCore;
-using Tabrin.Engine.BuiltIn;
 using Tabrin.Engine.Content;
-using Tabrin.Engine.Platform;
-using Tabrin.Engine.Storage;
 using Tabrin.Engine.Diagnostics;
-using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Scenes;
 
 namespace Tabrin.Client;

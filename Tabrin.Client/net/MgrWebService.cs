@@ -1,5 +1,4 @@
 using Tabrin.Engine.Diagnostics;
-using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
 using static Tabrin.Client.MgrMessage;
 
