@@ -41,8 +41,8 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     /// <summary>The Java class of the native start picture.</summary>
     public const string StartViewClass = "com.kelvorna.sdk.StartView";
 
-    /// <summary>Assemblies whose public types the scripts see; the client adds its own and the engine's.</summary>
-    public static readonly List<Assembly> ExposedAssemblies = new()
+    /// <summary>Assemblies whose public types the scripts see: the client's own and the engine's.</summary>
+    public static readonly IReadOnlyList<Assembly> ExposedAssemblies = new List<Assembly>
     {
         typeof(LuaManager).Assembly,
         typeof(GameObject).Assembly,

@@ -1,6 +1,7 @@
 using Tabrin.Client.Tests.LuaHost;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Platform;
+using Tabrin.Tests.Shared;
 
 namespace Tabrin.Client.Tests.Startup;
 
