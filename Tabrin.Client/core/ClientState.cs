@@ -80,6 +80,7 @@ public sealed class ClientState
     // ---------------------------------------------------------------- values the scripts may write
 
     public HostCallLuaSwitches HostCallLua { get; } = new();
+    public ConfigFileValues ConfigFile { get; } = new();
     public AppConstValues AppConst { get; } = new();
     public LuaConstValues LuaConst { get; }
     public ThirdPtfMgrNames ThirdPtfMgr { get; } = new();
