@@ -193,11 +193,8 @@ public partial class LuaBehaviour : Behaviour
     {
         var own = self;
         if (own == null || own.IsDisposed) return null;
-        object? member = null;
         try
         {
-            member = own.Get(func);
-            if (member is not LuaFunction fn) return null;
             object?[] callArgs;
             if (args == null || args.Length == 0) callArgs = new object?[] { own };
             else
@@ -205,16 +202,13 @@ public partial class LuaBehaviour : Behaviour
                 callArgs = (object?[])args.Clone();
                 callArgs[0] = own;
             }
-            return fn.Call(callArgs);
+            own.TryCall(func, callArgs, out var results);
+            return results;
         }
         catch (Exception ex)
         {
             Log.Error("lua调用失败:" + ex.Message);
             return null;
-        }
-        finally
-        {
-            (member as LuaReference)?.Dispose();
         }
     }
 
