@@ -40,9 +40,7 @@ internal sealed class ReplyRouter
     public void Remove(Entry entry)
     {
         entry.Removed = true;
-        if (!_byCmd.TryGetValue(entry.CmdId, out var list)) return;
-        list.Remove(entry);
-        if (list.Count > 0) return;
+        if (!_byCmd.TryGetValue(entry.CmdId, out var list) || !list.Remove(entry) || list.Count > 0) return;
         _byCmd.Remove(entry.CmdId);
         if (_slots.Remove(entry.CmdId, out var slot)) _net.RemoveRegistIf(entry.CmdId, slot);
     }

@@ -34,7 +34,9 @@ public sealed class ReplyScope
     public void Regist(uint cmdId, Action<stRecv> handle)
     {
         Remove(cmdId);
-        var net = _net ??= MgrNetWork.Instance;
+        // A network manager made again after the old one went (an account switch tears the carrier down) is
+        // the one to register with.
+        var net = EngineObject.IsAlive(_net) ? _net! : (_net = MgrNetWork.Instance);
         _entries[cmdId] = net.Replies.Add(this, cmdId, handle);
     }
 
@@ -44,8 +46,8 @@ public sealed class ReplyScope
     public void Remove(uint cmdId)
     {
         if (!_entries.Remove(cmdId, out var entry)) return;
+        entry.Removed = true;
         if (EngineObject.IsAlive(_net)) _net!.Replies.Remove(entry);
-        else entry.Removed = true;
     }
 
     /// <summary>Removes every handler of this scope.</summary>

@@ -97,6 +97,19 @@ public class ReplyScopeTests : ClientTest
     }
 
     [Fact]
+    public void A_scope_registers_with_the_network_manager_made_after_the_old_one_went()
+    {
+        var scope = new ReplyScope();
+        scope.Regist(Cmd, Recorder("old"));
+        MgrNetWork.Destory();
+        scope.Regist(Cmd, Recorder("new"));
+        Net.Handle(Cmd, Packet);
+        Assert.Equal(new[] { "new" }, _calls);
+        scope.Clear();
+        Assert.False(Net.Contains(Cmd));
+    }
+
+    [Fact]
     public void A_faulting_handler_is_logged_and_the_next_scope_still_runs()
     {
         new ReplyScope().Regist(Cmd, _ => throw new InvalidOperationException("mail broke"));
