@@ -60,6 +60,30 @@ local function start()
     mgrGame.Instance:Init()
   else
     Log.Warning("BootUpdate: the start routine (MgrGame.Init) is not there yet; start-up ends here")
+    -- Until the start routine exists, the configuration tables are loaded here as it would: the preload from
+    -- the configuration bundle, the bundle released, then the full load; each table is logged with its rows.
+    require "ABResMgr"
+    local host, csv = MgrCoroutine.Instance, MgrCsvDict.Instance
+    ABResMgr.LoadConfigAB()
+    local preload, full = host:StartCoroutine(csv:PreInitCsv()), nil
+    local function watch()
+      if full == nil then
+        if not preload.IsDone then return end
+        local language = csv:GetDicCurrent("Volanguage")
+        print("config table Volanguage (preload): " .. (language == nil and "none" or tostring(language.Count)) .. " rows")
+        ABResMgr.UnloadConfigAB()
+        full = host:StartCoroutine(csv:CsvConfigInit())
+      end
+      if not (full.IsDone and csv.CsvIsInitFinish) then return end
+      UpdateBeat:Remove(watch)
+      for _, name in ipairs({ "battery", "global", "formation", "monster", "monstertide", "path", "adress",
+          "activityreward", "ShareContent", "ShareSnap", "ChannelConfig", "noicebirds", "productlist",
+          "DrillArtParameter", "GetAutoBird", "RedPacketLifeTime" }) do
+        local rows = csv:GetDicCurrent("Vo" .. name)
+        print("config table Vo" .. name .. ": " .. (rows == nil and "none" or tostring(rows.Count)) .. " rows")
+      end
+    end
+    UpdateBeat:Add(watch)
   end
 end
 

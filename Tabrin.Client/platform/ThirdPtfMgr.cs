@@ -33,6 +33,12 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
     /// <summary>The channel folder once known.</summary>
     public string _strThirdPtfDir = "";
 
+    /// <summary>The channel id off Android when not empty; the scripts may set it.</summary>
+    public string nowChannel = "";
+
+    /// <summary>The channel id used off Android when none is set.</summary>
+    public const string DefaultChannelId = "1000_0";
+
     private static bool IsAndroid => AppPlatform.Current.Platform == PlatformKind.Android;
 
     /// <summary>Android: the SDK's initialisation. Elsewhere nothing.</summary>
@@ -59,6 +65,14 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
 
     /// <summary>The channel's script update address on Android; the empty text elsewhere.</summary>
     public string GetWebUrl() => IsAndroid ? callSdkAPiGet(FUNC_SDK_WebUrl, null) : "";
+
+    /// <summary>The channel id: asked of the SDK on every call on Android; elsewhere <see cref="nowChannel"/>
+    /// when set, else "1000_0".</summary>
+    public string GetChannelId()
+    {
+        if (IsAndroid) return callSdkAPiGet(FUNC_SDK_GETCHANNELID, null);
+        return string.IsNullOrEmpty(nowChannel) ? DefaultChannelId : nowChannel;
+    }
 
     /// <summary>The channel's folder in the update paths: asked of the SDK on Android (an empty answer is
     /// asked again next time), empty on iOS, "google" elsewhere.</summary>
