@@ -8,7 +8,7 @@ namespace Tabrin.Client.Tests.Config;
 /// repository's content tables.</summary>
 public abstract class ConfigHostTest : LuaHostTest
 {
-    private static readonly string[] StandIns = { "misc/functions", "FS", "ABResMgr", "LanguageLua", "MgrChannelConfig" };
+    private static readonly string[] StandIns = { "misc/functions", "tools/FS", "ABResMgr", "common/LanguageLua", "mgr/MgrChannelConfig" };
 
     protected ConfigHostTest()
     {
