@@ -29,4 +29,5 @@ internal sealed class EngineState
     public FrameLoop Loop { get; }
     public SceneRuntime Scenes { get; }
     public ContentRuntime Content { get; }
+    public System.Random Random { get; set; } = new();
 }
