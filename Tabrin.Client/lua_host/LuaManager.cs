@@ -127,13 +127,17 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         state.OpenCModules(new[] { "pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe" });
         foreach (var assembly in ExposedAssemblies)
             state.RegisterAssembly(assembly, IsExposed);
+        // Script modules own these global names; the native types of the same name go elsewhere.
+        state.RegisterType(typeof(MgrResource), ResourceScripts.NativeNamespace + "." + nameof(MgrResource));
+        state.RegisterType(typeof(ResourceCore.ABResMgr), ResourceScripts.NativeNamespace + "." + nameof(ResourceCore.ABResMgr));
         state.CheckStack();
         lua = state;
         initFinishFlg2 = true;
     }
 
     private static bool IsExposed(Type type) =>
-        type.IsPublic && !type.IsGenericTypeDefinition && type.GetCustomAttribute<LuaHideAttribute>() == null;
+        type.IsPublic && !type.IsGenericTypeDefinition && type.GetCustomAttribute<LuaHideAttribute>() == null
+        && !(type.Assembly == typeof(LuaManager).Assembly && ResourceScripts.ScriptOwnedGlobals.Contains(type.Name));
 
     /// <summary>Start: hides the native start picture, registers the boot packages, runs the base scripts,
     /// starts the driver, requires "BootUpdate" and, one frame later, calls BootUpdate.CheckExtractResource.
