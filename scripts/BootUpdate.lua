@@ -9,7 +9,8 @@ BootUpdate.finishFlg = false
 BootUpdate.generalInfo = nil
 
 -- The stand-in modules the client calls, each read from the full-list package of its folder.
-local modules = { "tools/FS", "common/LanguageLua", "mgr/MgrChannelConfig", "mgr/UIManagerLua" }
+local modules = { "tools/FS", "common/LanguageLua", "mgr/MgrChannelConfig", "mgr/UIManagerLua", "mgr/MgrResource",
+  "mgr/MgrGameDataLua", "mgr/MgrHallModeSelLua" }
 
 local waiting = nil -- the frame handler of a fetch under way
 

@@ -23,6 +23,8 @@ public static class ResourceScripts
     public const string UIManagerLua = "UIManagerLua";
     public const string Hide = "Hide";
     public const string ClearCachePool = "ClearCachePool";
+    public const string StartMum = "StartMum";
+    public const string StopMum = "StopMum";
 
     /// <summary>Script modules whose global names native types of the same name must not take: the
     /// native types are bound under <see cref="NativeNamespace"/> (or not at all: the native file

@@ -35,11 +35,15 @@ public sealed class SceneLoadOperation : IAsyncCompletion
 
     internal Action<SceneLoadOperation>? OnAbandon;
 
+    /// <summary>Set when the activation has begun: from then on the load can no longer be given up (the
+    /// objects of the scenes it replaces may drop it while they are destroyed).</summary>
+    internal bool Activating;
+
     /// <summary>Gives the load up: it leaves the queue and never activates; it is done with the error
-    /// "abandoned". A load already done is left as it is.</summary>
+    /// "abandoned". A load already done or activating is left as it is.</summary>
     public void Abandon()
     {
-        if (_done) return;
+        if (_done || Activating) return;
         IsAbandoned = true;
         OnAbandon?.Invoke(this);
         Complete(null, "abandoned");

@@ -116,6 +116,7 @@ internal sealed partial class SceneRuntime
 
     private void Activate(SceneLoadOperation op)
     {
+        op.Activating = true;
         var def = op.Definition!;
         List<GameObject> roots = new();
         if (op.Compiled is not null)
