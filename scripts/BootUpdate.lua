@@ -9,8 +9,12 @@ BootUpdate.finishFlg = false
 BootUpdate.generalInfo = nil
 
 -- The stand-in modules the client calls, each read from the full-list package of its folder.
-local modules = { "tools/FS", "common/LanguageLua", "mgr/MgrChannelConfig", "mgr/UIManagerLua", "mgr/MgrResource",
-  "mgr/MgrGameDataLua", "mgr/MgrHallModeSelLua" }
+local modules = {
+  "ABResMgr", "tools/FS", "tools/EventTools", "tools/ScreenChangeDirection", "common/LanguageLua",
+  "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
+  "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
+  "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
+}
 
 local waiting = nil -- the frame handler of a fetch under way
 

@@ -19,24 +19,13 @@ public class ConfigFileHelper
     /// <summary>The section of key lines that come before any section header.</summary>
     public const string DefaultSection = "Config";
 
-    public static Dictionary<string, Dictionary<string, string>> dicConfig = new();
-    public static bool isDone;
-    public static WebRequest? www;
-    public static string? path;
-    public static char[] splitSign = { '=' };
+    private static ConfigFileValues S => ClientState.Current.ConfigFile;
 
-    static ConfigFileHelper() => SingletonRegistry.Register(Reset);
-
-    /// <summary>Back to the state before any load.</summary>
-    internal static void Reset()
-    {
-        www?.Dispose();
-        dicConfig = new Dictionary<string, Dictionary<string, string>>();
-        isDone = false;
-        www = null;
-        path = null;
-        splitSign = new[] { '=' };
-    }
+    public static Dictionary<string, Dictionary<string, string>> dicConfig { get => S.dicConfig; set => S.dicConfig = value; }
+    public static bool isDone { get => S.isDone; set => S.isDone = value; }
+    public static WebRequest? www { get => S.www; set => S.www = value; }
+    public static string? path { get => S.path; set => S.path = value; }
+    public static char[] splitSign { get => S.splitSign; set => S.splitSign = value; }
 
     /// <summary>Starts reading the file at <paramref name="configPath"/> inside the application package
     /// (a path starting with "/"); nothing once a file has been parsed or while a read is pending.</summary>
@@ -161,4 +150,14 @@ public class ConfigFileHelper
     public static void Save(string path) { }
 
     public static void LoadConfigPersistentDataPath(string configPath) { }
+}
+
+/// <summary>The INI reader's class-wide values, held by the client state so that a new state starts empty.</summary>
+public sealed class ConfigFileValues
+{
+    public Dictionary<string, Dictionary<string, string>> dicConfig = new();
+    public bool isDone;
+    public WebRequest? www;
+    public string? path;
+    public char[] splitSign = { '=' };
 }

@@ -14,15 +14,12 @@ namespace Tabrin.Client.ResourceCore;
 /// </summary>
 public static class FS
 {
-    private static string? s_platform;
-    private static string? s_assertPathWww;
-
-    static FS() => SingletonRegistry.Register(() => { s_platform = null; s_assertPathWww = null; });
+    private static ResourceValues S => ClientState.Current.Resources;
 
     private static PlatformKind Kind => AppPlatform.Current.Platform;
 
     /// <summary>The platform name, computed on first use and kept.</summary>
-    public static string m_strPlatform => s_platform ??= Kind switch
+    public static string m_strPlatform => S.Platform ??= Kind switch
     {
         PlatformKind.Android => "Android",
         PlatformKind.IPhonePlayer => "IOS",
@@ -32,7 +29,7 @@ public static class FS
     /// <summary>The built-in data folder as an address, set on first use: the folder + "/" on Android (it is
     /// an address there already), "file:///" + the application data path + "/Raw/" on iOS, "file:///" + the
     /// folder + "/" elsewhere.</summary>
-    public static string m_AssertPathWWW => s_assertPathWww ??= Kind switch
+    public static string m_AssertPathWWW => S.AssertPathWww ??= Kind switch
     {
         PlatformKind.Android => AppPlatform.Current.StreamingAssetsPath + "/",
         PlatformKind.IPhonePlayer => "file:///" + AppPlatform.Current.DataPath + "/Raw/",

@@ -15,7 +15,11 @@ public class LoadingScene : Tabrin.Engine.Objects.Behaviour
     public const string SceneName = "LoadingScene";
 
     /// <summary>The scene the loader's scene goes on to.</summary>
-    public static string? s_LoadingSceneName;
+    public static string? s_LoadingSceneName
+    {
+        get => ClientState.Current.Resources.LoadingSceneName;
+        set => ClientState.Current.Resources.LoadingSceneName = value;
+    }
 
     private Slider? _slider;
     private SceneLoadOperation? _operation;

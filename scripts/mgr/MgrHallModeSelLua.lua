@@ -1,11 +1,14 @@
--- The hall's mode selection. Only what the client calls so far is here.
+-- The hall's header and mode buttons.
 MgrHallModeSelLua = MgrHallModeSelLua or {}
+
 MgrHallModeSelLua.isLoading = false
 
--- A change to the battle scene started (true); the hall keeps its buttons quiet meanwhile.
-function MgrHallModeSelLua.SetIsLoading(flag)
-  MgrHallModeSelLua.isLoading = flag
-  print("MgrHallModeSelLua.SetIsLoading(" .. ToText(flag) .. ")")
+function MgrHallModeSelLua.SetIsLoading(loading)
+  MgrHallModeSelLua.isLoading = loading
+end
+
+function MgrHallModeSelLua.InitHallInfo(isRefresh)
+  NotImplemented("MgrHallModeSelLua.InitHallInfo (hall header)")
 end
 
 return MgrHallModeSelLua
