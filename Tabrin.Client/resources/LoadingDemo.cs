@@ -19,7 +19,7 @@ public class LoadingDemo : Behaviour
     private IEnumerator StartWhenScriptsAreIn()
     {
         var host = LuaManager.Instance;
-        while (!(host.initFinishFlg && host.GetBool("BootUpdate", "finishFlg"))) yield return null;
+        while (!(host.initFinishFlg && ScriptContract.BootUpdate.IsFinished(host))) yield return null;
         MgrLoading.Instance.LoadingStart(StepRoutine(), targetScene);
     }
 
@@ -29,7 +29,7 @@ public class LoadingDemo : Behaviour
         mgr.Degree = 0;
         mgr.isShowCountDown = false;
         mgr.time = 5;
-        LuaManager.Instance.CallMethod(ResourceScripts.UIManagerLua, ResourceScripts.StartMum);
+        ScriptContract.UIManagerLua.StartMum(LuaManager.Instance);
         float ramp = 0;
         int frames = 0;
         yield return null;
@@ -40,6 +40,6 @@ public class LoadingDemo : Behaviour
             mgr.Degree = Math.Min(ramp, share);
             yield return null;
         }
-        LuaManager.Instance.CallMethod(ResourceScripts.UIManagerLua, ResourceScripts.StopMum);
+        ScriptContract.UIManagerLua.StopMum(LuaManager.Instance);
     }
 }

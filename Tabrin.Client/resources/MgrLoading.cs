@@ -52,7 +52,7 @@ public class MgrLoading : ISingleton<MgrLoading>
     {
         if (lastSceneName == BattleSceneName)
         {
-            LuaManager.Instance.CallMethod(ResourceScripts.MgrHallModeSelLua, ResourceScripts.SetIsLoading, true);
+            ScriptContract.MgrHallModeSelLua.SetIsLoading(LuaManager.Instance);
             MgrGameData.Instance.IsInLoadingBattle = true;
         }
         IsSceneLoadComplete = false;

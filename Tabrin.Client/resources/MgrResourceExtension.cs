@@ -11,7 +11,7 @@ public static class MgrResourceExtension
     /// or none (logged) when the scripts have no template for it.</summary>
     public static GameObject? InstantiateRes(this Transform parent, ResName resName)
     {
-        var template = LuaManager.Instance.CallMethod1<GameObject>(ResourceScripts.MgrResource, ResourceScripts.GetPrefab, (int)resName);
+        var template = ScriptContract.MgrResource.GetPrefab(LuaManager.Instance, (int)resName);
         if (template == null)
         {
             Log.Error($"MgrResourceExtension.InstantiateRes: no template for {resName} ({(int)resName})");

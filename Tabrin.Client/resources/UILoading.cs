@@ -33,7 +33,7 @@ public class UILoading : UIFace
     protected override void Awake()
     {
         for (int i = 0; i < baseTips.Length; i++) baseTips[i] = MgrLanguage.Instance.GetContent(23 + i) ?? "";
-        LuaManager.Instance.CallMethod(ResourceScripts.MgrGameDataLua, ResourceScripts.UILoadingAwake, GameObject);
+        ScriptContract.MgrGameDataLua.UILoadingAwake(LuaManager.Instance, GameObject);
     }
 
     protected override void OnEnable() => BoxManager.Instance.Register(this);
@@ -54,8 +54,8 @@ public class UILoading : UIFace
 
         var mgr = MgrLoading.Instance;
         var lua = LuaManager.Instance;
-        SetText(_Slider?.Transform.Find("Text"), lua.CallMethod1<string>(ResourceScripts.LanguageLua, ResourceScripts.SetUILoadingBottomText, 1));
-        SetText(Transform.Parent?.Find("Bottom/Text"), lua.CallMethod1<string>(ResourceScripts.LanguageLua, ResourceScripts.SetUILoadingBottomText, 0));
+        SetText(_Slider?.Transform.Find("Text"), ScriptContract.LanguageLua.SetUILoadingBottomText(lua, 1));
+        SetText(Transform.Parent?.Find("Bottom/Text"), ScriptContract.LanguageLua.SetUILoadingBottomText(lua, 0));
 
         _AsynOper = SceneManager.LoadSceneAsync(mgr.LastSceneName ?? "", LoadSceneMode.Single);
         _AsynOper.AllowSceneActivation = false;
@@ -87,7 +87,7 @@ public class UILoading : UIFace
         if (mgr.time <= TipInterval) return;
         mgr.time = 0;
         var tip = mgr.isShowCountDown
-            ? LuaManager.Instance.CallMethod1<string>(ResourceScripts.LanguageLua, ResourceScripts.SetUILoadingBottomText, 2) ?? ""
+            ? ScriptContract.LanguageLua.SetUILoadingBottomText(LuaManager.Instance, 2) ?? ""
             : baseTips[RandomSource.Range(0, baseTips.Length)];
         if (Transform.Find("Image") is RectTransform image) image.SizeDelta = new(TipCharWidth * tip.Length, TipHeight);
         SetText(Transform.Find("Tips"), tip);
@@ -108,7 +108,7 @@ public class UILoading : UIFace
         if (EngineObject.IsAlive(bus) && _reconnectListener != null)
             bus!.RemoveEventListener(MgrMessage.AsyncEventType.E_ConnectSuc, _reconnectListener);
         var lua = LuaManager.GetInstanceRef();
-        if (EngineObject.IsAlive(lua)) lua!.CallMethod(ResourceScripts.UIManagerLua, ResourceScripts.ClearCachePool);
+        if (EngineObject.IsAlive(lua)) ScriptContract.UIManagerLua.ClearCachePool(lua!);
         int freed = Resources.UnloadUnusedAssets();
         GC.Collect();
         Log.Debug($"UILoading: {freed} unused assets let go");

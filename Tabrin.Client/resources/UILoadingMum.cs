@@ -34,6 +34,6 @@ public class UILoadingMum : UIFace
         _timeBase += Time.DeltaTime;
         if (_timeBase <= HideAfterSeconds) return;
         _timeBase = 0;
-        LuaManager.Instance.CallMethod(ResourceScripts.UIManagerLua, ResourceScripts.Hide, (int)MgrResource.ResName.UILoadingMum);
+        ScriptContract.UIManagerLua.Hide(LuaManager.Instance, (int)MgrResource.ResName.UILoadingMum);
     }
 }
