@@ -115,7 +115,9 @@ public class FileManager : Behaviour
         return File.Exists(IsIos ? AppPlatform.Current.DataPath + "/Raw/" + file : Streaming + "/" + file);
     }
 
+    /// <summary>A relative name that stays inside the folder it is joined to: no "..", not rooted, no backslash
+    /// and no ":" (a drive or a stream name).</summary>
     internal static bool IsSafeName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && !Path.IsPathRooted(name) && !name.Contains('\\') && !name.Contains(':')
-        && !name.Split('/').Any(part => part is ".." or "") && !name.Any(char.IsControl);
+        && !name.Split('/').Contains("..");
 }
