@@ -64,6 +64,9 @@ public static class ScriptContract
         /// <summary>The window component of the open window of the id, or none.</summary>
         public static UIFace? Get(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id)) as UIFace;
 
+        /// <summary>Names the template of a window id the manager does not know (demo windows).</summary>
+        public static void SetName(LuaManager host, int id, string name) => host.CallMethod(Module, nameof(SetName), id, name);
+
         /// <summary>Applies a sorting order to the hint window's own canvas.</summary>
         public static void SetSortingOrder(LuaManager host, int order) => host.CallMethod(Module, nameof(SetSortingOrder), order);
 
@@ -278,6 +281,7 @@ public static class ScriptContract
         new(UIManagerLua.Module, nameof(UIManagerLua.Hide)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Get)),
         new(UIManagerLua.Module, nameof(UIManagerLua.SetSortingOrder)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.SetName)),
         new(UIManagerLua.Module, nameof(UIManagerLua.StartMum)),
         new(UIManagerLua.Module, nameof(UIManagerLua.StopMum)),
         new(UIManagerLua.Module, nameof(UIManagerLua.HintShow)),
