@@ -9,7 +9,11 @@ BootUpdate.generalInfo = nil
 
 -- The stand-in modules the client calls. They live in the boot packages for now, so nothing has to be
 -- fetched before they load.
-local modules = { "FS", "LanguageLua", "MgrChannelConfig", "UIManagerLua" }
+local modules = {
+  "ABResMgr", "EnterGameHelpLua", "EventTools", "FS", "LanguageLua", "MgrAudio", "MgrBirdCsvDict", "MgrChannelConfig",
+  "MgrGameDataLua", "MgrGameLua", "MgrHallModeSelLua", "MgrMessageLua", "MgrResource", "MgrShopLua",
+  "ScreenChangeDirection", "SwitchCannonViewLuaControl", "UICombatLua", "UIManagerLua",
+}
 
 -- Full-list packages that the local file list names but the local data directory lacks: the real boot
 -- scripts fetch them; the stand-in does not yet.

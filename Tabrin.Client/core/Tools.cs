@@ -31,7 +31,7 @@ public static partial class Tools
             screenDirection = value;
             var host = LuaManager.GetInstanceRef();
             if (EngineObject.IsAlive(host) && !host!.IsDestroyLuaState())
-                host.CallFunction("ScreenChangeDirection", value);
+                ScriptContract.ScreenChangeDirection(host, value);
         }
     }
 

@@ -94,7 +94,7 @@ public partial class LuaBehaviour : Behaviour
 
             if (Independent)
             {
-                var made = LuaManager.Instance.CallMethod(LuaName, "New");
+                var made = LuaManager.Instance.CallMethod(LuaName, ScriptContract.Component.New);
                 var table = made is { Length: > 0 } ? made[0] as LuaTable : null;
                 ReleaseResults(made, keep: table);
                 if (table == null)
@@ -104,8 +104,8 @@ public partial class LuaBehaviour : Behaviour
                 }
                 self = table;
             }
-            CallMethod("Init", this, this, GameObject, Transform);
-            CallMethod("Awake", this);
+            CallMethod(ScriptContract.Component.Init, this, this, GameObject, Transform);
+            CallMethod(ScriptContract.Component.Awake, this);
             isInitSucceed = true;
         }
         catch (Exception ex)
@@ -127,27 +127,27 @@ public partial class LuaBehaviour : Behaviour
 
     // ---------------------------------------------------------------- life cycle
 
-    protected override void Start() => Forward("Start");
+    protected override void Start() => Forward(ScriptContract.Component.Start);
 
     protected override void OnEnable()
     {
-        if (CanOnEnable) Forward("OnEnable");
+        if (CanOnEnable) Forward(ScriptContract.Component.OnEnable);
     }
 
     protected override void OnDisable()
     {
-        if (CanOnDisable) Forward("OnDisable");
+        if (CanOnDisable) Forward(ScriptContract.Component.OnDisable);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (CanOnApplicationPause) ReleaseResults(CallMethod("OnApplicationPause", this, paused));
+        if (CanOnApplicationPause) ReleaseResults(CallMethod(ScriptContract.Component.OnApplicationPause, this, paused));
     }
 
     protected override void OnDestroy()
     {
         RemoveAllBindings();
-        if (!LuaStateGone()) Forward("OnDestroy");
+        if (!LuaStateGone()) Forward(ScriptContract.Component.OnDestroy);
         var own = self;
         self = null;
         own?.Dispose();
@@ -193,11 +193,8 @@ public partial class LuaBehaviour : Behaviour
     {
         var own = self;
         if (own == null || own.IsDisposed) return null;
-        object? member = null;
         try
         {
-            member = own.Get(func);
-            if (member is not LuaFunction fn) return null;
             object?[] callArgs;
             if (args == null || args.Length == 0) callArgs = new object?[] { own };
             else
@@ -205,16 +202,13 @@ public partial class LuaBehaviour : Behaviour
                 callArgs = (object?[])args.Clone();
                 callArgs[0] = own;
             }
-            return fn.Call(callArgs);
+            own.TryCall(func, callArgs, out var results);
+            return results;
         }
         catch (Exception ex)
         {
             Log.Error("lua调用失败:" + ex.Message);
             return null;
-        }
-        finally
-        {
-            (member as LuaReference)?.Dispose();
         }
     }
 

@@ -36,7 +36,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public const string LaunchScenePackage = "Part50/launch_scene" + AppConst.ExtName;
 
     /// <summary>The binding's base scripts, run when the state starts; they come from the boot packages.</summary>
-    public const string BaseScriptModule = "LuaBase";
+    public const string BaseScriptModule = ScriptContract.BaseScriptModule;
 
     /// <summary>The Java class of the native start picture.</summary>
     public const string StartViewClass = "com.kelvorna.sdk.StartView";
@@ -146,7 +146,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         InitLuaBundle(false);
         LiveState.Require(BaseScriptModule);
         StartLooper();
-        Require("BootUpdate");
+        Require(ScriptContract.BootUpdate.Module);
         initFinishFlg = true;
         PlayerPrefs.SetInt("resource_init_flg", 1);
         StartCoroutine(CallBootCheckNextFrame());
@@ -155,7 +155,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     private IEnumerator CallBootCheckNextFrame()
     {
         yield return null;
-        CallMethod("BootUpdate", "CheckExtractResource", serLuaVersion, localLuaVersion, true, false);
+        ScriptContract.BootUpdate.CheckExtractResource(this, serLuaVersion, localLuaVersion);
     }
 
     /// <summary>Adds the local data directory's "lua" folder to the loader's search folders.</summary>
@@ -212,7 +212,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     {
         var state = lua;
         if (state == null) return;
-        CallMethod("MyLua", "OnDestroy");
+        ScriptContract.MyLua.OnDestroy(this);
         if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
         loop = null;
         lua = null;

@@ -190,8 +190,7 @@ public partial class MgrWebService : ISingleton<MgrWebService>
     {
         var lua = LuaManager.GetInstanceRef();
         if (!Tabrin.Engine.Objects.EngineObject.IsAlive(lua) || lua!.State == null) return null;
-        var results = lua.CallMethod("MgrGameDataLua", "GetUrl", baseCmd);
-        return results is { Length: > 0 } ? results[0]?.ToString() : null;
+        return ScriptContract.MgrGameDataLua.GetUrl(lua, baseCmd);
     }
 
     /// <summary>The session cookie as the credentials store holds it (empty when there is none).</summary>

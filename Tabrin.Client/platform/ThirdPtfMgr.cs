@@ -46,8 +46,8 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
     public void Login()
     {
         var host = LuaManager.Instance;
-        host.CallMethod("UIManagerLua", "Show", UILoginMain);
-        host.CallMethod("UIManagerLua", "StopMum");
+        ScriptContract.UIManagerLua.Show(host, UILoginMain);
+        ScriptContract.UIManagerLua.StopMum(host);
     }
 
     /// <summary>Android: the SDK's account switch. Elsewhere nothing.</summary>
@@ -82,7 +82,7 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
     /// <summary>The channel switch "SDKSwitch": whether logging out goes through the SDK.</summary>
     public bool GetIsSDKLogout()
     {
-        var value = LuaManager.Instance.CallMethodInt("MgrChannelConfig", "get_info_with_keyName", "SDKSwitch");
+        var value = ScriptContract.MgrChannelConfig.get_info_with_keyName(LuaManager.Instance, "SDKSwitch");
         if (value == -1)
         {
             Log.Error("Cur VoChannelConfig is null");
