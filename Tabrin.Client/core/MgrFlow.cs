@@ -25,18 +25,12 @@ public class MgrFlow : ISingletonComponent<MgrFlow>, IOnGui
     /// <summary>The once-per-second routine while the meter runs.</summary>
     public Routine? Playing;
 
-    private static volatile bool s_isFlowOpen;
-
-    static MgrFlow() => SingletonRegistry.Register(() => s_isFlowOpen = false);
-
-    /// <summary>
-    /// Whether the socket counts traffic; read on the socket's threads. The game-data store's flag of the same
-    /// name is meant to be this switch; until that store exists the switch lives here.
-    /// </summary>
+    /// <summary>Whether the socket counts traffic; read on the socket's threads. The switch is the game-data
+    /// store's <see cref="MgrGameData.IsFlowOpen"/>, read here without creating the store.</summary>
     public static bool IsFlowOpen
     {
-        get => s_isFlowOpen;
-        set => s_isFlowOpen = value;
+        get => MgrGameData.FlowOpen;
+        set => MgrGameData.FlowOpen = value;
     }
 
     public long AllUpFlow => Interlocked.Read(ref _allUpFlow);
