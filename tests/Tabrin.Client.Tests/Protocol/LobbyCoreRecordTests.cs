@@ -132,7 +132,7 @@ public class LobbyCoreRecordTests
         var e = Assert.Single(ntf.@event!);
         Assert.Equal((3, 4000000000u), (e.type, e.userId));
         Assert.Equal((1, 5000000000L, 7), (e.C_GameInfo!.IsNewUser, e.C_GameInfo.coupon, e.C_GameInfo.Experience));
-        Assert.Equal([5, 6], e.C_GameInfo.PropsForTry);
+        Assert.Equal([5, 6], e.C_GameInfo.PropsForTry!);
         Assert.Equal(("小", 2), (e.C_UserInfo!.NickName, e.C_UserInfo.SexTpye));
         Assert.Equal((9u, 1), (e.Infos![0].userId, e.Infos[0].seatId));
         Assert.Equal("{\"event\":[],\"cmd\":67141745,\"maskCmd\":67108864,\"baseCmd\":32881}", JsonCodec.ToJson(new TableEventNTF { @event = [] }));
