@@ -11,7 +11,7 @@ public class ScriptDecoderTests : LuaHostTest
     public ScriptDecoderTests()
     {
         HostCallLua.IsBroadcastChip = false;
-        foreach (var file in new[] { "misc/functions.lua", "EventTools.lua" })
+        foreach (var file in new[] { "misc/functions.lua", "tools/EventTools.lua" })
             Host_.State!.DoString(File.ReadAllText(Path.Combine(RepoFolders.Scripts, file)), file);
     }
 
