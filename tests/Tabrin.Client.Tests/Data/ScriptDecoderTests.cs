@@ -10,7 +10,6 @@ public class ScriptDecoderTests : LuaHostTest
 {
     public ScriptDecoderTests()
     {
-        HostCallLua.IsBroadcastChip = false;
         foreach (var file in new[] { "misc/functions.lua", "tools/EventTools.lua" })
             Host_.State!.DoString(File.ReadAllText(Path.Combine(RepoFolders.Scripts, file)), file);
     }
@@ -67,11 +66,5 @@ public class ScriptDecoderTests : LuaHostTest
         Assert.Contains("PublicStaticMethod." + decoder, e.Message);
         Assert.DoesNotContain("secret-token", e.Message);
         Assert.Equal(true, Eval($"return PublicStaticMethod.{decoder}('') == nil"));
-    }
-
-    public override void Dispose()
-    {
-        HostCallLua.IsBroadcastChip = false;
-        base.Dispose();
     }
 }
