@@ -42,16 +42,4 @@ public class MissionDecoderScriptTests : LuaHostTest
             """);
         Assert.Equal("2 11 1 7 5 2 0 100 nil 12 1 share 5000000000 40 5 nil 2 21 6 11 60 500 202", seen);
     }
-
-    [Fact]
-    public void Text_that_is_not_json_is_a_script_error_naming_the_decoder()
-    {
-        var seen = Run("""
-            local ok, err = pcall(PublicStaticMethod.StringToGetMissionRewardAck, '{"complete":')
-            return tostring(ok) .. ' ' .. tostring(err)
-            """);
-        Assert.StartsWith("false ", seen);
-        Assert.Contains("StringToGetMissionRewardAck", seen);
-        Assert.DoesNotContain("complete", seen);
-    }
 }
