@@ -59,6 +59,9 @@ public class ScriptDecoderTests : LuaHostTest
     [InlineData("StringToRewardItem")]
     [InlineData("StringToTempDataInfo")]
     [InlineData("StringToGetWeaponShopConfigTemp")]
+    [InlineData("StringToMissionInfoAck")]
+    [InlineData("StringToNewCombatMission")]
+    [InlineData("StringToGetMissionRewardAck")]
     public void A_broken_text_is_a_script_error_naming_the_decoder_without_the_text(string decoder)
     {
         var e = Assert.ThrowsAny<LuaException>(() => Host_.State!.DoString(
