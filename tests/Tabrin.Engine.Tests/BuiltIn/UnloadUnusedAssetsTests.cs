@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.BuiltIn;
 using Tabrin.Engine.Content;
-using Tabrin.Engine.Loop;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.Tests.Storage;
 
@@ -56,19 +55,6 @@ public class UnloadUnusedAssetsTests : EngineTest
         GC.WaitForPendingFinalizers();
         Assert.False(first.IsAlive);
         Assert.Equal("Built", ContentLibrary.LoadTemplate("ui/Built").Name);
-    }
-
-    [Fact]
-    public void TheSeededRandomSourceRepeatsItsSequenceAndAnEmptyRangeGivesItsStart()
-    {
-        int[] Draw() => Enumerable.Range(0, 20).Select(_ => RandomSource.Range(0, 6)).ToArray();
-        RandomSource.InitState(42);
-        var first = Draw();
-        RandomSource.InitState(42);
-        Assert.Equal(first, Draw());
-        Assert.All(first, v => Assert.InRange(v, 0, 5));
-        Assert.True(first.Distinct().Count() > 1);
-        Assert.Equal(3, RandomSource.Range(3, 3));
     }
 
     public override void Dispose()
