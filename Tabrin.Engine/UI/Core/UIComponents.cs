@@ -77,7 +77,12 @@ public static class UIComponents
             ?? throw new ContentValueException($"'{name}' is not a valid picture name");
         var key = typeof(T).Name + "|" + file;
         if (Art.TryGetValue(key, out var cached) && cached is Asset { IsAlive: true }) return (T)cached;
-        if (!File.Exists(file)) throw new ContentValueException($"picture '{name}' not found ({file})");
+        if (!File.Exists(file))
+        {
+            // "atlas/sprite": a sprite packed into an atlas of the art folder.
+            if (typeof(T) == typeof(Sprite) && Rendering.WorldContent.FindAtlasSprite(name) is { } packed) return (T)(object)packed;
+            throw new ContentValueException($"picture '{name}' not found ({file})");
+        }
         Texture texture;
         try { texture = Texture.FromPng(File.ReadAllBytes(file), name); }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
