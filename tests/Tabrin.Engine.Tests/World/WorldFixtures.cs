@@ -30,6 +30,7 @@ internal static class WorldFixtures
         var c = color ?? Color32.White;
         r.Sprite = Engine.UI.Sprite.FromTexture(Texture.Solid(100, 100, c.R, c.G, c.B, c.A));
         r.Sprite.Texture.Name = name;
+        r.Color = c;
         r.SortingLayerName = layer;
         r.SortingOrder = order;
         return r;
