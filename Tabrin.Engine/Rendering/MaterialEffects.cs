@@ -111,12 +111,15 @@ internal static class MaterialEffects
     private static void Scroll(DrawList list, Material m, Texture? texture, ReadOnlySpan<Quad> quads, BlendMode blend)
     {
         var offset = ScrollOffset(m, EngineRuntime.Time.GameTime);
+        // "_Tiling" repeats the texture that many times across the picture (default once).
+        var tiling = m.TryGetVector("_Tiling", out var t) && t.X != 0 && t.Y != 0 ? new Vector2(t.X, t.Y) : Vector2.One;
         var scratch = _scrolled ??= new List<Quad>();
         scratch.Clear();
         foreach (var quad in quads)
         {
             var q = quad;
-            q.V0.Uv += offset; q.V1.Uv += offset; q.V2.Uv += offset; q.V3.Uv += offset;
+            q.V0.Uv = q.V0.Uv * tiling + offset; q.V1.Uv = q.V1.Uv * tiling + offset;
+            q.V2.Uv = q.V2.Uv * tiling + offset; q.V3.Uv = q.V3.Uv * tiling + offset;
             scratch.Add(q);
         }
         list.DrawQuads(texture, CollectionsMarshal.AsSpan(scratch), blend, wrap: true);
