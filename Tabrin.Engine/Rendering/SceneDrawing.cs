@@ -62,12 +62,12 @@ public static class SceneDrawing
             Sort(items);
             foreach (var item in items)
             {
-                if (item.Batch is { } batch) Guarded(list, "a canvas", () => CanvasDrawer.DrawBatch(batch, list));
+                if (item.Batch is { } batch) DrawCanvas(batch, list);
                 else DrawRenderer(item.Renderer!, context);
             }
         }
         foreach (var b in ui.Batches)
-            if (b.Group != 0) Guarded(list, "a canvas", () => CanvasDrawer.DrawBatch(b, list));
+            if (b.Group != 0) DrawCanvas(b, list);
     }
 
     private static void DrawRenderer(Renderer r, RenderContext context)
@@ -79,11 +79,11 @@ public static class SceneDrawing
         list.Unwind(depth);
     }
 
-    private static void Guarded(DrawList list, string what, Action draw)
+    private static void DrawCanvas(CanvasBatch batch, DrawList list)
     {
         var depth = list.Depth;
-        try { draw(); }
-        catch (Exception ex) { Log.Exception($"Drawing {what} failed", ex); }
+        try { CanvasDrawer.DrawBatch(batch, list); }
+        catch (Exception ex) { Log.Exception($"Drawing the canvas '{batch.Canvas.Transform.Path}' failed", ex); }
         list.Unwind(depth);
     }
 

@@ -143,24 +143,11 @@ public static class WorldContent
 
     private static (float, float) Pair(ContentValue v, string expected)
     {
-        if (v.Kind != ContentValueKind.Tuple || v.Items.Count != 2) throw new ContentValueException($"expected {expected}, found {v}");
-        return (Number(v.Items[0]), Number(v.Items[1]));
+        var n = UIComponents.Numbers(v, 2, expected);
+        return (n[0], n[1]);
     }
 
-    private static float Number(ContentValue v)
-    {
-        if (v.Kind == ContentValueKind.Text && float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
-        throw new ContentValueException($"'{v}' is not a number");
-    }
+    private static float Number(ContentValue v) => UIComponents.Number(v);
 
-    private static Color ColorOf(ContentValue v)
-    {
-        if (v.Kind == ContentValueKind.Text && Color.TryParseHex(v.Text, out var c)) return c;
-        if (v.Kind == ContentValueKind.Tuple && v.Items.Count is 3 or 4)
-        {
-            var n = v.Items.Select(Number).ToArray();
-            return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
-        }
-        throw new ContentValueException($"'{v}' is not a colour (#RRGGBB[AA] or (r, g, b[, a]))");
-    }
+    private static Color ColorOf(ContentValue v) => UIComponents.ColorOf(v);
 }

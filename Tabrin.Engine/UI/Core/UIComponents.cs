@@ -131,19 +131,19 @@ public static class UIComponents
         return (border, ppu);
     }
 
-    private static float[] Numbers(ContentValue v, int count, string expected)
+    internal static float[] Numbers(ContentValue v, int count, string expected)
     {
         if (v.Kind != ContentValueKind.Tuple || v.Items.Count != count) throw new ContentValueException($"expected {expected}, found {v}");
         return v.Items.Select(Number).ToArray();
     }
 
-    private static float Number(ContentValue v)
+    internal static float Number(ContentValue v)
     {
         if (v.Kind == ContentValueKind.Text && float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
         throw new ContentValueException($"'{v}' is not a number");
     }
 
-    private static Color ColorOf(ContentValue v)
+    internal static Color ColorOf(ContentValue v)
     {
         if (v.Kind == ContentValueKind.Text && Color.TryParseHex(v.Text, out var c)) return c;
         if (v.Kind == ContentValueKind.Tuple && v.Items.Count is 3 or 4)

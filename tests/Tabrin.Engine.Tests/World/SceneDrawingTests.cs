@@ -177,4 +177,27 @@ public class SceneDrawingTests : UITest
         }
         finally { Light.Ambient = new Color(0.4f, 0.4f, 0.45f); }
     }
+
+    [Fact]
+    public void Camera_canvases_nearer_the_camera_draw_later_and_take_the_hit()
+    {
+        var cam = Camera();
+        Canvas CameraCanvas(string name, float distance)
+        {
+            var c = MakeCanvas(name);
+            c.RenderMode = RenderMode.ScreenSpaceCamera;
+            c.WorldCamera = cam;
+            c.PlaneDistance = distance;
+            var img = MakeImage(name + "Panel", c.Transform, Vector2.Zero, new Vector2(400, 400));
+            img.Sprite = Engine.UI.Sprite.FromTexture(new Texture(2, 2) { Name = name });
+            return c;
+        }
+        CameraCanvas("near", 5);
+        CameraCanvas("far", 9); // made second: without the distance it would draw last
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "clear", "far", "near" }, DrawOrder(Draw()));
+        var hits = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(960, 540) }, hits);
+        Assert.Equal("nearPanel", hits[0].GameObject!.Name);
+    }
 }
