@@ -51,20 +51,17 @@ public static class WorldContent
         ContentConverters.Register(v => LoadMesh(NameOf(v)));
         ContentConverters.Register(v => LoadMaterial(NameOf(v)));
         ContentConverters.Register(v => Shader.Find(NameOf(v)));
-        ContentLibrary.AddAssetResolver(new Resolver());
     }
 
-    private sealed class Resolver : IContentAssetResolver
+    /// <summary>"asset NAME" for a mesh, a material, a shader or an atlas sprite.</summary>
+    internal static bool TryResolve(Type assetType, string name, out object? asset)
     {
-        public bool TryResolve(Type assetType, string name, out object? asset)
-        {
-            asset = null;
-            if (assetType == typeof(Mesh)) asset = LoadMesh(name);
-            else if (assetType == typeof(Material)) asset = LoadMaterial(name);
-            else if (assetType == typeof(Shader)) asset = Shader.Find(name);
-            else if (assetType == typeof(Sprite)) asset = FindAtlasSprite(name);
-            return asset is not null;
-        }
+        asset = null;
+        if (assetType == typeof(Mesh)) asset = LoadMesh(name);
+        else if (assetType == typeof(Material)) asset = LoadMaterial(name);
+        else if (assetType == typeof(Shader)) asset = Shader.Find(name);
+        else if (assetType == typeof(Sprite)) asset = FindAtlasSprite(name);
+        return asset is not null;
     }
 
     /// <summary>An atlas sprite, with content problems as content errors.</summary>

@@ -45,7 +45,7 @@ public sealed class BattleShowcaseTests : IDisposable
         using var log = Log.Capture();
         SceneManager.LoadScene("battle_showcase");
         _host.RunSeconds(12);
-        Assert.DoesNotContain(log.Lines, l => l.Contains("[ERROR]") || l.Contains("[WARNING]") && !l.Contains("sound"));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
 
         var hits = log.Lines.Where(l => l.Contains("battle_showcase:") && l.Contains(" hit ") && l.Contains("s of game time")).ToList();
         Assert.True(hits.Count >= 3, string.Join("\n", log.Lines));

@@ -68,14 +68,14 @@ public class WorldContentTests : EngineTest
                 sprite = flock/bird1
                 sortingLayerName = UI
                 sortingOrder = 3
-                material = hit
+                material = asset hit
               component CircleCollider2D
                 radius = 0.3
                 offset = (0.1, 0)
                 isTrigger = true
             object Mesh
               component MeshRenderer
-                mesh = wing
+                mesh = asset wing
             object Fx
               component ParticleSystem
                 startLifetime = (1, 2)
@@ -92,8 +92,9 @@ public class WorldContentTests : EngineTest
         using var log = Log.Capture();
         SceneManager.LoadScene("world");
         Host.RunFrames(2); // the scene comes at the end of the first frame; the particles start in the second
-        Assert.False(log.Contains("ERROR"), log.AllText);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
 
+        Assert.True(GameObject.Find("Bird") is not null, log.AllText);
         var bird = GameObject.Find("Bird")!.GetComponent<SpriteRenderer>()!;
         Assert.Equal(new RectF(32, 0, 32, 32), bird.Sprite!.Region);
         Assert.Equal(new Vector2(0.5f, 0.25f), bird.Sprite.Pivot);
