@@ -151,14 +151,19 @@ internal static class MaterialEffects
         float travel = bounds.Width + width + MathF.Abs(slant);
         float centre = bounds.Left - width / 2 - MathF.Max(0, slant) + travel * (float)(t / loop);
         var color = m.TryGetColor("_FlashColor", out var c) ? c : Color.White;
-        var band = Color32.FromFloats(color.R, color.G, color.B, color.A * 0.8f);
-        var quad = new Quad(
-            new Vertex(centre - width / 2 + slant, bounds.Top, 0, 0, band),
-            new Vertex(centre + width / 2 + slant, bounds.Top, 1, 0, band),
-            new Vertex(centre + width / 2, bounds.Bottom, 1, 1, band),
-            new Vertex(centre - width / 2, bounds.Bottom, 0, 1, band));
+        // Bright in the middle, fading to nothing at both edges: two quads.
+        var middle = Color32.FromFloats(color.R, color.G, color.B, color.A * 0.6f);
+        var edge = middle.WithAlpha(0);
+        float l = centre - width / 2, r = centre + width / 2;
+        Span<Quad> band = stackalloc Quad[]
+        {
+            new(new Vertex(l + slant, bounds.Top, 0, 0, edge), new Vertex(centre + slant, bounds.Top, 1, 0, middle),
+                new Vertex(centre, bounds.Bottom, 1, 1, middle), new Vertex(l, bounds.Bottom, 0, 1, edge)),
+            new(new Vertex(centre + slant, bounds.Top, 0, 0, middle), new Vertex(r + slant, bounds.Top, 1, 0, edge),
+                new Vertex(r, bounds.Bottom, 1, 1, edge), new Vertex(centre, bounds.Bottom, 0, 1, middle)),
+        };
         list.PushMask(texture, quads, alphaThreshold: 0.1f);
-        list.DrawQuad(null, quad, BlendMode.Additive);
+        list.DrawQuads(null, band, BlendMode.Additive);
         list.PopMask();
     }
 

@@ -24,7 +24,6 @@ public sealed class MeshRenderer : Renderer
         if (Mesh is not { } mesh || mesh.TriangleCount == 0) return;
         int n = mesh.VertexCount;
         var world = Transform.LocalToWorldMatrix;
-        var m = world * context.WorldToDraw;
         var projected = Grow(ref _projected, n);
         var depths = Grow(ref _depths, n);
         var lit = Grow(ref _lit, n);
@@ -40,12 +39,13 @@ public sealed class MeshRenderer : Renderer
 
         for (int i = 0; i < n; i++)
         {
-            if (!context.TryProject(mesh.Positions[i], m, out projected[i]))
+            var wp = Vector3.Transform(mesh.Positions[i], world);
+            if (!context.TryProject(wp, context.WorldToDraw, out projected[i]))
             {
                 ReportOnce(context.Perspective ? "behind the camera or not finite" : "its position is not finite");
                 return;
             }
-            depths[i] = context.DistanceOf(Vector3.Transform(mesh.Positions[i], world));
+            depths[i] = context.DistanceOf(wp);
             var normal = i < mesh.Normals.Length ? Vector3.Transform(mesh.Normals[i], rotation) : Vector3.UnitZ;
             // Two-sided: thin parts (wings) are lit from whichever side faces the light.
             float diffuse = MathF.Abs(Vector3.Dot(normal, -direction)) * intensity;
