@@ -1,7 +1,7 @@
 using Tabrin.Pack;
 
 // Build steps:
-//   tabrin-pack --scripts DIR --scene FILE --resources DIR --app-out DIR --server-out DIR
+//   tabrin-pack --scripts DIR --scene FILE --resources DIR --app-out DIR --server-out DIR [--config-out FILE]
 //   tabrin-pack --art-src DIR --art-out DIR
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
@@ -18,6 +18,7 @@ try
     var version = ScriptPacker.ScriptVersion(Need("--resources"));
     ScriptPacker.WriteSet(Need("--app-out"), files);
     ScriptPacker.WriteServerVersion(Need("--server-out"), version, files);
+    if (options.TryGetValue("--config-out", out var configOut)) ConfigPacker.Write(Need("--resources"), configOut);
     Console.WriteLine($"tabrin-pack: {files.Count} packages of script version {version}");
     return 0;
 }
