@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Loop;
+using Tabrin.Engine.Motion;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.Physics;
 using Tabrin.Engine.Rendering;
@@ -65,8 +66,8 @@ public sealed class ShowcaseBird : Behaviour
     public GameObject? NetTemplate { get; set; }
     public ShowcaseHud? Hud { get; set; }
 
-    private float _flash;
-    private readonly List<Material> _materials = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Tween> _flashes = new();
     private static readonly Random Random = new(5);
 
     protected override void Start()
@@ -76,13 +77,13 @@ public sealed class ShowcaseBird : Behaviour
             var m = r.Material; // each bird flashes on its own
             m.Shader = Shader.Find("Tabrin/Flash");
             m.SetColor("_FlashColor", new Color(1f, 0.95f, 0.8f));
-            _materials.Add(m);
+            _renderers.Add(r);
         }
     }
 
     public void Hit(Vector3 at)
     {
-        _flash = 1;
+        Flash();
         var here = Transform.Position with { Z = 0 };
         Spawn(BurstTemplate, at with { Z = -0.5f });
         Spawn(NetTemplate, at with { Z = -0.4f });
@@ -108,11 +109,17 @@ public sealed class ShowcaseBird : Behaviour
         return clone;
     }
 
-    protected override void Update()
+    /// <summary>The white flash of a hit, fading out; a new hit starts it again.</summary>
+    private void Flash()
     {
-        if (_flash <= 0 && _materials.Count > 0 && _materials[0].GetFloat("_FlashAmount") == 0) return;
-        _flash = Math.Max(0, _flash - Time.DeltaTime * 3.5f);
-        foreach (var m in _materials) m.SetFloat("_FlashAmount", _flash * 0.85f);
+        foreach (var t in _flashes) t.Stop();
+        _flashes.Clear();
+        foreach (var r in _renderers)
+        {
+            if (r.IsDestroyed) continue;
+            r.Material.SetFloat("_FlashAmount", 0.85f);
+            _flashes.Add(Tweens.MaterialFloat(r, "_FlashAmount", 0f, 0.3f).Easing(Ease.QuadIn));
+        }
     }
 }
 

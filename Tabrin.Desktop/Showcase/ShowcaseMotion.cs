@@ -8,33 +8,6 @@ namespace Tabrin.Desktop.Showcase;
 
 // The battle showcase's own small movers: each does one thing every frame.
 
-/// <summary>Plays numbered atlas frames ("birds" / "bird_red_") on the sprite renderer of its object.</summary>
-public sealed class FrameFlipbook : Behaviour
-{
-    public string Atlas { get; set; } = "";
-    public string Prefix { get; set; } = "";
-    public float FramesPerSecond { get; set; } = 10f;
-    /// <summary>Seconds added to the clock, so a flock does not beat in step.</summary>
-    public float Phase { get; set; }
-
-    private Sprite[] _frames = Array.Empty<Sprite>();
-    private SpriteRenderer? _renderer;
-
-    protected override void Start()
-    {
-        _renderer = GetComponent<SpriteRenderer>();
-        _frames = SpriteAtlas.Load(Atlas)?.Frames(Prefix) ?? Array.Empty<Sprite>();
-        if (_frames.Length == 0) Engine.Diagnostics.Log.Warning($"FrameFlipbook on '{Transform.Path}': no frames '{Prefix}' in atlas '{Atlas}'");
-    }
-
-    protected override void Update()
-    {
-        if (_renderer is null || _frames.Length == 0) return;
-        int i = (int)Math.Floor((Time.GameTime + Phase) * FramesPerSecond) % _frames.Length;
-        _renderer.Sprite = _frames[i];
-    }
-}
-
 /// <summary>Moves its object round a closed curve through <see cref="Points"/> (Catmull-Rom) at a steady
 /// pace, turning the sprite (or the mesh) to face the way it goes.</summary>
 public sealed class PathMover : Behaviour

@@ -62,6 +62,16 @@ public sealed class BattleShowcaseTests : IDisposable
         Assert.NotEqual(at, red.Transform.Position);
         Assert.Same(red.Sprite!.Texture, GameObject.Find("Flock/BlueBird1")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture); // one atlas
 
+        // A hit flashes the bird alone (its own material), fading out within a third of a second.
+        var gold = GameObject.Find("Flock/GoldBird")!;
+        gold.GetComponent<ShowcaseBird>()!.Hit(gold.Transform.Position);
+        _host.RunFrames(1);
+        var flash = gold.GetComponent<SpriteRenderer>()!.Material;
+        Assert.InRange(flash.GetFloat("_FlashAmount"), 0.5f, 0.85f);
+        Assert.Equal(0f, GameObject.Find("Flock/BlueBird2")!.GetComponent<SpriteRenderer>()!.Material.GetFloat("_FlashAmount"));
+        _host.RunFrames(24);
+        Assert.Equal(0f, flash.GetFloat("_FlashAmount"));
+
         var list = new DrawList();
         SceneDrawing.Draw(list);
         Assert.Contains(list.Commands, c => c.Wrap); // the scrolling water
