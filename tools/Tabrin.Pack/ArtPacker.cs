@@ -164,7 +164,7 @@ public static class ArtPacker
     }
 
     /// <summary>Fails on text that is not well-formed XML, has a DOCTYPE, or refers to anything outside itself
-    /// (href, url() or @import other than "#id").</summary>
+    /// (href, url() or @import other than "#id", a linked style sheet).</summary>
     public static void CheckSelfContained(string file, string svgText)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
@@ -186,6 +186,8 @@ public static class ArtPacker
                         reader.MoveToElement();
                     }
                 }
+                else if (reader.NodeType == XmlNodeType.ProcessingInstruction && reader.Name.Equals("xml-stylesheet", StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidDataException($"{file}: links a style sheet; art must be self-contained");
                 else if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA)
                 {
                     if (reader.Value.Contains("@import", StringComparison.OrdinalIgnoreCase))

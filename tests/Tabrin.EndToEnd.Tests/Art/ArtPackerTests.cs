@@ -81,6 +81,7 @@ public sealed class ArtPackerTests : IDisposable
         { "<image xmlns:xlink=\"http://www.w3.org/1999/xlink\" xlink:href=\"https://example.org/a.png\" width=\"4\" height=\"4\"/>", "refers to another file or address" },
         { "<rect width=\"4\" height=\"4\" fill=\"url(file:///etc/x.svg#g)\"/>", "refers to another file or address" },
         { "<style>@import url(#x);</style>", "imports a style sheet" },
+        { "<?xml-stylesheet type=\"text/css\" href=\"other.css\"?><rect width=\"4\" height=\"4\"/>", "links a style sheet" },
     };
 
     [Theory]
