@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tabrin.Engine.Loop;
+using Tabrin.Engine.Motion;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.Rendering;
 using Tabrin.Engine.UI;
 
 namespace Tabrin.Desktop.Showcase;
 
-// The battle showcase's own small movers: each does one thing every frame.
+// The battle showcase's own small movers.
 
 /// <summary>Moves its object round a closed curve through <see cref="Points"/> (Catmull-Rom) at a steady
 /// pace, turning the sprite (or the mesh) to face the way it goes.</summary>
@@ -55,23 +56,8 @@ public sealed class PathMover : Behaviour
     }
 }
 
-/// <summary>Beats the two wing objects of a mesh bird about their x axis.</summary>
-public sealed class MeshFlap : Behaviour
-{
-    public Transform? LeftWing { get; set; }
-    public Transform? RightWing { get; set; }
-    public float Amplitude { get; set; } = 40f;
-    public float BeatsPerSecond { get; set; } = 1.6f;
-
-    protected override void Update()
-    {
-        float a = Amplitude * MathF.Sin((float)(Time.GameTime * BeatsPerSecond * Math.PI * 2));
-        if (LeftWing is not null) LeftWing.LocalEulerAngles = new Vector3(-a, 0, 0);
-        if (RightWing is not null) RightWing.LocalEulerAngles = new Vector3(a, 0, 0);
-    }
-}
-
-/// <summary>Grows a net from small to full, holds it, then fades it out and removes its object.</summary>
+/// <summary>Grows a net from small to full (overshooting a little), holds it, then fades it out and removes
+/// its object; all by tweens, turning slowly meanwhile.</summary>
 public sealed class NetOpen : Behaviour
 {
     public float OpenSeconds { get; set; } = 0.25f;
@@ -79,19 +65,15 @@ public sealed class NetOpen : Behaviour
     public float FadeSeconds { get; set; } = 0.4f;
     public float Size { get; set; } = 1.3f;
 
-    private float _age;
-
-    protected override void Update()
+    protected override void Start()
     {
-        _age += Time.DeltaTime;
-        float grow = Math.Clamp(_age / OpenSeconds, 0f, 1f);
-        float eased = 1 - (1 - grow) * (1 - grow);
-        float s = Size * (0.2f + 0.8f * eased) * (1 + 0.06f * MathF.Sin(_age * 20) * (1 - grow));
-        Transform.LocalScale = new Vector3(s, s, 1);
-        Transform.LocalEulerAngles = new Vector3(0, 0, _age * 40);
-        float fade = Math.Clamp((_age - OpenSeconds - HoldSeconds) / FadeSeconds, 0f, 1f);
-        if (GetComponent<SpriteRenderer>() is { } r) r.Color = r.Color with { A = 1 - fade };
-        if (fade >= 1) Destroy(GameObject);
+        Transform.LocalScale = new Vector3(Size * 0.2f, Size * 0.2f, 1);
+        Tweens.ScaleTo(Transform, new Vector3(Size, Size, 1), OpenSeconds).Easing(Ease.BackOut);
+        float total = OpenSeconds + HoldSeconds + FadeSeconds;
+        Tweens.RotateTo(Transform, new Vector3(0, 0, 40 * total), total).Easing(Ease.Linear);
+        if (GetComponent<SpriteRenderer>() is { } r)
+            Tweens.FadeTo(r, 0f, FadeSeconds).Delay(OpenSeconds + HoldSeconds).Easing(Ease.Linear).WhenDone(() => Destroy(GameObject));
+        else Destroy(GameObject, total);
     }
 }
 

@@ -69,8 +69,14 @@ public sealed class BattleShowcaseTests : IDisposable
         var flash = gold.GetComponent<SpriteRenderer>()!.Material;
         Assert.InRange(flash.GetFloat("_FlashAmount"), 0.5f, 0.85f);
         Assert.Equal(0f, GameObject.Find("Flock/BlueBird2")!.GetComponent<SpriteRenderer>()!.Material.GetFloat("_FlashAmount"));
+        var nets = EngineObject.FindObjectsOfType<SpriteRenderer>().Where(r => r.Name == "Net(Clone)").ToArray();
+        Assert.NotEmpty(nets);
         _host.RunFrames(24);
         Assert.Equal(0f, flash.GetFloat("_FlashAmount"));
+        // The net opens, then fades out and goes.
+        Assert.All(nets, n => Assert.Equal(1.1f, n.Transform.LocalScale.X, 0.01f));
+        _host.RunSeconds(1);
+        Assert.All(nets, n => Assert.False(EngineObject.IsAlive(n)));
 
         var list = new DrawList();
         SceneDrawing.Draw(list);
