@@ -190,7 +190,7 @@ public class RoomsAndTableTests : StoreTest
 /// <summary>The room-entry check against the stand-in room lookup and language texts.</summary>
 public class RoomEntryTests : StoreTest
 {
-    public RoomEntryTests() => LoadStandIns("EnterGameHelpLua.lua", "LanguageLua.lua");
+    public RoomEntryTests() => LoadStandIns("controller/EnterGameHelpLua.lua", "common/LanguageLua.lua");
 
     private const int Coins = 1, Silver = 2;
 
