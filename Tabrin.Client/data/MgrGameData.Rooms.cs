@@ -98,6 +98,7 @@ public partial class MgrGameData
 
     /// <summary>The last game-initialisation reply, whole; the battle entry derives the table clocks from it.</summary>
     public GameInitAck? GameInitData { get => m_gameInitAck; set => m_gameInitAck = value; }
+
     public int CurrentCannonLv { get => m_nCurrentCannonLv; set => m_nCurrentCannonLv = value; }
     public bool CannonEnable { get => m_bCannonEnable; set => m_bCannonEnable = value; }
     public int CurrentCannonRate { get => m_nCurrentCannonRate; set => m_nCurrentCannonRate = value; }
@@ -145,7 +146,11 @@ public partial class MgrGameData
         }
         var coins = info.chip;
         var silverChips = info.silver_chip;
-        if (LuaManager.GetRunning() is not { } host) return false;
+        if (LuaManager.GetRunning() is not { } host)
+        {
+            Log.Warning($"MgrGameData.IsOkEnterRoom({type}): the scripts are not running");
+            return false;
+        }
         var room = ScriptContract.EnterGameHelpLua.GetRoomInfoByType(host, type);
         if (room == null) return false;
 
@@ -163,7 +168,7 @@ public partial class MgrGameData
 
     private static bool Refuse(LuaManager host, string? hint)
     {
-        ScriptContract.UIManagerLua.HintShow(host, hint!);
+        ScriptContract.UIManagerLua.HintShow(host, hint ?? "");
         return false;
     }
 }

@@ -26,7 +26,7 @@ public class RecordSweepTests
     private static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && !t.IsArray;
 
     /// <summary>Records no message holds yet (their messages come with their features).</summary>
-    private static readonly Type[] NotYetHeld = [typeof(VipRoom), typeof(Present)];
+    private static readonly Type[] NotYetHeld = [typeof(VipRoom)];
 
     public static IReadOnlyList<Type> AllRecords { get; } = Collect();
 
@@ -55,6 +55,14 @@ public class RecordSweepTests
         foreach (var t in new[] { typeof(GameInfoAck), typeof(ConfigAck.GlobalFlag), typeof(VipRoom.Seat), typeof(PropConfigInfo.Present), typeof(Reward), typeof(RewardItem), typeof(PropItem),
                      typeof(BattleConfigLogic.TempDataInfo), typeof(UIVipContent.WeaponShopConfigTemp), typeof(RoomListInfo),
                      typeof(UpgradePackage), typeof(VipConfigInfo.ShootRangeInfo), typeof(ArenaConfig.MatchInfo), typeof(Limit) })
+            Assert.Contains(t, AllRecords);
+    }
+
+    [Fact]
+    public void The_sweep_reaches_the_lobby_records_nested_three_deep_without_a_list_of_them()
+    {
+        foreach (var t in new[] { typeof(NewActivityGetRewardResp.Info.F.Rew), typeof(FanFanLeConfigResp.GameConfig.model.reward_Power),
+                     typeof(TableEventInfo.UserInfo), typeof(GetMissionRewardAck.RWBase), typeof(MissionBase), typeof(Present) })
             Assert.Contains(t, AllRecords);
     }
 

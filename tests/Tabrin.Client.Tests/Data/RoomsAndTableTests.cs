@@ -178,9 +178,11 @@ public class RoomsAndTableTests : StoreTest
     }
 
     [Fact]
-    public void The_traffic_switch_is_the_meters_switch()
+    public void The_traffic_switch_is_the_stores_and_the_meter_reaches_it_without_creating_the_store()
     {
         MgrFlow.IsFlowOpen = true;
+        Assert.True(MgrGameData.FlowOpen);
+        Assert.DoesNotContain(ClientState.Current.Managers, m => m is MgrGameData);
         Assert.True(Store.IsFlowOpen);
         Store.IsFlowOpen = false;
         Assert.False(MgrFlow.IsFlowOpen);

@@ -5,7 +5,7 @@ namespace Tabrin.Client.Tests.Data;
 
 /// <summary>
 /// A running Lua host whose script functions that the store calls record their calls in order, as
-/// "Module.Function(arg, ...)" texts. The broadcast switches start off and are put back off afterwards.
+/// "Module.Function(arg, ...)" texts. The broadcast switches start off with the fresh client state.
 /// </summary>
 public abstract class StoreTest : LuaHostTest
 {
@@ -25,11 +25,7 @@ public abstract class StoreTest : LuaHostTest
         function CallsText() return table.concat(calls, '; ') end
         function ClearCalls() calls = {} end";
 
-    protected StoreTest()
-    {
-        SetSwitches(false);
-        Host_.State!.DoString(Recorders, "recorders");
-    }
+    protected StoreTest() => Host_.State!.DoString(Recorders, "recorders");
 
     protected MgrGameData Store => MgrGameData.Instance;
 
@@ -53,11 +49,5 @@ public abstract class StoreTest : LuaHostTest
         HostCallLua.IsBroadcastDiamond = on;
         HostCallLua.IsBroadcastSilverChip = on;
         HostCallLua.IsBroadcastBluediamond = on;
-    }
-
-    public override void Dispose()
-    {
-        SetSwitches(false);
-        base.Dispose();
     }
 }
