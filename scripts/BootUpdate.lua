@@ -9,7 +9,12 @@ BootUpdate.finishFlg = false
 BootUpdate.generalInfo = nil
 
 -- The stand-in modules the client calls, each read from the full-list package of its folder.
-local modules = { "tools/FS", "common/LanguageLua", "mgr/MgrChannelConfig", "mgr/UIManagerLua" }
+local modules = {
+  "ABResMgr", "tools/FS", "tools/EventTools", "tools/ScreenChangeDirection", "common/LanguageLua",
+  "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
+  "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
+  "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
+}
 
 local waiting = nil -- the frame handler of a fetch under way
 
@@ -60,6 +65,30 @@ local function start()
     mgrGame.Instance:Init()
   else
     Log.Warning("BootUpdate: the start routine (MgrGame.Init) is not there yet; start-up ends here")
+    -- Until the start routine exists, the configuration tables are loaded here as it would: the preload from
+    -- the configuration bundle, the bundle released, then the full load; each table is logged with its rows.
+    require "ABResMgr"
+    local host, csv = MgrCoroutine.Instance, MgrCsvDict.Instance
+    ABResMgr.LoadConfigAB()
+    local preload, full = host:StartCoroutine(csv:PreInitCsv()), nil
+    local function watch()
+      if full == nil then
+        if not preload.IsDone then return end
+        local language = csv:GetDicCurrent("Volanguage")
+        print("config table Volanguage (preload): " .. (language == nil and "none" or tostring(language.Count)) .. " rows")
+        ABResMgr.UnloadConfigAB()
+        full = host:StartCoroutine(csv:CsvConfigInit())
+      end
+      if not (full.IsDone and csv.CsvIsInitFinish) then return end
+      UpdateBeat:Remove(watch)
+      for _, name in ipairs({ "battery", "global", "formation", "monster", "monstertide", "path", "adress",
+          "activityreward", "ShareContent", "ShareSnap", "ChannelConfig", "noicebirds", "productlist",
+          "DrillArtParameter", "GetAutoBird", "RedPacketLifeTime" }) do
+        local rows = csv:GetDicCurrent("Vo" .. name)
+        print("config table Vo" .. name .. ": " .. (rows == nil and "none" or tostring(rows.Count)) .. " rows")
+      end
+    end
+    UpdateBeat:Add(watch)
   end
 end
 

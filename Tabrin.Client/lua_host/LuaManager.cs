@@ -36,13 +36,13 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public const string LaunchScenePackage = "Part50/launch_scene" + AppConst.ExtName;
 
     /// <summary>The binding's base scripts, run when the state starts; they come from the boot packages.</summary>
-    public const string BaseScriptModule = "LuaBase";
+    public const string BaseScriptModule = ScriptContract.BaseScriptModule;
 
     /// <summary>The Java class of the native start picture.</summary>
     public const string StartViewClass = "com.kelvorna.sdk.StartView";
 
-    /// <summary>Assemblies whose public types the scripts see; the client adds its own and the engine's.</summary>
-    public static readonly List<Assembly> ExposedAssemblies = new()
+    /// <summary>Assemblies whose public types the scripts see: the client's own and the engine's.</summary>
+    public static readonly IReadOnlyList<Assembly> ExposedAssemblies = new List<Assembly>
     {
         typeof(LuaManager).Assembly,
         typeof(GameObject).Assembly,
@@ -147,7 +147,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         InitLuaBundle(false);
         LiveState.Require(BaseScriptModule);
         StartLooper();
-        Require("BootUpdate");
+        Require(ScriptContract.BootUpdate.Module);
         initFinishFlg = true;
         PlayerPrefs.SetInt("resource_init_flg", 1);
         StartCoroutine(CallBootCheckNextFrame());
@@ -156,7 +156,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     private IEnumerator CallBootCheckNextFrame()
     {
         yield return null;
-        CallMethod("BootUpdate", "CheckExtractResource", serLuaVersion, localLuaVersion, true, false);
+        ScriptContract.BootUpdate.CheckExtractResource(this, serLuaVersion, localLuaVersion);
     }
 
     /// <summary>Adds the local data directory's "lua" folder to the loader's search folders.</summary>
@@ -214,7 +214,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     {
         var state = lua;
         if (state == null) return;
-        CallMethod("MyLua", "OnDestroy");
+        ScriptContract.MyLua.OnDestroy(this);
         if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
         loop = null;
         lua = null;

@@ -26,6 +26,15 @@ public static class DemoBundles
               alignment = MiddleCenter
         """;
 
+    /// <summary>Builds the set when the options name "--bundles-out" (with "--art", the content's art folder).</summary>
+    public static void WriteWhenAsked(IReadOnlyDictionary<string, string> options)
+    {
+        if (!options.TryGetValue("--bundles-out", out var outFolder)) return;
+        if (!options.TryGetValue("--art", out var artFolder)) throw new ArgumentException("missing --art");
+        Write(artFolder, outFolder);
+        Console.WriteLine($"tabrin-pack: demo bundle set in {outFolder}");
+    }
+
     public static void Write(string artFolder, string outFolder)
     {
         Directory.CreateDirectory(outFolder);

@@ -1,7 +1,6 @@
 using Tabrin.Pack;
 
-// Build step: tabrin-pack --scripts DIR --scene FILE --resources DIR --app-out DIR --server-out DIR
-//             [--art DIR --bundles-out DIR]
+// Build step: tabrin-pack --scripts DIR --scene FILE --resources DIR --app-out DIR --server-out DIR [--config-out FILE]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
 string Need(string key) => options.TryGetValue(key, out var v) ? v : throw new ArgumentException($"missing {key}");
@@ -11,12 +10,9 @@ try
     var version = ScriptPacker.ScriptVersion(Need("--resources"));
     ScriptPacker.WriteSet(Need("--app-out"), files);
     ScriptPacker.WriteServerVersion(Need("--server-out"), version, files);
+    if (options.TryGetValue("--config-out", out var configOut)) ConfigPacker.Write(Need("--resources"), configOut);
     Console.WriteLine($"tabrin-pack: {files.Count} packages of script version {version}");
-    if (options.TryGetValue("--bundles-out", out var bundlesOut))
-    {
-        DemoBundles.Write(Need("--art"), bundlesOut);
-        Console.WriteLine($"tabrin-pack: demo bundle set in {bundlesOut}");
-    }
+    DemoBundles.WriteWhenAsked(options);
     return 0;
 }
 catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or UnauthorizedAccessException)

@@ -37,7 +37,6 @@ public sealed class StartupFixture : IDisposable
         _oldConsole = Log.ToConsole;
         Log.ToConsole = false;
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
         App = new TestApp(platform);
         Server = LocalServerHost.StartAsync(new LocalServerSettings { DataFolder = Path.Combine(App.Root, "server") }).GetAwaiter().GetResult();
         Files = ScriptPacker.Pack(RepoFolders.Scripts, Path.Combine(RepoFolders.Content, "scenes", "launch.scene"));
@@ -70,18 +69,21 @@ public sealed class StartupFixture : IDisposable
         LuaManager.Destory(); // quits the state and unloads its packages, as the end of a process does
         AssetBundle.UnloadAllAssetBundles(true);
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
         PlayerPrefs.Open(App.Persistent); // read back from disk, as a new process would
         Host = new HeadlessHost { PendingIoWait = TimeSpan.FromSeconds(2) };
         ContentLibrary.ContentRoot = RepoFolders.Content;
         ClientStartup.RegisterComponents();
         BundleSceneSource.Install();
-        ClientStartup.Configure(new ClientSettings
+        var settings = new ClientSettings
         {
             ScriptUpdateUrl = ScriptBase,
             ChannelFolder = Channel,
             AppUpdateRoot = Update.AppServerRootAddress,
-        });
+        };
+        // The Android road runs against the desktop's stand-in channel SDK, as the program does.
+        ClientStartup.Install(TestServices.Create(settings,
+            new StandInChannelSdk(new ChannelSdkSettings { ScriptUpdateUrl = settings.ScriptUpdateUrl, ChannelFolder = settings.ChannelFolder }),
+            App.Credentials));
     }
 
     public void PublishApplication(string version) =>
@@ -203,7 +205,6 @@ public sealed class StartupFixture : IDisposable
     {
         LuaManager.GetInstanceRef()?.State?.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        SingletonRegistry.ResetAll();
         EngineRuntime.Reset();
         _logSink.Dispose();
         Server.Dispose();
