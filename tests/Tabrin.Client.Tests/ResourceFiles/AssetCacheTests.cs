@@ -2,7 +2,7 @@ using Tabrin.Engine.Assets;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.UI;
 
-namespace Tabrin.Client.Tests.Resources;
+namespace Tabrin.Client.Tests.ResourceFiles;
 
 public class AssetCacheTests : BundleSetTest
 {
@@ -72,7 +72,7 @@ public class AssetCacheTests : BundleSetTest
         var template = LoadOne(Rm.LoadPrefab, "Login")!;
         Lua("rm:UnloadAB('set', 'main', {'ui'})");
 
-        Assert.Empty(Rm.m_LoadedAssetBundles.Keys.Where(k => k.EndsWith("ui.tbundle")));
+        Assert.DoesNotContain(Rm.m_LoadedAssetBundles.Keys, k => k.EndsWith("ui.tbundle"));
         Assert.Equal([Key("set", "ui") + "/icon.prefab"], Rm.m_LoadedAsset.Keys);
         Assert.True(bare.IsAlive);
         Assert.False(clip.IsAlive);

@@ -2,7 +2,7 @@ using System.Text;
 using Tabrin.Client.Compress.UPK;
 using Tabrin.Engine.Diagnostics;
 
-namespace Tabrin.Client.Tests.Resources;
+namespace Tabrin.Client.Tests.ResourceFiles;
 
 public sealed class PackedFolderTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Tabrin.Client.Tests.Resources;
+namespace Tabrin.Client.Tests.ResourceFiles;
 
 public sealed class LzmaFileTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Tabrin.Client.Tests.Components;
 using Tabrin.Engine.Bundles;
 
-namespace Tabrin.Client.Tests.Resources;
+namespace Tabrin.Client.Tests.ResourceFiles;
 
 /// <summary>A Lua host test with bundle sets written by the engine's builder into the local data directory,
 /// and the resource manager reached from scripts as "rm".</summary>

@@ -1,6 +1,6 @@
 using Tabrin.Engine.Diagnostics;
 
-namespace Tabrin.Client.Tests.Resources;
+namespace Tabrin.Client.Tests.ResourceFiles;
 
 public class BundleLoaderTests : BundleSetTest
 {
