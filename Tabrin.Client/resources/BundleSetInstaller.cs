@@ -7,8 +7,9 @@ namespace Tabrin.Client;
 
 /// <summary>
 /// Puts a bundle set shipped with the program's content ("bundles/" + <see cref="folder"/>) into the local
-/// data directory under the same folder, where manifest loads look for it. Runs when its object wakes, so a
-/// scene that shows bundles has them before its windows ask.
+/// data directory under the same folder, where manifest loads look for it. Runs when its object wakes: on a
+/// Lua window, placed before the window's LuaBehaviour, that is after the Lua host has started (and may have
+/// emptied the data directory) and before the window's script asks for the set.
 /// </summary>
 public class BundleSetInstaller : Behaviour
 {
