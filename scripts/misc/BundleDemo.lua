@@ -52,9 +52,9 @@ end
 -- Puts a copy of the card template into the slot, in place of the copy shown before.
 function BundleDemo:ShowCard()
   ResourceManager.Instance:LoadPrefab('demo_ui', { 'card' }, function(objs)
-    if self.card ~= nil then GameObject.Destroy(self.card) end
+    TransformExtension.DestroyChildren(self.slot)
     local template = ContentLibrary.BuildTemplate(objs[0].Text, objs[0].SourceName)
-    self.card = TransformExtension.AddChildFromPrefab(self.slot, template, 'Card').GameObject
+    TransformExtension.AddChildFromPrefab(self.slot, template, 'Card')
   end)
 end
 
@@ -110,7 +110,6 @@ function BundleDemo:OnDestroy()
   self.slot = nil
   self.status = nil
   self.caption = nil
-  self.card = nil
 end
 
 return BundleDemo

@@ -75,6 +75,14 @@ public class AssetCacheTests : BundleSetTest
         Assert.DoesNotContain(Rm.m_LoadedAssetBundles.Keys, k => k.EndsWith("ui.tbundle"));
         Assert.Equal([Key("set", "ui") + "/icon.prefab"], Rm.m_LoadedAsset.Keys);
         Assert.True(bare.IsAlive);
+
+        // Asked for with its extension, the sprite goes with the bundle.
+        Lua("rm:LoadManifest('set', 'main', nil, {'ui'}, false)");
+        Settle();
+        var named = LoadOne(Rm.LoadSprite, "icon.png")!;
+        Lua("rm:UnloadAB('set', 'main', {'ui'})");
+        Assert.False(named.IsAlive);
+        Assert.Equal([Key("set", "ui") + "/icon.prefab"], Rm.m_LoadedAsset.Keys);
         Assert.False(clip.IsAlive);
         Assert.False(template.IsAlive);
     }
