@@ -145,38 +145,43 @@ public partial class ResourceManager : ISingletonComponent<ResourceManager>
     }
 
     /// <summary>Loads one bundle, its dependencies first. A bundle loaded as a dependency is inside the walk
-    /// of the bundle that needs it, which covers all dependencies already, so it does not walk its own.</summary>
+    /// of the bundle that needs it, which covers all dependencies already, so it does not walk its own.
+    /// A listed request for a bundle that is loaded or being fetched counts a use of its dependencies too,
+    /// as the release of a listed bundle gives back a use of each of them.</summary>
     public IEnumerator LoadAssetBundle(string dir, string bundleName, AssetBundleManifestInfo manifestInfo, bool depFlg, bool loadAllAsset)
     {
         var key = dir + bundleName;
+        DownloadingAssetBundleInfo? record = null;
         if (m_LoadedAssetBundles.TryGetValue(key, out var loaded))
         {
             loaded.m_ReferencedCount++;
-            if (!depFlg) manifestInfo.AddBundleNum(1);
-            yield break;
+            if (depFlg) yield break;
         }
-        if (m_DownloadingAssetBundles.TryGetValue(key, out var running))
+        else if (m_DownloadingAssetBundles.TryGetValue(key, out var running))
         {
-            if (depFlg) running.m_depNum++;
-            else running.AddListed(manifestInfo);
-            yield break;
+            if (depFlg)
+            {
+                running.m_depNum++;
+                yield break;
+            }
+            running.AddListed(manifestInfo);
         }
-        var record = new DownloadingAssetBundleInfo();
-        if (depFlg) record.m_depNum = 1;
-        else record.AddListed(manifestInfo);
-        m_DownloadingAssetBundles[key] = record;
+        else
+        {
+            record = new DownloadingAssetBundleInfo();
+            if (depFlg) record.m_depNum = 1;
+            else record.AddListed(manifestInfo);
+            m_DownloadingAssetBundles[key] = record;
+        }
 
         var manifest = manifestInfo.m_AssetBundleManifest!;
         if (!depFlg)
         {
             foreach (var dep in manifest.GetAllDependencies(bundleName))
-            {
-                var depKey = dir + dep;
-                if (m_LoadedAssetBundles.TryGetValue(depKey, out var d)) d.m_ReferencedCount++;
-                else if (m_DownloadingAssetBundles.TryGetValue(depKey, out var f)) f.m_depNum++;
-                else yield return StartCoroutine(LoadAssetBundle(dir, dep, manifestInfo, true, loadAllAsset));
-            }
+                if (!CountUse(dir + dep)) yield return StartCoroutine(LoadAssetBundle(dir, dep, manifestInfo, true, loadAllAsset));
         }
+        if (loaded != null) manifestInfo.AddBundleNum(1);
+        if (record == null) yield break; // counted on a loaded bundle or on the running fetch
 
         var fetch = AssetBundleCache.Default.Fetch(key, manifest.GetAssetBundleHash(bundleName));
         yield return fetch;
@@ -187,6 +192,15 @@ public partial class ResourceManager : ISingletonComponent<ResourceManager>
 
         m_DownloadingAssetBundles.Remove(key);
         foreach (var (m, count) in record.listedBy) m.AddBundleNum(count);
+    }
+
+    // One more use of a dependency that is loaded or being fetched; false when it is neither.
+    private bool CountUse(string key)
+    {
+        if (m_LoadedAssetBundles.TryGetValue(key, out var loaded)) loaded.m_ReferencedCount++;
+        else if (m_DownloadingAssetBundles.TryGetValue(key, out var running)) running.m_depNum++;
+        else return false;
+        return true;
     }
 
     /// <summary>Releases one use of one bundle (folder key <paramref name="dir"/>, the base path when none);

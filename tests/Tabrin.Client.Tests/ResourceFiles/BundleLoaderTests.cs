@@ -27,6 +27,28 @@ public class BundleLoaderTests : BundleSetTest
         Assert.Equal("", Counts("set"));
     }
 
+    [Theory]
+    [InlineData(true)]  // the second request finds the bundle loaded
+    [InlineData(false)] // the second request finds its fetch running
+    public void EachListedRequestHoldsTheDependenciesItsReleaseGivesBack(bool settleBetween)
+    {
+        // Two manifests of one folder list the same chain.
+        (string, string[])[] chain = [("c", []), ("b", ["c"]), ("a", ["b"])];
+        WriteSet("set", "one", chain);
+        WriteSet("set", "two", chain);
+        Load("set", "one", "one", "{'a'}");
+        if (settleBetween) Settle();
+        Load("set", "two", "two", "{'a'}");
+        Settle();
+        Assert.Equal(["initOK one", "initOK two"], Journal().Order().ToArray());
+        Assert.Equal("a=2 b=2 c=2", Counts("set"));
+
+        Unload("UnloadAB", "set", "one", "{'a'}");
+        Assert.Equal("a=1 b=1 c=1", Counts("set"));
+        Unload("UnloadAB", "set", "two", "{'a'}");
+        Assert.Equal("", Counts("set"));
+    }
+
     [Fact]
     public void AChainOfDependenciesIsLoadedOnceEachAndFreedWhole()
     {
