@@ -8,8 +8,8 @@ namespace Tabrin.Client;
 /// web request (the package's files are not plain files there), elsewhere as a file.</summary>
 internal static class PackageStreams
 {
-    // Stands in for the stream function of the resource helpers (FS) until both live on one branch;
-    // callers are to use that one then.
+    // The same road as the file helpers' stream function (FS.loadStreamFromFullPath); the packed folders
+    // are its only user.
     public static Stream loadStreamFromFullPath(string filePath)
     {
         if (AppPlatform.Current.Platform != PlatformKind.Android)
