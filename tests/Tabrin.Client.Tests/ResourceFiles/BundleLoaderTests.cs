@@ -163,5 +163,10 @@ public class BundleLoaderTests : BundleSetTest
         Rm.PopBaseDownloadingURL(); // nothing saved: logged, the path stays
         Assert.Equal(LocalPaths.DataAddress + "set/", Rm.GetBaseDownloadingURL());
         Settle();
+
+        // A single release without a folder key works under the base path.
+        Assert.Equal("a=1", Counts("set"));
+        Lua("rm:UnloadAssetBundle2('a.tbundle')");
+        Assert.Equal("", Counts("set"));
     }
 }
