@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Lua;
 
 namespace Tabrin.Client.Compress.UPK;
 
@@ -11,7 +12,9 @@ namespace Tabrin.Client.Compress.UPK;
 /// Paths begin with the packed folder's own name and use "/". Packing lists the files in ordinal order of
 /// their path, so a folder always gives the same package. Unpacking checks the whole directory before
 /// it writes anything, and every output file is written under a temporary name and renamed.
+/// No script reaches it: it writes wherever it is told.
 /// </summary>
+[LuaHide]
 public static class UPKFolder
 {
     private const int SliceSize = 1024;

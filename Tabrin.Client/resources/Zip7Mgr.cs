@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Lua;
 using static Tabrin.Client.LzmaNative;
 
 namespace Tabrin.Client;
@@ -9,7 +10,9 @@ namespace Tabrin.Client;
 /// little-endian, the LZMA stream) through the system's liblzma. Decoding yields exactly the size the
 /// header declares, or fails; a header whose size is all 0xFF (unknown, as other tools write it) is decoded
 /// to its end marker. Targets are written under a temporary name and renamed when complete.
+/// No script reaches it.
 /// </summary>
+[LuaHide]
 public static class Zip7Mgr
 {
     public const int HeaderSize = 13;

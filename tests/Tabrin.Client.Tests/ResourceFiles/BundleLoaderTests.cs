@@ -169,4 +169,8 @@ public class BundleLoaderTests : BundleSetTest
         Lua("rm:UnloadAssetBundle2('a.tbundle')");
         Assert.Equal("", Counts("set"));
     }
+
+    [Fact]
+    public void ScriptsReachTheLoaderButNotTheFileTools() =>
+        Assert.Equal([true, true, false], Host_.State!.DoString("return UPKFolder == nil, Zip7Mgr == nil, ResourceManager == nil")!);
 }
