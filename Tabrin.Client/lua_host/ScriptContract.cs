@@ -160,8 +160,9 @@ public static class ScriptContract
     {
         public const string Module = nameof(EnterGameHelpLua);
 
-        /// <summary>The room of a type, or none.</summary>
-        public static object? GetRoomInfoByType(LuaManager host, int roomType) => First(host.CallMethod(Module, nameof(GetRoomInfoByType), roomType));
+        /// <summary>The room of a type, or none. The scripts guarantee the function.</summary>
+        public static RoomListInfo? GetRoomInfoByType(LuaManager host, int roomType) =>
+            host.CallMethod1<RoomListInfo>(Module, nameof(GetRoomInfoByType), roomType);
     }
 
     public static class MgrHallModeSelLua
