@@ -8,8 +8,6 @@ namespace Tabrin.Client;
 /// </summary>
 public partial class MgrGameData : ISingleton<MgrGameData>
 {
-    static MgrGameData() => SingletonRegistry.Register(() => s_isFlowOpen = false);
-
     public MgrGameData()
     {
         m_boxPropID = -1;
@@ -85,16 +83,11 @@ public partial class MgrGameData : ISingleton<MgrGameData>
     public bool IsInAreana { get => _bIsInArena; set => _bIsInArena = value; }
     public bool IsInLoadingBattle { get; set; }
 
-    private static volatile bool s_isFlowOpen;
-
     /// <summary>
-    /// Traffic metering is on. The socket's threads read it for every packet, so it lives outside the instance:
-    /// reading it (<see cref="FlowOpen"/>) never creates the store.
+    /// Traffic metering is on: the client state's one switch, which the socket's threads read for every
+    /// packet without creating the store.
     /// </summary>
-    public bool IsFlowOpen { get => s_isFlowOpen; set => s_isFlowOpen = value; }
-
-    /// <summary><see cref="IsFlowOpen"/> for any thread, without the store.</summary>
-    public static bool FlowOpen { get => s_isFlowOpen; set => s_isFlowOpen = value; }
+    public bool IsFlowOpen { get => ClientState.Current.IsFlowOpen; set => ClientState.Current.IsFlowOpen = value; }
 
     public string? dev_oaid { get; set; }
     public string? dev_imei { get; set; }

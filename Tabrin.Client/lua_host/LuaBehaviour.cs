@@ -30,27 +30,18 @@ public partial class LuaBehaviour : Behaviour
 
     // Pending parameters for the next component created: its creation runs inside AddComponent, so a
     // script sets them just before the add.
-    private static string? _luaPath;
-    private static bool _independent;
-    private static bool _canOnEnable;
-    private static bool _canOnDisable;
-    private static bool _canOnApplicationPause;
+    private static LuaBehaviourPending Pending => ClientState.Current.LuaBehaviourPending;
 
-    static LuaBehaviour() => SingletonRegistry.Register(ClearPending);
-
-    private static void ClearPending()
-    {
-        _luaPath = null;
-        _independent = _canOnEnable = _canOnDisable = _canOnApplicationPause = false;
-    }
+    private static void ClearPending() => Pending.Clear();
 
     public static void SetParameter(string? luaPath, bool independent, bool canOnEnable, bool canOnDisable, bool canOnApplicationPause)
     {
-        _luaPath = luaPath;
-        _independent = independent;
-        _canOnEnable = canOnEnable;
-        _canOnDisable = canOnDisable;
-        _canOnApplicationPause = canOnApplicationPause;
+        var pending = Pending;
+        pending.LuaPath = luaPath;
+        pending.Independent = independent;
+        pending.CanOnEnable = canOnEnable;
+        pending.CanOnDisable = canOnDisable;
+        pending.CanOnApplicationPause = canOnApplicationPause;
     }
 
     /// <summary>The first component on <paramref name="go"/> bound to the module named <paramref name="luaName"/>.</summary>
@@ -75,9 +66,11 @@ public partial class LuaBehaviour : Behaviour
     protected override void Awake()
     {
         // Take every pending value first, so a module that fails to load cannot hand them to the next component.
-        var pendingPath = _luaPath;
-        bool independent = _independent, canOnEnable = _canOnEnable, canOnDisable = _canOnDisable, canOnPause = _canOnApplicationPause;
-        ClearPending();
+        var pending = Pending;
+        var pendingPath = pending.LuaPath;
+        bool independent = pending.Independent, canOnEnable = pending.CanOnEnable, canOnDisable = pending.CanOnDisable,
+            canOnPause = pending.CanOnApplicationPause;
+        pending.Clear();
         try
         {
             if (string.IsNullOrEmpty(LuaPath))

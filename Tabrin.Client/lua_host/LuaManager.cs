@@ -41,8 +41,8 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     /// <summary>The Java class of the native start picture.</summary>
     public const string StartViewClass = "com.kelvorna.sdk.StartView";
 
-    /// <summary>Assemblies whose public types the scripts see; the client adds its own and the engine's.</summary>
-    public static readonly List<Assembly> ExposedAssemblies = new()
+    /// <summary>Assemblies whose public types the scripts see: the client's own and the engine's.</summary>
+    public static readonly IReadOnlyList<Assembly> ExposedAssemblies = new List<Assembly>
     {
         typeof(LuaManager).Assembly,
         typeof(GameObject).Assembly,
@@ -103,6 +103,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         Log.Info("CheckExtractResource22");
 
         var data = LocalPaths.DataPath;
+        ScriptSetUpdate.RecoverOrClear(data);
         if (!Directory.Exists(data) || !Directory.Exists(data + "lua/") || !File.Exists(data + "files.txt"))
             PlayerPrefs.SetString("curLuaVersion", "");
 
@@ -165,8 +166,9 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public void InitLuaBundle(bool flg)
     {
         if (loader == null || !loader.beZip) return;
+        // The boot packages of a script set not yet in place are read from where they were staged.
         foreach (var name in flg ? FullPackageNames.Select(n => n + AppConst.ExtName) : BootList)
-            loader.AddBundle(name);
+            loader.AddBundle(name, flg ? null : scriptSet?.StagedPathOf(name));
     }
 
     /// <summary>Registers one more script package in package mode.</summary>

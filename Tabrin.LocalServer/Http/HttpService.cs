@@ -194,6 +194,9 @@ public abstract class HttpService : IAsyncDisposable
             case FaultKind.CloseConnection:
                 ctx.Abort();
                 return true;
+            case FaultKind.Redirect:
+                await WriteAsync(ctx, BytesReply.Text(302, "moved") with { Headers = [new("Location", fault.Location)] }, cancel).ConfigureAwait(false);
+                return true;
             case FaultKind.Slow:
                 await Task.Delay(fault.Delay ?? TimeSpan.FromSeconds(1), cancel).ConfigureAwait(false);
                 return false;

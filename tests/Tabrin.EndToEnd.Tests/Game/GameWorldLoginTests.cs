@@ -6,6 +6,7 @@ using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Storage;
 using Tabrin.LocalServer;
 using Tabrin.LocalServer.Game;
+using Tabrin.Tests.Shared;
 using static Tabrin.Client.MgrMessage;
 
 namespace Tabrin.EndToEnd.Tests.Game;
@@ -65,10 +66,9 @@ public sealed class GameWorldLoginTests : IClassFixture<GameWorldFixture>, IDisp
         _fixture = fixture;
         Log.ToConsole = false;
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
+        TestServices.Install(new ClientSettings { WebServiceUrl = fixture.Server.Web.BaseAddress.ToString() },
+            credentials: new MemoryCredentialStore());
         _host = new HeadlessHost();
-        MgrWebService.WebUrl = fixture.Server.Web.BaseAddress.ToString();
-        MgrWebService.Credentials = new MemoryCredentialStore();
         MgrWebService.Timeout = TimeSpan.FromSeconds(10);
         MgrMessage.Instance.AddEventListener(AsyncEventType.E_ConnectSuc, _ => _connects++);
         MgrNetWork.Instance.Regist(UserInfoReply, r => _userInfo.Add(r.Text));
@@ -134,10 +134,8 @@ public sealed class GameWorldLoginTests : IClassFixture<GameWorldFixture>, IDisp
     public void Dispose()
     {
         MgrNetWork.GetInstanceRef()?.net?.Close();
-        MgrWebService.Timeout = TimeSpan.FromSeconds(15);
-        MgrWebService.WebUrl = MgrWebService.DefaultWebUrl;
-        SingletonRegistry.ResetAll();
         EngineRuntime.Reset();
+        TestServices.Install();
         Log.ToConsole = _oldConsole;
     }
 }

@@ -28,7 +28,7 @@ public sealed class LobbyExtendedLoopbackTests : IClassFixture<GameWorldFixture>
         _fixture = fixture;
         Log.ToConsole = false;
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
+        TestServices.Install();
         _host = new HeadlessHost();
         MgrMessage.Instance.AddEventListener(AsyncEventType.E_ConnectSuc, _ => _connects++);
         MgrNetWork.Instance.Regist(ActivityConfigReply, r => _replies.Add(r.data ?? []));
@@ -73,8 +73,8 @@ public sealed class LobbyExtendedLoopbackTests : IClassFixture<GameWorldFixture>
     public void Dispose()
     {
         MgrNetWork.GetInstanceRef()?.net?.Close();
-        SingletonRegistry.ResetAll();
         EngineRuntime.Reset();
+        TestServices.Install();
         Log.ToConsole = _oldConsole;
     }
 }

@@ -27,6 +27,19 @@ public class ScriptContractTests : IDisposable
     }
 
     [Fact]
+    public void Every_typed_helper_calls_a_function_of_the_list()
+    {
+        var helpers = typeof(ScriptContract).GetNestedTypes()
+            .Where(t => t.GetField("Module")?.IsLiteral == true)
+            .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
+                .Where(m => m.ReturnType != typeof(bool)) // IsFinished reads a value
+                .Select(m => new ScriptFunction((string)t.GetField("Module")!.GetRawConstantValue()!, m.Name)))
+            .Append(new ScriptFunction("", ScriptContract.ScreenChangeDirectionName))
+            .Distinct();
+        Assert.Empty(helpers.Except(ScriptContract.Functions));
+    }
+
+    [Fact]
     public void The_typed_helpers_reach_the_stand_ins()
     {
         _f.StartFromFirstScene();
