@@ -61,8 +61,9 @@ public sealed class LobbyExtendedLoopbackTests : IClassFixture<GameWorldFixture>
         byte[] header = [0x00, 0x81, 0x00, 0x01, 0x36, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
         Assert.Equal(header.Concat(Encoding.ASCII.GetBytes(body)).ToArray(), server.Received.First(p => p.Frame.CmdId == 0x1008100).Frame.ToBytes());
 
-        server.Latest!.PushAsync(ActivityConfigReply, LobbySamples.DuanWuReply).GetAwaiter().GetResult();
+        var push = server.Latest!.PushAsync(ActivityConfigReply, LobbySamples.DuanWuReply);
         Pump(() => _replies.Count == 1);
+        Assert.True(push.IsCompletedSuccessfully);
         var text = JsonCodec.BodyText(_replies[0]);
         Assert.Equal(19, JsonCodec.FromJson<ActivityConfig_Roll>(text)!.info!.model);
         var duanWu = JsonCodec.FromJson<ActivityConfig_DuanWuActivity>(text)!;
