@@ -16,6 +16,12 @@ public static class PublicStaticMethod
 
     public static BattleConfigLogic.TempDataInfo? StringToTempDataInfo(string? data) => Decode<BattleConfigLogic.TempDataInfo>(data);
 
+    public static MissionInfoAck? StringToMissionInfoAck(string? data) => Decode<MissionInfoAck>(data);
+
+    public static NewCombatMission? StringToNewCombatMission(string? data) => Decode<NewCombatMission>(data);
+
+    public static GetMissionRewardAck? StringToGetMissionRewardAck(string? data) => Decode<GetMissionRewardAck>(data);
+
     public static UIVipContent.WeaponShopConfigTemp? StringToGetWeaponShopConfigTemp(string? data) =>
         Decode<UIVipContent.WeaponShopConfigTemp>(data);
 

@@ -141,7 +141,11 @@ public partial class MgrGameData
         }
         var coins = info.chip;
         var silverChips = info.silver_chip;
-        if (LuaManager.GetRunning() is not { } host) return false;
+        if (LuaManager.GetRunning() is not { } host)
+        {
+            Log.Warning($"MgrGameData.IsOkEnterRoom({type}): the scripts are not running");
+            return false;
+        }
         var room = ScriptContract.EnterGameHelpLua.GetRoomInfoByType(host, type);
         if (room == null) return false;
 
@@ -159,7 +163,7 @@ public partial class MgrGameData
 
     private static bool Refuse(LuaManager host, string? hint)
     {
-        ScriptContract.UIManagerLua.HintShow(host, hint!);
+        ScriptContract.UIManagerLua.HintShow(host, hint ?? "");
         return false;
     }
 }

@@ -84,10 +84,17 @@ public partial class MgrGameData : ISingleton<MgrGameData>
     public bool IsInLoadingBattle { get; set; }
 
     /// <summary>
-    /// Traffic metering is on: the client state's one switch, which the socket's threads read for every
-    /// packet without creating the store.
+    /// Traffic metering is on. The socket's threads read it for every packet, so the one switch is held in
+    /// the client state, not in the instance: reading it (<see cref="FlowOpen"/>) never creates the store.
     /// </summary>
-    public bool IsFlowOpen { get => ClientState.Current.IsFlowOpen; set => ClientState.Current.IsFlowOpen = value; }
+    public bool IsFlowOpen { get => FlowOpen; set => FlowOpen = value; }
+
+    /// <summary><see cref="IsFlowOpen"/> for any thread, without the store.</summary>
+    public static bool FlowOpen
+    {
+        get => ClientState.Current.IsFlowOpen;
+        set => ClientState.Current.IsFlowOpen = value;
+    }
 
     public string? dev_oaid { get; set; }
     public string? dev_imei { get; set; }
