@@ -1,13 +1,13 @@
 using System.Reflection;
+using Tabrin.Client.Tests.Data;
 using Tabrin.Client.Tests.Protocol.Commands;
 using Tabrin.Tests.Shared;
 
 namespace Tabrin.Client.Tests.Protocol;
 
-/// <summary>The extended lobby catalogue's bodies: goldens, absent keys, the activity envelope and a filled round trip.</summary>
+/// <summary>The extended lobby catalogue's bodies: goldens, absent keys and the activity envelope.</summary>
 public class LobbyExtendedRecordTests : ClientTest
 {
-
     private static readonly RewardItem Absent = new();
 
     public static TheoryData<Type, string?, string> ReadThenWritten => new()
@@ -98,7 +98,8 @@ public class LobbyExtendedRecordTests : ClientTest
         }
     }
 
-    private static Type[] EnvelopeMembers => LobbyExtendedCommandRows.Rows.Where(r => r.Wire == 0x20080E2).Select(r => r.Record).ToArray();
+    private static Type[] EnvelopeMembers =>
+        new LobbyExtendedCommandRows().Rows.Where(r => r.Wire == 0x20080E2).Select(r => r.Record).ToArray();
 
     [Fact]
     public void Any_activity_reply_read_as_the_roll_member_gives_its_model_and_read_as_its_own_writes_back_unchanged()
@@ -108,8 +109,8 @@ public class LobbyExtendedRecordTests : ClientTest
         for (var i = 0; i < members.Length; i++)
         {
             var model = 100 + i;
-            var sample = RecordFiller.Fill(members[i], new HashSet<Type>());
-            var info = sample!.GetType().GetField("info")!.GetValue(sample)!;
+            var sample = RecordSweepTests.Filled(members[i]);
+            var info = sample.GetType().GetField("info")!.GetValue(sample)!;
             info.GetType().GetField("model")!.SetValue(info, model);
             var text = JsonCodec.ToJson(sample);
 
@@ -119,56 +120,25 @@ public class LobbyExtendedRecordTests : ClientTest
         }
     }
 
+    // Four envelopes declare the configuration before the model; the rest the model first.
+    public static TheoryData<Model, string> EnvelopeOrder => new()
+    {
+        { new ActivityConfig_WuYiActivity { info = new() }, "{\"info\":{\"activity_info\":null,\"model\":0}," },
+        { new ActivityConfig_TopUpSlipperActivity { info = new() }, "{\"info\":{\"activity_info\":null,\"model\":0}," },
+        { new ActivityConfig_DuanWuActivity { info = new() }, "{\"info\":{\"activity_info\":null,\"model\":0}," },
+        { new ActivtiyConfig_SmashGoldEgg { info = new() }, "{\"info\":{\"activity_info\":null,\"model\":0}," },
+        { new ActivityConfig_Sell { info = new() }, "{\"info\":{\"model\":0,\"activity_info\":null}," },
+    };
+
+    [Theory, MemberData(nameof(EnvelopeOrder))]
+    public void Envelope_keys_keep_their_declared_order(Model reply, string start) => Assert.StartsWith(start, JsonCodec.ToJson(reply));
+
     [Fact]
-    public void Every_record_of_the_catalogue_filled_goes_through_write_read_write_unchanged()
+    public void The_record_sweep_reaches_the_nested_records_of_the_extended_catalogue()
     {
-        var reached = new HashSet<Type>();
-        var faults = new List<string>();
-        foreach (var type in LobbyExtendedCommandRows.AllRecords())
-        {
-            var text = JsonCodec.ToJson(RecordFiller.Fill(type, reached));
-            var again = JsonCodec.ToJson(JsonCodec.FromJson(text, type));
-            if (again != text) faults.Add($"{type.Name}:\n  {text}\n  {again}");
-        }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.Contains(typeof(ActivityConfig_Sell.InfoBase.SellConfig.CommodityInfo), reached);
-        Assert.Contains(typeof(ActivityConfig_WXAttention.InfoBase.WXAttentionInfo), reached);
-        Assert.Contains(typeof(ActivityConfig_YaoYaoLe.InfoBase.WXAttentionInfo), reached);
-        Assert.Contains(typeof(ActivityMissionRewardTotalAck.InfoBase.RewardItemBase), reached);
-        Assert.Contains(typeof(ExchangeZongZiConfig.ExchangeNeed), reached);
-    }
-}
-
-/// <summary>
-/// Fills a record with distinct values that the wire must keep: a uint above 2^31, a long above 2^32, a float
-/// of 0.5, strings with a quote, a backslash, "é" and "中", two-element arrays and nested records three deep.
-/// </summary>
-public static class RecordFiller
-{
-    private static int s_next;
-
-    public static object? Fill(Type type, HashSet<Type> reached, int depth = 0)
-    {
-        var n = ++s_next;
-        if (type == typeof(int)) return 1000 + n;
-        if (type == typeof(uint)) return 2_147_483_648u + (uint)n;
-        if (type == typeof(long)) return 4_294_967_296L + n;
-        if (type == typeof(float)) return 0.5f;
-        if (type == typeof(bool)) return true;
-        if (type == typeof(string)) return $"q\"b\\é中{n}";
-        if (type.IsArray)
-        {
-            var element = type.GetElementType()!;
-            var array = Array.CreateInstance(element, 2);
-            for (var i = 0; i < 2; i++) array.SetValue(Fill(element, reached, depth + 1), i);
-            return array;
-        }
-        if (depth > 3) return null;
-        reached.Add(type);
-        var record = Activator.CreateInstance(type)!;
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-            foreach (var field in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                field.SetValue(record, Fill(field.FieldType, reached, depth + 1));
-        return record;
+        foreach (var t in new[] { typeof(ActivityConfig_Sell.InfoBase.SellConfig.CommodityInfo), typeof(ActivityConfig_WXAttention.InfoBase.WXAttentionInfo),
+                     typeof(ActivityConfig_YaoYaoLe.InfoBase.WXAttentionInfo), typeof(ActivityMissionRewardTotalAck.InfoBase.RewardItemBase),
+                     typeof(ExchangeZongZiConfig.ExchangeNeed), typeof(ActivtiyConfigBase), typeof(VipRoomEasyInfo), typeof(VipRoom), typeof(Recharge) })
+            Assert.Contains(t, RecordSweepTests.AllRecords);
     }
 }

@@ -1,21 +1,15 @@
-namespace Tabrin.Client.Tests.Protocol.Commands;
+using static Tabrin.Client.Tests.Protocol.Commands.CommandRow;
 
-/// <summary>A record, the <see cref="CmdDefine"/> name of its base command, and the wire command its constructor stores.</summary>
-public sealed record ExtendedCommandRow(Type Record, string Constant, uint Wire)
-{
-    public static ExtendedCommandRow Of<T>(string constant, uint wire) where T : Model, new() => new(typeof(T), constant, wire);
-}
+namespace Tabrin.Client.Tests.Protocol.Commands;
 
 /// <summary>
 /// The extended lobby catalogue: VIP rooms and arena, activity configurations and rewards, mini-games, shop and
 /// service, nobility and novice tasks, and the lobby records of their features. The wire commands are copied
 /// from the catalogue, not worked out from the constants, so a near miss between two constants shows.
 /// </summary>
-public static class LobbyExtendedCommandRows
+public sealed class LobbyExtendedCommandRows : ICommandRows
 {
-    private static ExtendedCommandRow Of<T>(string constant, uint wire) where T : Model, new() => ExtendedCommandRow.Of<T>(constant, wire);
-
-    public static IEnumerable<ExtendedCommandRow> Rows =>
+    public IEnumerable<CommandRow> Rows =>
     [
         // VIP rooms and arena. VipRoomListResp is also the record of the refresh reply 0x2008102.
         Of<RefreshrVipRoom>("MSG_SYS_VIP_TABLE_REFRESH", 0x1008102),
@@ -116,33 +110,16 @@ public static class LobbyExtendedCommandRows
     ];
 
     /// <summary>Replies of a direction base that set no command; their like-named commands belong to other records.</summary>
-    public static IEnumerable<Type> WithoutCommand =>
+    public IEnumerable<Type> WithoutCommand =>
     [
         typeof(SmashGoldEggActionResp), typeof(HoldResp), typeof(GiftShopConfigResp), typeof(IntegralShopConfig),
         typeof(ExchangeZongZiResp), typeof(SmashGoldEggResp), typeof(SmashGoldEggEndResp),
     ];
 
-    /// <summary>The wire commands that several records of this catalogue are built with.</summary>
-    public static IReadOnlyDictionary<uint, int> SharedWires { get; } = new Dictionary<uint, int>
+    public IReadOnlyDictionary<uint, int> SharedSets { get; } = new Dictionary<uint, int>
     {
         [0x20080E2] = 17, // the activity configuration replies, one per kind
         [0x200812E] = 5,  // the rich-man replies
         [0x1008112] = 2,  // the arena state request and its reply record, built as a request
     };
-
-    /// <summary>Records of the catalogue that derive from no direction base: they and their nested records keep 0.</summary>
-    public static IEnumerable<Type> PlainRecords =>
-    [
-        typeof(VipRoomEasyInfo), typeof(ArenaRankItem), typeof(ActivtiyConfigBase), typeof(ActivitySignInReward),
-        typeof(ActivityGift), typeof(Ac20ExchangeInfo), typeof(SmashGoldEggReward), typeof(ExchangePropRecordItem),
-        typeof(PropUpdate), typeof(Recharge), typeof(GiftShop), typeof(ExchangeZongZiConfig),
-    ];
-
-    /// <summary>Every record of the catalogue: the rows, the allow-list, the plain records, and all their nested records.</summary>
-    public static IEnumerable<Type> AllRecords()
-    {
-        var roots = Rows.Select(r => r.Record).Concat(WithoutCommand).Concat(PlainRecords);
-        static IEnumerable<Type> WithNested(Type t) => t.GetNestedTypes().SelectMany(WithNested).Prepend(t);
-        return roots.SelectMany(WithNested).Distinct();
-    }
 }
