@@ -87,6 +87,7 @@ public sealed class ClientState
     public NetworkValues Network { get; } = new();
     public WebServiceValues Web { get; } = new();
     public ToolsValues Tools { get; } = new();
+    public ResourceValues Resources { get; } = new();
 
     /// <summary>Whether the socket counts traffic; read on the socket's threads. The storage behind the
     /// game-data store's <c>IsFlowOpen</c>, which owns it (the traffic meter reads it through the store).</summary>
