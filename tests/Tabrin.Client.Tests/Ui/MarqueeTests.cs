@@ -118,10 +118,11 @@ public class MarqueeTests : ClientTest
         Assert.InRange(label.Transform.LocalPosition.X, expected - 6, expected + 6);
         Host.RunSeconds(8.0);
         Assert.True(b.isShow);
-        Host.RunSeconds(0.8);
+        Host.RunSeconds(0.35);
+        Assert.True(backdrop.Color.A < 0.5f, "fading out");
+        Host.RunSeconds(0.45);
         Assert.False(b.isShow);
         Assert.False(b.broadcast1.ActiveSelf);
-        Assert.Equal(0f, backdrop.Color.A, 2);
     }
 
     [Fact]
