@@ -14,6 +14,7 @@ local modules = {
   "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
   "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
+  "mgr/Settings", "mgr/MgrAudioVolume", "common/LanguageSetting", "view/UIAudioSettingLua",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

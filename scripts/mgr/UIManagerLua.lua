@@ -7,6 +7,7 @@ UIManagerLua = UIManagerLua or {}
 
 local names = {
   [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [16] = "UILoadingMum", [75] = "UIHotter",
+  [26] = "UIAudioSetting", [77] = "UIGongGao",
 }
 local UIHint, UILoadingMum = 5, 16
 
