@@ -15,6 +15,7 @@ local modules = {
   "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
   "mgr/Settings", "mgr/MgrAudioVolume", "common/LanguageSetting", "view/UIAudioSettingLua",
+  "controller/UIBroadcastController", "controller/HallPlaceholderController",
 }
 
 local waiting = nil -- the frame handler of a fetch under way
