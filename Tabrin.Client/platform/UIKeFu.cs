@@ -12,6 +12,7 @@ public class UIKeFu : UIFace
 
     public const string BackPath = "Button_Back";
     public const string TextPath = "BG/Text (2)";
+    public const string CopyPath = "BG/Button_Copy";
 
     /// <summary>The label prefix the copy leaves out ("微信号：").</summary>
     private const int LabelLength = 4;
@@ -24,6 +25,7 @@ public class UIKeFu : UIFace
     {
         if (Transform.Find(BackPath) is { } back) UIEventTriggerListener.Get(back.GameObject).onClick = _ => OnClickBack();
         else Log.Error($"UIKeFu: no {BackPath}");
+        if (Transform.Find(CopyPath) is { } copy) UIEventTriggerListener.Get(copy.GameObject).onClick = _ => OnClickCopyKeFu();
         _text = Transform.Find(TextPath)?.GameObject.GetComponent<Text>();
         if (_text == null) Log.Error($"UIKeFu: no text at {TextPath}");
         else _text.Content = MgrLanguage.Instance.GetKeFu();
