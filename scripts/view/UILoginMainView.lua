@@ -2,6 +2,8 @@
 -- manager is there the request is sent from here; the credential is never logged.
 UILoginMainView = UILoginMainView or {}
 
+local cjson = require "cjson"
+
 UILoginMainView.sdkLogins = 0
 UILoginMainView.lastSdkUser = nil
 
