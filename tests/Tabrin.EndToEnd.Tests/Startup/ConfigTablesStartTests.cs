@@ -65,8 +65,9 @@ public class ConfigTablesStartTests : IDisposable
         // the channel module answers from the row of the stand-in SDK's channel
         using var log = Log.Capture();
         Assert.Equal("微信号：tabrin_kf", MgrLanguage.Instance.GetKeFu());
-        Assert.False(ThirdPtfMgr.Instance.GetIsSDKLogout());
-        Assert.Equal(0, MgrLanguage.Instance.GetFuli());
+        Assert.True(ThirdPtfMgr.Instance.GetIsSDKLogout()); // the channel "1001_0" logs out through the SDK
+        Assert.False(ThirdPtfMgr.Instance.GetIsSDKLogin());
+        Assert.Equal(1, MgrLanguage.Instance.GetFuli());
         Assert.False(log.Contains("Cur VoChannelConfig is null"));
         Assert.Equal(12.5f, MgrRedPackageParameter.Instance.RedPackageShowTime);
         Assert.Equal(new[] { 1, 2, 3 }, MgrGetAutoBird.Instance.BirdList.Select(b => b.nId));
