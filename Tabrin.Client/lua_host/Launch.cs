@@ -26,8 +26,6 @@ public class Launch : Behaviour
         if (goHint == null) goHint = canvas?.Transform.Find("UIHint")?.GameObject;
         SetCaption(canvas, "Loading...");
         LuaManager.Instance.launchGo = goHint;
-        // The SDK may send its first message before any script asks for the receiver.
-        _ = PlatformCallback.Instance;
     }
 
     private static void SetCaption(GameObject? canvas, string text)
