@@ -92,7 +92,7 @@ internal sealed class StandInSdkPanels
         t.FontSize = 30;
         t.Color = Color.White;
         t.Alignment = TextAnchor.MiddleCenter;
-        EngineObject.Destroy(toast, 1.5f);
+        EngineObject.Destroy(toast, 2.5f);
     }
 
     private GameObject CanvasObject()
