@@ -46,6 +46,7 @@ public static class Program
             foreach (var w in settings.Warnings) Log.Warning(w);
             Log.Info($"Tabrin starting: platform {settings.Platform}, data folder {settings.DataDirectory}{(settings.Headless ? ", headless" : "")}");
             EngineRuntime.ClaimMainThread();
+            Tabrin.Engine.Assets.Texture.MaxDecodedPixels = Math.Max(1, settings.GetInt(SettingKeys.MaxPicturePixels, (int)Tabrin.Engine.Assets.Texture.DefaultMaxDecodedPixels));
             ConfigureFonts(settings);
             using var client = DesktopClient.Start(settings);
             var drawing = new FrameDrawing();
