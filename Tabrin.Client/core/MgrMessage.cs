@@ -156,11 +156,15 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
 
     protected override void Update() => Drain();
 
-    /// <summary>Delivers every queued event, including those queued while the drain runs. A fault in
-    /// one listener is logged and the others, and the events behind it, are still delivered.</summary>
+    /// <summary>Delivers the events that were queued when the drain began; events queued while it runs (by
+    /// other threads or by listeners) wait for the next frame, so a peer that keeps the queue full cannot
+    /// hold the main thread in one frame. A fault in one listener is logged and the others, and the events
+    /// behind it, are still delivered.</summary>
     internal void Drain()
     {
-        while (true)
+        int pending;
+        lock (Gate) pending = _asyncQueue.Count;
+        for (; pending > 0; pending--)
         {
             AsyncEvent next;
             lock (Gate)

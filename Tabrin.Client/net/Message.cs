@@ -20,6 +20,18 @@ public sealed class Message
     /// <summary>A slicing pass cuts at most this many packets; the rest wait for the next pass.</summary>
     public const int MaxPacketsPerPass = 1000;
 
+    /// <summary>Packets dispatched in one frame at most; the rest go out on the next frames, in order.</summary>
+    public const int DefaultDispatchPacketBudget = 2000;
+
+    /// <summary>Time one frame's dispatch may take before the rest waits for the next frame (at least one
+    /// packet is always dispatched).</summary>
+    public static readonly TimeSpan DefaultDispatchTimeBudget = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Received packets waiting for dispatch (on the bus or in the dispatch queue) at most; past
+    /// either bound the peer sends faster than the client can handle and the connection is closed.</summary>
+    public const int MaxPendingPackets = 100_000;
+    public const long MaxPendingBytes = 64L << 20;
+
     /// <summary>The bus's asynchronous event type for one received packet (<c>AsyncEventType.E_RecvData</c>).</summary>
     public const int E_RecvData = 6;
 
@@ -44,6 +56,11 @@ public sealed class Message
 
     private readonly IAsyncEventBus? _bus;
     private volatile bool _packetsLeft;
+
+    // Packets of the current connection that were sliced and not yet dispatched (completion thread adds,
+    // main thread takes off; Close resets them).
+    private int _pendingPackets;
+    private long _pendingBytes;
 
     private static long s_lastConnection;
 
@@ -74,6 +91,18 @@ public sealed class Message
         if (bus == null) Log.Warning("packet layer created without an event bus: received packets will not be dispatched");
         bus?.AddEventListener(E_RecvData, OnRecvData);
     }
+
+    /// <summary>Most packets one frame's dispatch hands to the receive handler.</summary>
+    public int DispatchPacketBudget { get; set; } = DefaultDispatchPacketBudget;
+
+    /// <summary>Time after which one frame's dispatch stops (checked after each packet).</summary>
+    public TimeSpan DispatchTimeBudget { get; set; } = DefaultDispatchTimeBudget;
+
+    /// <summary>The clock of the dispatch time budget (a test may drive it).</summary>
+    internal Func<long> Timestamp { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    /// <summary>Received packets still waiting for dispatch.</summary>
+    public int PendingPackets => Volatile.Read(ref _pendingPackets);
 
     /// <summary>Adds a receive handler; all handlers are called in the order added, with the wire command and the packet.</summary>
     public void RegisterRecvHandle(Action<uint, stRecv> handle) => recvHandle += handle;
@@ -254,6 +283,11 @@ public sealed class Message
                     return BreakStream();
                 }
                 if (curPos + total > recvPos) break;
+                if (_bus != null && (Volatile.Read(ref _pendingPackets) >= MaxPendingPackets || Interlocked.Read(ref _pendingBytes) + total > MaxPendingBytes))
+                {
+                    Log.Error($"{PendingPackets} received packets ({Interlocked.Read(ref _pendingBytes)} bytes) wait for dispatch; the server sends faster than they can be handled, closing the connection");
+                    return BreakStream();
+                }
                 RealParse(header, curPos);
                 curPos += (int)total;
                 if (++sliced >= MaxPacketsPerPass) break;
@@ -304,7 +338,10 @@ public sealed class Message
                 data = _buff.AsSpan(offset + NetHeaderSize, (int)header.size).ToArray();
             }
             step = 3;
-            _bus?.RaiseAsyncEvent(E_RecvData, new stRecv(header, data) { connection = _connection });
+            if (_bus == null) return;
+            Interlocked.Increment(ref _pendingPackets);
+            Interlocked.Add(ref _pendingBytes, NetHeaderSize + header.size);
+            _bus.RaiseAsyncEvent(E_RecvData, new stRecv(header, data) { connection = _connection });
         }
         catch (Exception e)
         {
@@ -318,12 +355,17 @@ public sealed class Message
         if (param is stRecv packet && packet.connection == Connection) _qRecvs.Enqueue(packet);
     }
 
-    /// <summary>Passes every queued packet, in arrival order, to the receive handler (main thread).</summary>
+    /// <summary>Passes the queued packets, in arrival order, to the receive handler (main thread), within the
+    /// frame's budget of packets and time; what is left goes first on the next frame.</summary>
     public void Dispatch()
     {
-        while (_qRecvs.Count > 0)
+        if (_qRecvs.Count == 0) return;
+        long deadline = Timestamp() + (long)(DispatchTimeBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        for (int budget = Math.Max(1, DispatchPacketBudget); budget > 0 && _qRecvs.Count > 0; budget--)
         {
             var packet = _qRecvs.Dequeue();
+            Interlocked.Decrement(ref _pendingPackets);
+            Interlocked.Add(ref _pendingBytes, -(NetHeaderSize + (long)packet.header.size));
             if (recvHandle == null) continue;
             if (packet.header.cmdID == 0)
             {
@@ -332,6 +374,7 @@ public sealed class Message
             }
             try { recvHandle(packet.header.cmdID, packet); }
             catch (Exception e) { Log.Exception($"receive handler of command 0x{packet.header.cmdID:X}", e); }
+            if (Timestamp() >= deadline) break;
         }
     }
 
@@ -347,6 +390,8 @@ public sealed class Message
             curPos = 0;
             _streamBroken = false;
             _packetsLeft = false;
+            Volatile.Write(ref _pendingPackets, 0);
+            Interlocked.Exchange(ref _pendingBytes, 0);
         }
     }
 }
