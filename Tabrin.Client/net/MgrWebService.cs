@@ -28,8 +28,12 @@ public partial class MgrWebService : ISingleton<MgrWebService>
     /// <summary>Setting: how long one exchange may take before it ends as a failure.</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>The cap on an HTTP reply body: the one place it is stated (the JSON reader's record limit
+    /// follows it).</summary>
+    public const int DefaultMaxReplyBytes = 8 << 20;
+
     /// <summary>Largest reply body read; a longer one ends the exchange as a failure.</summary>
-    public static int MaxReplyBytes { get; set; } = 8 << 20;
+    public static int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
 
     private static ICredentialStore? s_credentials;
     private static readonly object CredentialsGate = new();
