@@ -81,6 +81,9 @@ public sealed class StartupFixture : IDisposable
             ScriptUpdateUrl = ScriptBase,
             ChannelFolder = Channel,
             AppUpdateRoot = Update.AppServerRootAddress,
+            WebServiceUrl = Server.Web.BaseAddress.ToString(),
+            ServerListHost = Server.ServerList.BaseAddress.Host,
+            ServerListPort = Server.ServerList.BaseAddress.Port,
         });
     }
 
