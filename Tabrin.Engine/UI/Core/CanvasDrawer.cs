@@ -14,14 +14,22 @@ internal static class CanvasDrawer
 
     [ThreadStatic] private static List<(Texture? Texture, Quad Quad)>? _decorations;
 
+    /// <summary>World space to the draw list's pixels (y down) for a canvas seen through the camera, or
+    /// for a screen-space canvas when there is none.</summary>
+    internal static Matrix4x4 WorldToDraw(Camera? camera)
+    {
+        var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, Screen.Height, 0, 1);
+        return camera is { } cam ? cam.WorldToScreenMatrix * flip : flip;
+    }
+
+    [ThreadStatic] private static List<OpenMask>? _masks;
+
     public static void Draw(UIState state, DrawList list)
     {
-        float screenH = Screen.Height;
-        var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenH, 0, 1);
-        var masks = new List<OpenMask>();
+        var masks = _masks ??= new List<OpenMask>();
         foreach (var batch in state.Batches)
         {
-            var worldToDraw = batch.Camera is { } cam ? cam.WorldToScreenMatrix * flip : flip;
+            var worldToDraw = WorldToDraw(batch.Camera);
             var depth = list.Depth;
             masks.Clear();
             foreach (var item in batch.Items)
@@ -161,7 +169,7 @@ internal static class CanvasDrawer
         return result.ToArray();
     }
 
-    private static RectF ScreenBounds(RectTransform rt, Matrix4x4 worldToDraw)
+    internal static RectF ScreenBounds(RectTransform rt, Matrix4x4 worldToDraw)
     {
         rt.SyncChain();
         var r = rt.ComputeRect();
@@ -174,5 +182,29 @@ internal static class CanvasDrawer
         float l = float.MaxValue, t = float.MaxValue, right = float.MinValue, b = float.MinValue;
         foreach (var v in p) { l = MathF.Min(l, v.X); t = MathF.Min(t, v.Y); right = MathF.Max(right, v.X); b = MathF.Max(b, v.Y); }
         return RectF.FromEdges(l, t, right, b);
+    }
+
+    /// <summary>Everything: the bounds of what cannot be placed on the screen.</summary>
+    internal static readonly RectF Unbounded = RectF.FromEdges(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 4, float.MaxValue / 4);
+
+    /// <summary>The screen box around a local box seen through <paramref name="localToDraw"/>; false (with an
+    /// unbounded box) when a corner lies behind a perspective camera, where the projection says nothing.</summary>
+    internal static bool TryBounds(Vector2 min, Vector2 max, in Matrix4x4 localToDraw, out RectF bounds)
+    {
+        float l = float.MaxValue, t = float.MaxValue, right = float.MinValue, b = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3(i is 0 or 1 ? min.X : max.X, i is 0 or 3 ? min.Y : max.Y, 0);
+            var v = Vector4.Transform(new Vector4(corner, 1), localToDraw);
+            if (v.W <= 0 || !float.IsFinite(v.X) || !float.IsFinite(v.Y))
+            {
+                bounds = Unbounded;
+                return false;
+            }
+            var p = v.W == 1 ? new Vector2(v.X, v.Y) : new Vector2(v.X / v.W, v.Y / v.W);
+            l = MathF.Min(l, p.X); t = MathF.Min(t, p.Y); right = MathF.Max(right, p.X); b = MathF.Max(b, p.Y);
+        }
+        bounds = RectF.FromEdges(l, t, right, b);
+        return true;
     }
 }
