@@ -43,6 +43,8 @@ internal static class CanvasBatchBuilder
 {
     private readonly record struct Pending(Canvas Canvas, float Alpha);
 
+    [ThreadStatic] private static Queue<Pending>? _pending;
+
     public static void Build(UIState state, List<CanvasBatch> batches, List<CanvasBatch> spare)
     {
         spare.AddRange(batches);
@@ -54,7 +56,8 @@ internal static class CanvasBatchBuilder
             c.RenderOrder = -1;
         }
 
-        var pending = new Queue<Pending>();
+        var pending = _pending ??= new Queue<Pending>();
+        pending.Clear();
         foreach (var c in state.Canvases)
             if (EngineObject.IsAlive(c) && c.IsActiveAndEnabled && c.IsRootCanvas) pending.Enqueue(new Pending(c, 1f));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.Drawing;
 using Tabrin.Engine.Objects;
@@ -10,7 +11,10 @@ namespace Tabrin.Engine.UI;
 /// and faded; masks become stencil scopes, rect clips scissor scopes.</summary>
 internal static class CanvasDrawer
 {
-    private readonly record struct OpenMask(Texture? Texture, Quad[] Shape, bool Inverted);
+    private readonly record struct OpenMask(Texture? Texture, List<Quad> Shape, bool Inverted);
+
+    // One shape buffer per open mask level, reused from frame to frame.
+    [ThreadStatic] private static List<List<Quad>>? _shapes;
 
     [ThreadStatic] private static List<(Texture? Texture, Quad Quad)>? _decorations;
 
@@ -45,17 +49,17 @@ internal static class CanvasDrawer
                         {
                             var m = masks[^1];
                             list.PopMask();
-                            list.PushMask(m.Texture, m.Shape, inverted: true);
+                            list.PushMask(m.Texture, CollectionsMarshal.AsSpan(m.Shape), inverted: true);
                             DrawGraphic(list, g, worldToDraw, item.Alpha);
                             list.PopMask();
-                            list.PushMask(m.Texture, m.Shape);
+                            list.PushMask(m.Texture, CollectionsMarshal.AsSpan(m.Shape));
                         }
                         else if (g is MaskableGraphic { Maskable: false } && masks.Count > 0)
                         {
                             // Not maskable: close the open masks around it and open them again after.
                             for (int i = 0; i < masks.Count; i++) list.PopMask();
                             DrawGraphic(list, g, worldToDraw, item.Alpha);
-                            foreach (var m in masks) list.PushMask(m.Texture, m.Shape, m.Inverted);
+                            foreach (var m in masks) list.PushMask(m.Texture, CollectionsMarshal.AsSpan(m.Shape), m.Inverted);
                         }
                         else DrawGraphic(list, g, worldToDraw, item.Alpha);
                         break;
@@ -64,9 +68,12 @@ internal static class CanvasDrawer
                     {
                         var mask = (Mask)item.Target!;
                         var g = mask.Graphic!;
-                        var shape = Shape(g, worldToDraw);
+                        var shapes = _shapes ??= new List<List<Quad>>();
+                        while (shapes.Count <= masks.Count) shapes.Add(new List<Quad>());
+                        var shape = shapes[masks.Count];
+                        Shape(g, worldToDraw, shape);
                         var texture = g.MainTexture;
-                        list.PushMask(texture, shape, mask.Inverted);
+                        list.PushMask(texture, CollectionsMarshal.AsSpan(shape), mask.Inverted);
                         masks.Add(new OpenMask(texture, shape, mask.Inverted));
                         break;
                     }
@@ -146,11 +153,11 @@ internal static class CanvasDrawer
     }
 
     /// <summary>The mask graphic's mesh on screen, white: its shape does not depend on its colour.</summary>
-    private static Quad[] Shape(Graphic g, Matrix4x4 worldToDraw)
+    private static void Shape(Graphic g, Matrix4x4 worldToDraw, List<Quad> result)
     {
         var mesh = g.GetMesh();
         var m = LocalToDraw(g, worldToDraw);
-        var result = new List<Quad>(mesh.QuadCount);
+        result.Clear();
         for (int q = 0; q < mesh.QuadCount; q++)
         {
             ref readonly var a = ref mesh.Vertices[mesh.Quads[4 * q]];
@@ -166,7 +173,6 @@ internal static class CanvasDrawer
             g.TextureForQuad(ref quad);
             result.Add(quad);
         }
-        return result.ToArray();
     }
 
     internal static RectF ScreenBounds(RectTransform rt, Matrix4x4 worldToDraw)

@@ -50,8 +50,11 @@ public abstract class Graphic : UIBehaviour
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.GetComponents<Canvas>())
-                    if (c.Enabled) return c;
+            {
+                var components = t.GameObject.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Canvas { Enabled: true, IsDestroyed: false } c) return c;
+            }
             return null;
         }
     }
@@ -102,8 +105,11 @@ public abstract class Graphic : UIBehaviour
         for (var t = Transform; t is not null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.GameObject.GetComponents<Component>())
+            var components = t.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
                 if (c is Canvas { Enabled: true, OverrideSorting: true }) stop = true;
                 if (c is not ICanvasRaycastFilter filter) continue;
                 if (c is Behaviour { IsActiveAndEnabled: false }) continue;
