@@ -13,7 +13,8 @@ public class LuaAdder
 
 /// <summary>
 /// Lua to native: an instance method with two numbers through the reflection binding against a raw C
-/// callback doing the same work. Each invocation runs a Lua loop of <see cref="Calls"/> calls.
+/// callback doing the same work, and against NLua (its own Lua 5.4) binding the same object. Each
+/// invocation runs a Lua loop of <see cref="Calls"/> calls.
 /// </summary>
 public class LuaToNativeBenchmarks
 {
@@ -21,6 +22,8 @@ public class LuaToNativeBenchmarks
     private static readonly LuaAdder Target = new();
     private LuaState lua = null!;
     private LuaFunction bound = null!, raw = null!;
+    private NLua.Lua nlua = null!;
+    private NLua.LuaFunction nluaLoop = null!;
 
     [GlobalSetup]
     public unsafe void Setup()
@@ -32,6 +35,9 @@ public class LuaToNativeBenchmarks
         lua_setglobal(L, "raw_add");
         bound = lua.LoadString($"local adder, s = adder, 0 for i = 1, {Calls} do s = adder:Add(i, 2) end return s");
         raw = lua.LoadString($"local raw_add, s = raw_add, 0 for i = 1, {Calls} do s = raw_add(i, 2) end return s");
+        nlua = new NLua.Lua();
+        nlua["adder"] = Target;
+        nluaLoop = nlua.LoadString($"local adder, s = adder, 0 for i = 1, {Calls} do s = adder:Add(i, 2) end return s", "loop");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -42,10 +48,17 @@ public class LuaToNativeBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua.Dispose();
+    public void Cleanup()
+    {
+        lua.Dispose();
+        nlua.Dispose();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public void RawCallback() => raw.Run();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLuaBinding() => nluaLoop.Call();
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void ReflectionBinding() => bound.Run();
