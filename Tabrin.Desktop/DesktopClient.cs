@@ -1,7 +1,9 @@
 using Tabrin.Client;
 using Tabrin.Client.ResourceCore;
 using Tabrin.Desktop.Options;
+using Tabrin.Engine.BuiltIn;
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
 using Tabrin.LocalServer;
@@ -26,7 +28,7 @@ internal sealed class DesktopClient : IDisposable
     public static DesktopClient Start(ProgramSettings settings)
     {
         var appData = Path.GetFullPath(settings.Get(SettingKeys.ContentRoot) ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        ClientStartup.InstallPlatform(settings.Platform == "desktop" ? PlatformKind.Other : PlatformKind.Android, settings.DataDirectory, appData);
+        var platform = InstallPlatform(settings.Platform == "desktop" ? PlatformKind.Other : PlatformKind.Android, settings.DataDirectory, appData);
         ClientStartup.RegisterComponents();
         BundleSceneSource.Install();
 
@@ -51,9 +53,32 @@ internal sealed class DesktopClient : IDisposable
                 ServerListPort = client.ServerListHost.Length > 0 ? client.ServerListPort : servers.ServerList.BaseAddress.Port,
             };
         }
-        ClientStartup.Configure(client);
+        ClientStartup.Install(new ClientServices(
+            platform,
+            new StandInChannelSdk(new ChannelSdkSettings { ScriptUpdateUrl = client.ScriptUpdateUrl, ChannelFolder = client.ChannelFolder }),
+            new FileCredentialStore(platform.PersistentDataPath),
+            client));
         if (servers != null) PublishBuiltInRelease(servers);
         return new DesktopClient(servers);
+    }
+
+    /// <summary>The platform as the settings name it, with the persistent data (preferences, the local data
+    /// directory) in <paramref name="persistentDataPath"/> and the application's own data (resources, the
+    /// built-in asset folder) in <paramref name="applicationDataPath"/>; the engine's storage opened over them.</summary>
+    internal static IPlatformInfo InstallPlatform(PlatformKind platform, string persistentDataPath, string applicationDataPath)
+    {
+        var info = new DesktopPlatformInfo(new PlatformSettings
+        {
+            Platform = platform,
+            PersistentDataPath = persistentDataPath,
+            DataPath = applicationDataPath,
+        });
+        // The application's quit (after a failed update, or the platform's exit) ends the frame loop.
+        info.QuitRequested += () => EngineRuntime.MainThreadQueue.Post(() => EngineRuntime.Loop.RequestQuit());
+        AppPlatform.Current = info;
+        Resources.Folder = new ResourceFolder(Path.Combine(info.DataPath, Resources.FolderName));
+        PlayerPrefs.Open(info.PersistentDataPath);
+        return info;
     }
 
     // The application version file the client reads at start: the built-in version, so no update is due.

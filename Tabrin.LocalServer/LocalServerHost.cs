@@ -9,8 +9,9 @@ using Tabrin.LocalServer.Web;
 namespace Tabrin.LocalServer;
 
 /// <summary>
-/// The stand-in servers, in-process on loopback: the account and order web service, the server list and the
-/// update server, sharing one SQLite database in the data folder. Dispose (or StopAsync) stops them all.
+/// The stand-in servers, in-process on loopback: the account and order web service, the server list, the
+/// update server and, when asked for, the game server with its world, sharing one SQLite database in the data
+/// folder. Dispose (or StopAsync) stops them all.
 /// </summary>
 public sealed class LocalServerHost : IAsyncDisposable, IDisposable
 {
@@ -40,6 +41,9 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
     /// <summary>The in-process game server when the settings asked for one.</summary>
     public GameServer? Game { get; private set; }
 
+    /// <summary>The world behind <see cref="Game"/>: its sessions, stores and feature handlers.</summary>
+    public GameWorld? World { get; private set; }
+
     /// <summary>The game server named by login replies and the server list; null until one is set.</summary>
     public IPEndPoint? GameServer
     {
@@ -59,7 +63,14 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             host.Update.RewriteReleaseAddresses();
             if (settings.StartGameServer && settings.GameServer == null)
             {
-                host.Game = Tabrin.LocalServer.Game.GameServer.Start(new GameServerOptions());
+                var world = new GameWorld(settings, host._database, host.Accounts);
+                host.Game = Tabrin.LocalServer.Game.GameServer.Start(new GameServerOptions
+                {
+                    Port = settings.GamePort,
+                    ListenIPv6 = settings.ListenIPv6,
+                    Clock = settings.Clock,
+                }, world.Attach);
+                host.World = world;
                 host.GameServer = host.Game.EndPoint;
             }
         }

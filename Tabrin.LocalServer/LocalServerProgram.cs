@@ -5,8 +5,8 @@ namespace Tabrin.LocalServer;
 
 /// <summary>
 /// Runs the local server on its own until stopped (Ctrl+C, SIGTERM or the token):
-/// --data DIR, --update-root DIR, --game HOST:PORT, --web-port N, --list-port N, --update-port N, --ipv6,
-/// --verify-code CODE.
+/// --data DIR, --update-root DIR, --game HOST:PORT, --game-port N, --web-port N, --list-port N, --update-port N,
+/// --ipv6, --verify-code CODE. Without --game it runs the game server and its world itself.
 /// </summary>
 public static class LocalServerProgram
 {
@@ -50,7 +50,7 @@ public static class LocalServerProgram
         string data = Path.Combine(Environment.CurrentDirectory, "data", "localserver");
         string? updateRoot = null, verifyCode = null;
         IPEndPoint? game = null;
-        int web = 0, list = 0, update = 0;
+        int web = 0, list = 0, update = 0, gamePort = 0;
         bool ipv6 = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -67,6 +67,7 @@ public static class LocalServerProgram
                 case "--game":
                     game = IPEndPoint.TryParse(Value(), out var ep) && ep.Port > 0 ? ep : throw new ArgumentException("--game: expected a literal address and port, such as 127.0.0.1:8101");
                     break;
+                case "--game-port": gamePort = Port(); break;
                 case "--web-port": web = Port(); break;
                 case "--list-port": list = Port(); break;
                 case "--update-port": update = Port(); break;
@@ -80,6 +81,8 @@ public static class LocalServerProgram
             DataFolder = data,
             UpdateRoot = updateRoot,
             GameServer = game,
+            StartGameServer = game == null,
+            GamePort = gamePort,
             WebPort = web,
             ServerListPort = list,
             UpdatePort = update,

@@ -36,6 +36,9 @@ public sealed class LocalServerSettings
     /// <summary>The game server the login replies and the server list name; changeable on the host later.</summary>
     public IPEndPoint? GameServer { get; init; }
 
+    /// <summary>Fixed port of the started game server (0: a free port); with <see cref="ListenIPv6"/> it also listens on [::1].</summary>
+    public int GamePort { get; init; }
+
     /// <summary>Start the stand-in game server with the others and name it in login replies and the
     /// server list (when <see cref="GameServer"/> is not set).</summary>
     public bool StartGameServer { get; init; }

@@ -11,8 +11,10 @@ public sealed partial class LuaState
 
     /// <summary>
     /// Exposes a type as a global table (its plain name unless <paramref name="globalName"/> gives another,
-    /// dotted names make nested tables): static members, constructors (call the table or its New), and for
-    /// enums their names as numbers. Instances of any type reach scripts as userdata whether registered or not.
+    /// dotted names make nested tables): static members, constructors (call the table or its New), for
+    /// enums their names as numbers, and its public nested types as fields of the table (Outer.Inner), so
+    /// nested types of the same name in different types stay apart. Instances of any type reach scripts as
+    /// userdata whether registered or not.
     /// </summary>
     public void RegisterType(Type type, string? globalName = null)
     {
@@ -23,8 +25,7 @@ public sealed partial class LuaState
         int top = lua_gettop(L);
         try
         {
-            if (type.IsEnum) PushEnumTable(type);
-            else PushTypeTable(binding);
+            PushTable(type);
             var table = (LuaTable)PopReference(L);
             SetGlobal(globalName ?? binding.LuaName, table);
             table.Dispose();
@@ -37,18 +38,44 @@ public sealed partial class LuaState
 
     public void RegisterType<T>(string? globalName = null) => RegisterType(typeof(T), globalName);
 
-    /// <summary>Registers every public, non-generic type of an assembly that passes <paramref name="filter"/>.</summary>
+    /// <summary>Registers every public, non-generic top-level type of an assembly that passes
+    /// <paramref name="filter"/>; nested types come with the type that declares them.</summary>
     public int RegisterAssembly(Assembly assembly, Func<Type, bool>? filter = null)
     {
         int n = 0;
         foreach (var t in assembly.GetExportedTypes())
         {
-            if (t.ContainsGenericParameters || TypeBinding.Hidden(t) || typeof(Attribute).IsAssignableFrom(t)) continue;
+            if (t.IsNested || !Bindable(t)) continue;
             if (filter != null && !filter(t)) continue;
             RegisterType(t);
             n++;
         }
         return n;
+    }
+
+    private static bool Bindable(Type t) =>
+        !t.ContainsGenericParameters && !TypeBinding.Hidden(t) && !typeof(Attribute).IsAssignableFrom(t);
+
+    /// <summary>Pushes the table of a type with the tables of its nested types as raw fields. A static
+    /// member of the same name keeps the name.</summary>
+    private void PushTable(Type type)
+    {
+        if (type.IsEnum)
+        {
+            PushEnumTable(type);
+            return;
+        }
+        var binding = TypeBinding.Get(type);
+        PushTypeTable(binding);
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
+        {
+            if (!Bindable(nested)) continue;
+            var name = TypeBinding.PlainName(nested);
+            if (binding.StaticMembers.ContainsKey(name) || binding.StaticMethods.ContainsKey(name)) continue;
+            lua_pushstring(L, name);
+            PushTable(nested);
+            lua_rawset(L, -3);
+        }
     }
 
     private void PushEnumTable(Type type)

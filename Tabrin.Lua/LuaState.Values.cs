@@ -162,10 +162,13 @@ public sealed partial class LuaState
                     _ => -1,
                 };
             case TFunction:
+                // Where overloads take a delegate or the function itself, the function form wins: it keeps
+                // the Lua function as it is (one reference, comparable, callable with any arguments).
                 return kind switch
                 {
-                    SlotKind.Delegate or SlotKind.LuaFunction => 0,
-                    SlotKind.LuaReference => 1,
+                    SlotKind.LuaFunction => 0,
+                    SlotKind.Delegate => 1,
+                    SlotKind.LuaReference => 2,
                     SlotKind.Object => 7,
                     _ => -1,
                 };

@@ -158,6 +158,54 @@ public sealed partial class LuaState : IDisposable
         return results;
     }
 
+    /// <summary>
+    /// Calls <paramref name="table"/>[<paramref name="name"/>] (through __index where the table has a
+    /// metatable) when it is a function, straight from the stack: no reference is made for the function, so
+    /// frequent calls on held tables leave nothing to release. <paramref name="found"/> is false, and
+    /// nothing is called, when the field holds no function.
+    /// </summary>
+    internal object?[]? CallField(LuaTable table, string name, ReadOnlySpan<object?> args, out bool found)
+    {
+        CheckThread();
+        table.CheckUsable(this);
+        int top = lua_gettop(L);
+        if (args.Length > 32 && lua_checkstack(L, args.Length + 4) == 0) throw new LuaException("Lua stack overflow");
+        lua_rawgeti(L, RegistryIndex, tracebackRef);
+        table.Push(L);
+        if (lua_getmetatable(L, -1) == 0)
+        {
+            lua_pushstring(L, name);
+            lua_rawget(L, -2);
+            lua_remove(L, top + 2);
+        }
+        else
+        {
+            lua_settop(L, top + 1);
+            lua_rawgeti(L, RegistryIndex, getRef);
+            table.Push(L);
+            lua_pushstring(L, name);
+            lastCallbackException = null;
+            if (lua_pcall(L, 2, 1, top + 1) != Ok) throw TakeError(top, ErrRun);
+        }
+        found = lua_type(L, top + 2) == TFunction;
+        if (!found)
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        foreach (var a in args) Push(L, a);
+        int n = EndCall(top, args.Length);
+        if (n == 0)
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
     /// <summary>Pushes the error handler and the function; returns the stack top to restore.</summary>
     internal int BeginCall(LuaReference fn, int argCount)
     {

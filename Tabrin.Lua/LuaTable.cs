@@ -109,9 +109,15 @@ public sealed class LuaTable : LuaReference
     /// Calls the table's function <paramref name="name"/> with <paramref name="args"/> (the table is not
     /// added; callers that want self pass it). Null when there is no such function or it returned nothing.
     /// </summary>
-    public object?[]? Call(string name, params object?[]? args)
+    public object?[]? Call(string name, params object?[]? args) => State.CallField(this, name, args ?? [], out _);
+
+    /// <summary>
+    /// Calls the table's function <paramref name="name"/> when there is one; false, and nothing called,
+    /// otherwise. Makes no reference for the function (the per-object path of birds and bullets).
+    /// </summary>
+    public bool TryCall(string name, object?[]? args, out object?[]? results)
     {
-        using var fn = GetFunction(name);
-        return fn?.Call(args);
+        results = State.CallField(this, name, args ?? [], out var found);
+        return found;
     }
 }

@@ -1,34 +1,95 @@
 -- The boot script: the host requires it once the boot packages are in place and, one frame later, calls
--- CheckExtractResource. It records the extracted script version, registers the full script packages and
--- hands over to the start routine.
+-- CheckExtractResource. It records the extracted script version, fetches the full-list packages of the
+-- script set the host prepared, puts the set in place, registers the full script packages and hands over
+-- to the start routine.
 require "MyLua"
 
 BootUpdate = BootUpdate or {}
 BootUpdate.finishFlg = false
 BootUpdate.generalInfo = nil
 
--- The stand-in modules the client calls. They live in the boot packages for now, so nothing has to be
--- fetched before they load.
-local modules = { "FS", "LanguageLua", "MgrChannelConfig", "UIManagerLua" }
+-- The stand-in modules the client calls, each read from the full-list package of its folder.
+local modules = {
+  "ABResMgr", "tools/FS", "tools/EventTools", "tools/ScreenChangeDirection", "common/LanguageLua",
+  "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
+  "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
+  "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
+}
 
--- Full-list packages that the local file list names but the local data directory lacks: the real boot
--- scripts fetch them; the stand-in does not yet.
-local function reportMissingPackages()
-  local dir = LocalPaths.DataPath
-  local list = io.open(dir .. "files.txt", "r")
-  if list == nil then return end
-  for line in list:lines() do
-    local name = string.match(line, "^(lua/lua_[%w_]+%.tbundle)|")
-    if name ~= nil and not LuaManager.Instance:IsInBootList(name) then
-      local file = io.open(dir .. name, "rb")
-      if file == nil then
-        NotImplemented("BootUpdate: fetching the full script packages (" .. name .. " is not in the local data directory)")
-      else
-        file:close()
-      end
+local waiting = nil -- the frame handler of a fetch under way
+
+-- Queues every package of the script set that is neither in place nor staged (the boot packages are the
+-- host's), each checked against its listed MD5, and calls done with the name of one that did not arrive,
+-- or nil, once the download queue is empty.
+local function fetchFullPackages(set, done)
+  local mgr = LuaManager.Instance
+  local pending, queued = {}, 0
+  for line in string.gmatch(set.ListText, "[^\n]+") do
+    local name, md5 = string.match(line, "^%s*([^|]-)%s*|%s*(%x+)%s*$")
+    if name ~= nil and not mgr:IsInBootList(name) and set:PackageUrl(name) ~= nil and not set:HasArrived(name) then
+      pending[name] = true
+      queued = queued + 1
+      local url = set:PackageUrl(name)
+      print("BootUpdate: fetching " .. string.match(url, "^[^?]*"))
+      mgr:wwwFile(url, set:StagingPath(name), function() pending[name] = nil end, md5)
     end
   end
-  list:close()
+  print(string.format("BootUpdate: %d packages of script version %s queued", queued, set.Version))
+  if queued == 0 then return done(nil) end
+  if waiting ~= nil then UpdateBeat:Remove(waiting) end
+  waiting = function()
+    if not mgr:IsFinishWWWFile() then return end
+    UpdateBeat:Remove(waiting)
+    waiting = nil
+    done((next(pending)))
+  end
+  UpdateBeat:Add(waiting)
+end
+
+-- A module that is not there (its package could not be had) is logged; the start goes on without it.
+local function requireModules()
+  for _, name in ipairs(modules) do
+    local ok, err = pcall(require, name)
+    if ok then print("BootUpdate: module " .. name .. " loaded")
+    else Log.Error("BootUpdate: module " .. name .. " cannot be loaded: " .. tostring(err)) end
+  end
+end
+
+local function start()
+  LuaManager.Instance:InitLuaBundle(true)
+  requireModules()
+  BootUpdate.finishFlg = true
+
+  local mgrGame = rawget(_G, "MgrGame")
+  if mgrGame ~= nil then
+    mgrGame.Instance:Init()
+  else
+    Log.Warning("BootUpdate: the start routine (MgrGame.Init) is not there yet; start-up ends here")
+    -- Until the start routine exists, the configuration tables are loaded here as it would: the preload from
+    -- the configuration bundle, the bundle released, then the full load; each table is logged with its rows.
+    require "ABResMgr"
+    local host, csv = MgrCoroutine.Instance, MgrCsvDict.Instance
+    ABResMgr.LoadConfigAB()
+    local preload, full = host:StartCoroutine(csv:PreInitCsv()), nil
+    local function watch()
+      if full == nil then
+        if not preload.IsDone then return end
+        local language = csv:GetDicCurrent("Volanguage")
+        print("config table Volanguage (preload): " .. (language == nil and "none" or tostring(language.Count)) .. " rows")
+        ABResMgr.UnloadConfigAB()
+        full = host:StartCoroutine(csv:CsvConfigInit())
+      end
+      if not (full.IsDone and csv.CsvIsInitFinish) then return end
+      UpdateBeat:Remove(watch)
+      for _, name in ipairs({ "battery", "global", "formation", "monster", "monstertide", "path", "adress",
+          "activityreward", "ShareContent", "ShareSnap", "ChannelConfig", "noicebirds", "productlist",
+          "DrillArtParameter", "GetAutoBird", "RedPacketLifeTime" }) do
+        local rows = csv:GetDicCurrent("Vo" .. name)
+        print("config table Vo" .. name .. ": " .. (rows == nil and "none" or tostring(rows.Count)) .. " rows")
+      end
+    end
+    UpdateBeat:Add(watch)
+  end
 end
 
 function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot, forceUpdate)
@@ -38,17 +99,19 @@ function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot
   PlayerPrefs.SetString("res.file.decompression.version", builtInVersion)
   PlayerPrefs.Save()
 
-  reportMissingPackages()
-  LuaManager.Instance:InitLuaBundle(true)
-  for _, name in ipairs(modules) do require(name) end
-  BootUpdate.finishFlg = true
-
-  local mgrGame = rawget(_G, "MgrGame")
-  if mgrGame ~= nil then
-    mgrGame.Instance:Init()
-  else
-    Log.Warning("BootUpdate: the start routine (MgrGame.Init) is not there yet; start-up ends here")
-  end
+  local mgr = LuaManager.Instance
+  local set = mgr:GetScriptSet()
+  if set == nil then return start() end -- no update at this start: the scripts in place run
+  fetchFullPackages(set, function(failed)
+    if failed ~= nil then
+      Log.Error("BootUpdate: " .. failed .. " of script version " .. set.Version .. " did not arrive; the scripts in place stay")
+      mgr:OnScriptSetFailed(string.match(set:PackageUrl(failed), "^[^?]*"))
+    elseif not set:Commit() then
+      mgr:OnScriptSetFailed(set.Version .. "/files.txt")
+    else
+      start()
+    end
+  end)
 end
 
 function BootUpdate.CheckNewVersionInUIHint()

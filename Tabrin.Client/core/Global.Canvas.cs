@@ -6,9 +6,11 @@ namespace Tabrin.Client;
 
 public static partial class Global
 {
-    private static RectTransform? _canvasRect;
-
-    static Global() => SingletonRegistry.Register(() => _canvasRect = null);
+    private static RectTransform? _canvasRect
+    {
+        get => ClientState.Current.CanvasRect;
+        set => ClientState.Current.CanvasRect = value;
+    }
 
     /// <summary>The rectangle size of the scene object "Canvas", read each time so it follows the window;
     /// the screen in reference units while there is no such canvas.</summary>

@@ -10,10 +10,21 @@ namespace Tabrin.Client;
 /// </summary>
 public class ISingletonComponent<T> : Behaviour where T : Behaviour
 {
-    protected static T? s_singleton;
-    protected static GameObject? _sGameObjSigle;
+    // The slots belong to the client state, so a new state starts without the manager and its carrier.
+    private static ClientState.ComponentSlot Slot => ClientState.Current.Slot(typeof(T));
 
-    static ISingletonComponent() => SingletonRegistry.Register(() => { s_singleton = null; _sGameObjSigle = null; });
+    protected static T? s_singleton
+    {
+        get => (T?)Slot.Instance;
+        set => Slot.Instance = value;
+    }
+
+    /// <summary>The carrier object as this manager last saw it.</summary>
+    protected static GameObject? _sGameObjSigle
+    {
+        get => Slot.Carrier;
+        set => Slot.Carrier = value;
+    }
 
     public static T Instance
     {
@@ -29,6 +40,12 @@ public class ISingletonComponent<T> : Behaviour where T : Behaviour
                 Log.Error($"{typeof(T).Name}.Instance read off the main thread before it exists; nothing created");
                 return null!;
             }
+
+            // The managers that come before this one on the carrier first, so that their order (and with it
+            // their order within each frame) does not depend on which is read first.
+            ClientState.CreatePredecessors(typeof(T));
+            held = s_singleton;
+            if (EngineObject.IsAlive(held)) return held!;
 
             var carrier = Siginteon.sing;
             if (!EngineObject.IsAlive(carrier) && !EngineObject.IsAlive(_sGameObjSigle))

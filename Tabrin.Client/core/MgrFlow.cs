@@ -25,18 +25,14 @@ public class MgrFlow : ISingletonComponent<MgrFlow>, IOnGui
     /// <summary>The once-per-second routine while the meter runs.</summary>
     public Routine? Playing;
 
-    private static volatile bool s_isFlowOpen;
-
-    static MgrFlow() => SingletonRegistry.Register(() => s_isFlowOpen = false);
-
     /// <summary>
-    /// Whether the socket counts traffic; read on the socket's threads. The game-data store's flag of the same
-    /// name is meant to be this switch; until that store exists the switch lives here.
+    /// Whether the socket counts traffic; read on the socket's threads. One switch of the client state: the
+    /// game-data store's flag of the same name is this switch.
     /// </summary>
     public static bool IsFlowOpen
     {
-        get => s_isFlowOpen;
-        set => s_isFlowOpen = value;
+        get => ClientState.Current.IsFlowOpen;
+        set => ClientState.Current.IsFlowOpen = value;
     }
 
     public long AllUpFlow => Interlocked.Read(ref _allUpFlow);

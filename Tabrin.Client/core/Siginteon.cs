@@ -7,7 +7,12 @@ public class Siginteon
 {
     public const string CarrierName = "GameSingleton";
 
-    public static GameObject? sing;
+    /// <summary>The carrier of the client state in use.</summary>
+    public static GameObject? sing
+    {
+        get => ClientState.Current.Carrier;
+        set => ClientState.Current.Carrier = value;
+    }
 
     private Siginteon() { }
 }

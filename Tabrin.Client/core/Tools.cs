@@ -8,18 +8,13 @@ namespace Tabrin.Client;
 /// screen direction the platform reports.</summary>
 public static partial class Tools
 {
-    public static bool IsNotchScreen;
-    public static string DeviceModelName = "";
+    private static ToolsValues S => ClientState.Current.Tools;
+
+    public static bool IsNotchScreen { get => S.IsNotchScreen; set => S.IsNotchScreen = value; }
+    public static string DeviceModelName { get => S.DeviceModelName; set => S.DeviceModelName = value; }
 
     /// <summary>-1 until the platform reports a direction.</summary>
-    public static int screenDirection = -1;
-
-    static Tools() => SingletonRegistry.Register(() =>
-    {
-        IsNotchScreen = false;
-        DeviceModelName = "";
-        screenDirection = -1;
-    });
+    public static int screenDirection { get => S.screenDirection; set => S.screenDirection = value; }
 
     /// <summary>0 until a direction is written; writing tells the scripts through the global
     /// "ScreenChangeDirection" when the Lua host exists.</summary>
@@ -31,7 +26,7 @@ public static partial class Tools
             screenDirection = value;
             var host = LuaManager.GetInstanceRef();
             if (EngineObject.IsAlive(host) && !host!.IsDestroyLuaState())
-                host.CallFunction("ScreenChangeDirection", value);
+                ScriptContract.ScreenChangeDirection(host, value);
         }
     }
 
@@ -102,4 +97,13 @@ public static partial class Tools
             ?? assembly.GetType("Tabrin.Client." + name, false)
             ?? assembly.GetTypes().FirstOrDefault(t => t.Name == name && !t.IsGenericTypeDefinition);
     }
+}
+
+/// <summary>The values behind <see cref="Tools"/>' screen facts.</summary>
+[Tabrin.Lua.LuaHide]
+public sealed class ToolsValues
+{
+    public bool IsNotchScreen;
+    public string DeviceModelName = "";
+    public int screenDirection = -1;
 }

@@ -21,31 +21,34 @@ public static class AppConst
     /// <summary>The name of the engine's built-in asset folder.</summary>
     public const string AssetDir = AppPlatform.BuiltInAssetFolderName;
 
-    private static string? _webUrl;
-
-    static AppConst() => SingletonRegistry.Register(() =>
-    {
-        _webUrl = null;
-        UserId = "";
-        SocketPort = 0;
-        SocketAddress = "";
-    });
+    private static AppConstValues S => ClientState.Current.AppConst;
 
     /// <summary>The script update address: the channel's answer the first time it is read (empty off
     /// Android); afterwards only a script changes it.</summary>
     public static string WebUrl
     {
-        get => _webUrl ??= ThirdPtfMgr.Instance.GetWebUrl();
-        set => _webUrl = value ?? "";
+        get => S.WebUrl ??= ThirdPtfMgr.Instance.GetWebUrl();
+        set => S.WebUrl = value ?? "";
     }
 
-    public static string UserId = "";
-    public static int SocketPort;
-    public static string SocketAddress = "";
+    public static string UserId { get => S.UserId; set => S.UserId = value; }
+    public static int SocketPort { get => S.SocketPort; set => S.SocketPort = value; }
+    public static string SocketAddress { get => S.SocketAddress; set => S.SocketAddress = value; }
 
     public static string FrameworkRoot => AppPlatform.Current.DataPath + "/" + AppName;
 
     public static string GetBuildsDir() => "Builds";
     public static string GetBundleListName() => "BundleList";
     public static string GetLoadingSceneName() => "loading";
+}
+
+/// <summary>The values behind the changeable members of <see cref="AppConst"/>.</summary>
+[Tabrin.Lua.LuaHide]
+public sealed class AppConstValues
+{
+    /// <summary>None until first read or written.</summary>
+    public string? WebUrl;
+    public string UserId = "";
+    public int SocketPort;
+    public string SocketAddress = "";
 }

@@ -1,10 +1,5 @@
-using Tabrin.Client.ResourceCore;
-using Tabrin.Engine.BuiltIn;
 using Tabrin.Engine.Content;
-using Tabrin.Engine.Platform;
-using Tabrin.Engine.Storage;
 using Tabrin.Engine.Diagnostics;
-using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Scenes;
 
 namespace Tabrin.Client;
@@ -86,9 +81,10 @@ public sealed record ClientSettings
 }
 
 /// <summary>
-/// Brings the client up inside a host: registers the client's components for content files, installs the
-/// stand-in channel SDK with the settings' addresses, lets scene loads find scenes in loaded packages, and
-/// loads the first scene.
+/// Brings the client up inside a host: registers the client's components for content files, installs a
+/// fresh client state over the services the host built (platform, Java side, credentials, settings), lets
+/// scene loads find scenes in loaded packages, and loads the first scene. The host opens the engine's
+/// storage (preferences, resource folder) over the platform's folders and handles the platform's quit.
 /// </summary>
 public static class ClientStartup
 {
@@ -101,49 +97,22 @@ public static class ClientStartup
         ComponentTypes.RegisterAssembly(typeof(ClientStartup).Assembly);
     }
 
-    /// <summary>Makes the engine behave as the given platform, with the persistent data (preferences, the
-    /// local data directory) in <paramref name="persistentDataPath"/> and the application's own data
-    /// (resources, the built-in asset folder) in <paramref name="applicationDataPath"/>.</summary>
-    public static void InstallPlatform(PlatformKind platform, string persistentDataPath, string applicationDataPath)
+    /// <summary>A fresh client state over the host's services; the settings take effect with it.</summary>
+    public static ClientState Install(ClientServices services)
     {
-        var info = new DesktopPlatformInfo(new PlatformSettings
-        {
-            Platform = platform,
-            PersistentDataPath = persistentDataPath,
-            DataPath = applicationDataPath,
-        });
-        // The application's quit (after a failed update, or the platform's exit) ends the frame loop.
-        info.QuitRequested += () => EngineRuntime.MainThreadQueue.Post(() => EngineRuntime.Loop.RequestQuit());
-        AppPlatform.Current = info;
-        Resources.Folder = new ResourceFolder(Path.Combine(AppPlatform.Current.DataPath, Resources.FolderName));
-        PlayerPrefs.Open(AppPlatform.Current.PersistentDataPath);
-    }
-
-    /// <summary>Installs the settings: the channel SDK's answers (on Android) or the script update address
-    /// itself (elsewhere), and the application update root. Install the platform first.</summary>
-    public static void Configure(ClientSettings settings)
-    {
+        var state = ClientState.Install(services);
+        var settings = services.Settings;
         if (settings.FallbackWarning() is { } warning) Log.Warning(warning);
-        JavaBridge.Current = new StandInChannelSdk(new ChannelSdkSettings
-        {
-            ScriptUpdateUrl = settings.ScriptUpdateUrl,
-            ChannelFolder = settings.ChannelFolder,
-        });
-        GameVersionInfo.BaseServerAddressOverride = settings.AppUpdateRoot.Length > 0 ? settings.AppUpdateRoot : null;
-        // Off Android no channel SDK names the script update address: the program's setting does.
-        if (AppPlatform.Current.Platform != PlatformKind.Android) AppConst.WebUrl = settings.ScriptUpdateUrl;
-        if (settings.WebServiceUrl.Length > 0) MgrWebService.WebUrl = settings.WebServiceUrl;
-        if (settings.ServerListHost.Length > 0) MgrNetWork.ServerListHost = settings.ServerListHost;
-        MgrNetWork.ServerListPort = settings.ServerListPort;
         Log.Info($"client: script update address {(settings.ScriptUpdateUrl.Length > 0 ? settings.ScriptUpdateUrl : "(none)")}, channel {settings.ChannelFolder}"
                  + (settings.AppUpdateRoot.Length > 0 ? $", application update root {settings.AppUpdateRoot}" : ""));
+        return state;
     }
 
     /// <summary>Everything above, then the first scene (loaded at the end of the current frame).</summary>
-    public static void Start(ClientSettings settings)
+    public static void Start(ClientServices services)
     {
         RegisterComponents();
-        Configure(settings);
+        Install(services);
         BundleSceneSource.Install();
         SceneManager.LoadScene(FirstSceneName);
     }

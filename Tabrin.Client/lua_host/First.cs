@@ -16,9 +16,11 @@ public class First : Behaviour
     public const string LaunchSceneName = "launch";
 
     /// <summary>The launch scene's package between the fetch and the release; none otherwise.</summary>
-    public static AssetBundle? launchBundle;
-
-    static First() => SingletonRegistry.Register(() => launchBundle = null);
+    public static AssetBundle? launchBundle
+    {
+        get => ClientState.Current.LaunchBundle;
+        set => ClientState.Current.LaunchBundle = value;
+    }
 
     protected override void Awake() => Tools.InitScreenInfo();
 

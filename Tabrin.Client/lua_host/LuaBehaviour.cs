@@ -30,27 +30,18 @@ public partial class LuaBehaviour : Behaviour
 
     // Pending parameters for the next component created: its creation runs inside AddComponent, so a
     // script sets them just before the add.
-    private static string? _luaPath;
-    private static bool _independent;
-    private static bool _canOnEnable;
-    private static bool _canOnDisable;
-    private static bool _canOnApplicationPause;
+    private static LuaBehaviourPending Pending => ClientState.Current.LuaBehaviourPending;
 
-    static LuaBehaviour() => SingletonRegistry.Register(ClearPending);
-
-    private static void ClearPending()
-    {
-        _luaPath = null;
-        _independent = _canOnEnable = _canOnDisable = _canOnApplicationPause = false;
-    }
+    private static void ClearPending() => Pending.Clear();
 
     public static void SetParameter(string? luaPath, bool independent, bool canOnEnable, bool canOnDisable, bool canOnApplicationPause)
     {
-        _luaPath = luaPath;
-        _independent = independent;
-        _canOnEnable = canOnEnable;
-        _canOnDisable = canOnDisable;
-        _canOnApplicationPause = canOnApplicationPause;
+        var pending = Pending;
+        pending.LuaPath = luaPath;
+        pending.Independent = independent;
+        pending.CanOnEnable = canOnEnable;
+        pending.CanOnDisable = canOnDisable;
+        pending.CanOnApplicationPause = canOnApplicationPause;
     }
 
     /// <summary>The first component on <paramref name="go"/> bound to the module named <paramref name="luaName"/>.</summary>
@@ -75,9 +66,11 @@ public partial class LuaBehaviour : Behaviour
     protected override void Awake()
     {
         // Take every pending value first, so a module that fails to load cannot hand them to the next component.
-        var pendingPath = _luaPath;
-        bool independent = _independent, canOnEnable = _canOnEnable, canOnDisable = _canOnDisable, canOnPause = _canOnApplicationPause;
-        ClearPending();
+        var pending = Pending;
+        var pendingPath = pending.LuaPath;
+        bool independent = pending.Independent, canOnEnable = pending.CanOnEnable, canOnDisable = pending.CanOnDisable,
+            canOnPause = pending.CanOnApplicationPause;
+        pending.Clear();
         try
         {
             if (string.IsNullOrEmpty(LuaPath))
@@ -94,7 +87,7 @@ public partial class LuaBehaviour : Behaviour
 
             if (Independent)
             {
-                var made = LuaManager.Instance.CallMethod(LuaName, "New");
+                var made = LuaManager.Instance.CallMethod(LuaName, ScriptContract.Component.New);
                 var table = made is { Length: > 0 } ? made[0] as LuaTable : null;
                 ReleaseResults(made, keep: table);
                 if (table == null)
@@ -104,8 +97,8 @@ public partial class LuaBehaviour : Behaviour
                 }
                 self = table;
             }
-            CallMethod("Init", this, this, GameObject, Transform);
-            CallMethod("Awake", this);
+            CallMethod(ScriptContract.Component.Init, this, this, GameObject, Transform);
+            CallMethod(ScriptContract.Component.Awake, this);
             isInitSucceed = true;
         }
         catch (Exception ex)
@@ -127,27 +120,27 @@ public partial class LuaBehaviour : Behaviour
 
     // ---------------------------------------------------------------- life cycle
 
-    protected override void Start() => Forward("Start");
+    protected override void Start() => Forward(ScriptContract.Component.Start);
 
     protected override void OnEnable()
     {
-        if (CanOnEnable) Forward("OnEnable");
+        if (CanOnEnable) Forward(ScriptContract.Component.OnEnable);
     }
 
     protected override void OnDisable()
     {
-        if (CanOnDisable) Forward("OnDisable");
+        if (CanOnDisable) Forward(ScriptContract.Component.OnDisable);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (CanOnApplicationPause) ReleaseResults(CallMethod("OnApplicationPause", this, paused));
+        if (CanOnApplicationPause) ReleaseResults(CallMethod(ScriptContract.Component.OnApplicationPause, this, paused));
     }
 
     protected override void OnDestroy()
     {
         RemoveAllBindings();
-        if (!LuaStateGone()) Forward("OnDestroy");
+        if (!LuaStateGone()) Forward(ScriptContract.Component.OnDestroy);
         var own = self;
         self = null;
         own?.Dispose();
@@ -193,11 +186,8 @@ public partial class LuaBehaviour : Behaviour
     {
         var own = self;
         if (own == null || own.IsDisposed) return null;
-        object? member = null;
         try
         {
-            member = own.Get(func);
-            if (member is not LuaFunction fn) return null;
             object?[] callArgs;
             if (args == null || args.Length == 0) callArgs = new object?[] { own };
             else
@@ -205,16 +195,13 @@ public partial class LuaBehaviour : Behaviour
                 callArgs = (object?[])args.Clone();
                 callArgs[0] = own;
             }
-            return fn.Call(callArgs);
+            own.TryCall(func, callArgs, out var results);
+            return results;
         }
         catch (Exception ex)
         {
             Log.Error("lua调用失败:" + ex.Message);
             return null;
-        }
-        finally
-        {
-            (member as LuaReference)?.Dispose();
         }
     }
 

@@ -11,7 +11,7 @@ namespace Tabrin.Client;
 /// </summary>
 public class LuaLooper : Behaviour
 {
-    public const string EventTable = "LuaLoop";
+    public const string EventTable = ScriptContract.LuaLoop.Module;
 
     private LuaState? _state;
 
@@ -21,7 +21,7 @@ public class LuaLooper : Behaviour
     // push their arguments directly, with no argument array or boxed numbers.
     protected override void Update()
     {
-        var fn = Find("Update");
+        var fn = Find(ScriptContract.LuaLoop.Update);
         if (fn == null) return;
         try { fn.Run(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime); }
         catch (Exception ex) { Report("Update", ex); }
@@ -29,7 +29,7 @@ public class LuaLooper : Behaviour
 
     protected override void LateUpdate()
     {
-        var fn = Find("LateUpdate");
+        var fn = Find(ScriptContract.LuaLoop.LateUpdate);
         if (fn == null) return;
         try { fn.Run(); }
         catch (Exception ex) { Report("LateUpdate", ex); }
@@ -37,7 +37,7 @@ public class LuaLooper : Behaviour
 
     protected override void FixedUpdate()
     {
-        var fn = Find("FixedUpdate");
+        var fn = Find(ScriptContract.LuaLoop.FixedUpdate);
         if (fn == null) return;
         try { fn.Run(EngineTime.FixedDeltaTime); }
         catch (Exception ex) { Report("FixedUpdate", ex); }

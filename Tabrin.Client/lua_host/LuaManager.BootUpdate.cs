@@ -14,42 +14,14 @@ using EngineTime = Tabrin.Engine.Loop.Time;
 namespace Tabrin.Client;
 
 // The boot-script update: the version files, the extraction from the application package on the first
-// start after an installation, the update of the boot packages from the script update server, and the
-// download queue with its pump.
+// start after an installation, and the update of the boot packages from the script update server. The
+// transfers go through the download queue (LuaManager.Downloads.cs).
 public partial class LuaManager
 {
     /// <summary>The preference that, when present, replaces AppConst.WebUrl as the base of the file list and packages.</summary>
     public const string WebUrlPreference = "APPCONST.WebUrl";
 
-    /// <summary>Transfers in flight stop growing once this many run (the pump starts one more while at most 10 run).</summary>
-    public const int MaxTransfersInFlight = 11;
-
     private readonly List<Func<IEnumerator>> _retries = new();
-
-    /// <summary>A queued download: the file at <see cref="url"/> written to <see cref="savePath"/>, then
-    /// <see cref="action"/>. With <see cref="md5"/> set, the bytes must have that digest or nothing is written.</summary>
-    public sealed class wwwStruct
-    {
-        public string url;
-        public string savePath;
-        public Action? action;
-        public string? md5;
-
-        /// <summary>Set when the transfer has ended; <see cref="error"/> is null when the file was written.</summary>
-        public bool finished;
-        public string? error;
-
-        public wwwStruct(string url, string savePath, Action? action)
-        {
-            this.url = url;
-            this.savePath = savePath;
-            this.action = action;
-        }
-
-        public wwwStruct(string url, string savePath) : this(url, savePath, null) { }
-
-        internal bool Succeeded => finished && error == null;
-    }
 
     // ---------------------------------------------------------------- version files
 
@@ -60,7 +32,7 @@ public partial class LuaManager
         var stamp = Stamp();
         var scriptUrl = AppConst.WebUrl + "VerInfo.txt?v=" + stamp;
         var appUrl = AppUpdateAddress() + "VerInfo.txt?" + ((long)EngineTime.RealtimeSinceStartup).ToString(CultureInfo.InvariantCulture);
-        using var script = WebRequest.Get(scriptUrl);
+        using var script = WebRequest.Get(scriptUrl, followRedirects: false);
         using var app = WebRequest.Get(appUrl);
         yield return script;
         yield return app;
@@ -72,9 +44,9 @@ public partial class LuaManager
             yield break;
         }
         var version = FirstLine(script.Text);
-        if (version.Length == 0)
+        if (!IsVersionText(version))
         {
-            Log.Error($"script version file {WithoutQuery(scriptUrl)} names no version");
+            Log.Error($"script version file {WithoutQuery(scriptUrl)} names no version of dot-separated numbers (\"{Printable(version[..Math.Min(version.Length, 40)])}\"{(version.Length > 40 ? $", {version.Length} characters" : "")})");
             OnUpdateFailed(WithoutQuery(scriptUrl), OnDownloadVerInfo);
             yield break;
         }
@@ -102,6 +74,19 @@ public partial class LuaManager
     }
 
     private bool _serApkVersionRead;
+
+    /// <summary>Longest script version text accepted: it becomes a folder of the update address.</summary>
+    public const int MaxVersionLength = 32;
+
+    /// <summary>A script version as the server may name it: numbers separated by single dots ("1.0.12"),
+    /// nothing that could move the request ("../", "?", "#") and no longer than <see cref="MaxVersionLength"/>.</summary>
+    public static bool IsVersionText(string version)
+    {
+        if (version.Length == 0 || version.Length > MaxVersionLength) return false;
+        foreach (var part in version.Split('.'))
+            if (part.Length == 0 || !part.All(char.IsAsciiDigit)) return false;
+        return true;
+    }
 
     /// <summary>The application update address of the host's version record, ending in "/".</summary>
     private string AppUpdateAddress()
@@ -144,8 +129,15 @@ public partial class LuaManager
         AtomicFile.WriteAllBytes(localList, list.Bytes);
         Log.Info("开始解包");
 
-        var queued = QueueChecked(ScriptFileList.BootEntries(File.ReadAllText(localList), data, IsBootPackage),
-            entry => source + entry.Name);
+        var entries = ScriptFileList.Entries(File.ReadAllText(localList), data, IsBootPackage);
+        if (BootList.FirstOrDefault(b => entries.All(e => e.Name != b)) is { } unlisted)
+        {
+            // An empty or unreadable built-in list must not pass for an extraction.
+            Log.Error($"extract files.txt error: the built-in list names no {unlisted}");
+            OnUpdateFailed("正在解包文件:>files.txt", OnExtractResource);
+            yield break;
+        }
+        var queued = QueueChecked(entries, entry => source + entry.Name);
 
         while (!IsFinishWWWFile()) yield return null;
         if (queued.FirstOrDefault(t => !t.Succeeded) is { } failed)
@@ -159,29 +151,34 @@ public partial class LuaManager
 
     // ---------------------------------------------------------------- update
 
-    /// <summary>Waits for the version files; unless a newer application is due or the server's script
-    /// version is the built-in one, fetches the server's file list and every boot package whose MD5 differs.
-    /// Then, once the state exists, starts it.</summary>
+    /// <summary>Waits for the version files; unless a newer application is due, prepares the script set of
+    /// the server's version: when it is not the built-in one, fetches the server's file list and stages every
+    /// boot package whose MD5 differs; when it is, the local list is the set. Nothing is moved in here: the
+    /// boot scripts fetch the rest of the set and commit it (see <see cref="ScriptSetUpdate"/>). Then, once
+    /// the state exists, starts it with the staged boot packages.</summary>
     public IEnumerator OnUpdateResource()
     {
         while (!OnDownloadVerInfoFlg) yield return null;
 
+        scriptSet = null;
         if (!CanUpdateApk())
         {
             var stamp = Stamp();
+            var data = LocalPaths.DataPath;
+            var baseAccepted = TryScriptBase(out var scriptBase, out var refusal);
+            var versionBase = scriptBase + serLuaVersion + "/";
             if (!string.Equals(serLuaVersion, localLuaVersion, StringComparison.Ordinal))
             {
-                if (!TryScriptBase(out var scriptBase, out var refusal))
+                if (!baseAccepted)
                 {
                     Log.Error(refusal);
                     OnUpdateFailed(WithoutQuery(scriptBase), OnUpdateResource);
                     yield break;
                 }
-                var versionBase = scriptBase + serLuaVersion + "/";
                 var listUrl = versionBase + "files.txt?v=" + stamp;
                 Log.Warning("LoadUpdate---->>>" + listUrl);
                 var watch = Stopwatch.StartNew();
-                using var list = WebRequest.Get(listUrl);
+                using var list = WebRequest.Get(listUrl, followRedirects: false);
                 yield return list;
                 if (list.Error != null)
                 {
@@ -190,15 +187,18 @@ public partial class LuaManager
                     yield break;
                 }
 
-                var data = LocalPaths.DataPath;
                 Directory.CreateDirectory(data);
-                AtomicFile.WriteAllBytes(data + "files.txt", list.Bytes);
-                // A package whose local bytes already match is not fetched; a stale one stays until its
-                // replacement has arrived and checked out.
-                var stale = ScriptFileList.BootEntries(list.Text, data, IsBootPackage).Where(entry =>
-                    !File.Exists(entry.LocalPath)
-                    || !string.Equals(Md5Of(File.ReadAllBytes(entry.LocalPath)), entry.Md5, StringComparison.OrdinalIgnoreCase));
-                var queued = QueueChecked(stale, entry => versionBase + entry.Name + "?v=" + stamp);
+                var set = ScriptSetUpdate.FromList(data, serLuaVersion, versionBase, stamp, list.Text, BootList, out var problem);
+                if (set == null)
+                {
+                    Log.Error($"script file list {WithoutQuery(listUrl)} {problem}: no update");
+                    OnUpdateFailed(WithoutQuery(listUrl), OnUpdateResource);
+                    yield break;
+                }
+                // A package whose local bytes already match is not fetched; the others are staged, and the
+                // local ones stay until the whole set is in.
+                var stale = set.Entries.Where(e => IsBootPackage(e.Name) && !ScriptSetUpdate.IsInPlace(e));
+                var queued = QueueChecked(stale, entry => set.PackageUrl(entry.Name)!, entry => set.StagingPath(entry.Name)!);
 
                 yield return new WaitForEndOfFrame();
                 while (!IsFinishWWWFile()) yield return null;
@@ -209,21 +209,61 @@ public partial class LuaManager
                 }
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "更新耗时: {0}", watch.Elapsed.TotalSeconds));
                 noExtractFlg = false;
+                scriptSet = set;
             }
+            else if (!baseAccepted)
+                Log.Warning(refusal + "; the scripts in place are used as they are");
+            else
+                scriptSet = LocalSet(data, versionBase, stamp);
         }
 
         while (!initFinishFlg2) yield return null;
         OnResourceInited();
     }
 
+    // The set the local list names, for a start without a new version: the boot scripts fetch what of it is
+    // missing from the server's folder of the same version.
+    private ScriptSetUpdate? LocalSet(string data, string versionBase, string stamp)
+    {
+        var path = data + "files.txt";
+        string text;
+        try { text = File.Exists(path) ? File.ReadAllText(path) : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the local file list cannot be read: {e.Message}");
+            return null;
+        }
+        var set = ScriptSetUpdate.FromList(data, serLuaVersion, versionBase, stamp, text, BootList, out var problem);
+        if (set == null) Log.Warning($"the local file list {problem}: the scripts in place are used as they are");
+        return set;
+    }
+
+    /// <summary>The script set being put in place at this start: the boot scripts fetch its full-list
+    /// packages and commit it. Null when a newer application is due or no set could be read.</summary>
+    public ScriptSetUpdate? GetScriptSet() => scriptSet;
+
+    internal ScriptSetUpdate? scriptSet;
+
+    /// <summary>For the boot scripts: a package of the script set could not be fetched. Logs it, shows the
+    /// start hint and offers the boot scripts' update as the retry; the scripts in place stay as they are.</summary>
+    public void OnScriptSetFailed(string file) => OnUpdateFailed(file, RetryBootScripts);
+
+    private IEnumerator RetryBootScripts()
+    {
+        yield return null;
+        CallMethod("BootUpdate", "CheckExtractResource", serLuaVersion, localLuaVersion, true, false);
+    }
+
     // Queues a checked download of each entry into its local path; the transfers tell afterwards how they ended.
-    private List<wwwStruct> QueueChecked(IEnumerable<ScriptFileEntry> entries, Func<ScriptFileEntry, string> address)
+    private List<wwwStruct> QueueChecked(IEnumerable<ScriptFileEntry> entries, Func<ScriptFileEntry, string> address,
+        Func<ScriptFileEntry, string>? target = null)
     {
         var queued = new List<wwwStruct>();
         foreach (var entry in entries)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(entry.LocalPath)!);
-            var transfer = new wwwStruct(address(entry), entry.LocalPath) { md5 = entry.Md5 };
+            var path = target?.Invoke(entry) ?? entry.LocalPath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var transfer = new wwwStruct(address(entry), path) { md5 = entry.Md5 };
             queued.Add(transfer);
             wwwFile(transfer);
         }
@@ -282,94 +322,6 @@ public partial class LuaManager
     {
         Log.Info("quit after a failed update");
         AppPlatform.Current.Quit();
-    }
-
-    // ---------------------------------------------------------------- download queue
-
-    /// <summary>Queues a download for the scripts; starts the pump when it is not running. The file must go
-    /// inside the persistent data folder: the scripts build these paths from lists they downloaded.</summary>
-    public void wwwFile(string url, string savePath, Action? action)
-    {
-        var full = LocalPaths.InsideFolder(AppPlatform.Current.PersistentDataPath, savePath);
-        if (full == null)
-        {
-            Log.Error($"wwwFile refused to write outside the persistent data folder: \"{Printable(savePath)}\"");
-            return;
-        }
-        wwwFile(new wwwStruct(url, full, action));
-    }
-
-    public void wwwFile(string url, string savePath) => wwwFile(url, savePath, null);
-
-    internal void wwwFile(wwwStruct transfer)
-    {
-        wwwList.Add(transfer);
-        if (!wwwProcFlg) StartCoroutine(wwwProc());
-    }
-
-    /// <summary>True when nothing is queued and nothing is in flight.</summary>
-    public bool IsFinishWWWFile() => wwwList.Count == 0 && wwwLoadingNum == 0;
-
-    /// <summary>True when the name begins with one of the boot package names.</summary>
-    public bool IsInBootList(string s) => BootList.Any(b => s.StartsWith(b, StringComparison.Ordinal));
-
-    private bool IsBootPackage(string name) => BootList.Contains(name, StringComparer.Ordinal);
-
-    private IEnumerator wwwProc()
-    {
-        wwwProcFlg = true;
-        while (true)
-        {
-            while (wwwLoadingNum <= MaxTransfersInFlight - 1 && wwwList.Count > 0)
-            {
-                var next = wwwList[0];
-                wwwLoadingNum++;
-                StartCoroutine(wwwProc2(next));
-                wwwList.RemoveAt(0);
-            }
-            yield return null;
-        }
-    }
-
-    private IEnumerator wwwProc2(wwwStruct transfer)
-    {
-        try
-        {
-            using var request = WebRequest.Get(transfer.url);
-            yield return request;
-            transfer.error = request.Error ?? Store(transfer, request.Bytes);
-            if (transfer.error != null)
-            {
-                Log.Error($"download {WithoutQuery(transfer.url)} failed: {transfer.error}");
-                yield break;
-            }
-            transfer.action?.Invoke();
-        }
-        finally
-        {
-            transfer.finished = true;
-            wwwLoadingNum--;
-        }
-    }
-
-    // Checks the digest the list names, then writes the file in one piece; on any failure the old file stays.
-    private static string? Store(wwwStruct transfer, byte[] bytes)
-    {
-        if (transfer.md5 != null)
-        {
-            var actual = Md5Of(bytes);
-            if (!string.Equals(actual, transfer.md5, StringComparison.OrdinalIgnoreCase))
-                return $"MD5 {actual} differs from the listed {Printable(transfer.md5)}; file not replaced";
-        }
-        try
-        {
-            AtomicFile.WriteAllBytes(transfer.savePath, bytes);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"could not write {transfer.savePath}: {e.Message}";
-        }
     }
 
     // ---------------------------------------------------------------- small helpers

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Lua;
@@ -42,35 +41,25 @@ public partial class LuaManager
         As<T>(FirstRequired(RequiredCall(module, func, args), module + "." + func), module + "." + func);
 
     // ---- calls on a held table (the table is not added to the arguments) ----
+    // These run per bird and per bullet: the function is called from the table without a reference.
 
-    public object?[]? CallMethod(LuaTable self, string func, params object?[]? args) =>
-        self.Get(func) is LuaFunction fn ? fn.Call(args ?? Array.Empty<object?>()) : null;
+    public object?[]? CallMethod(LuaTable self, string func, params object?[]? args) => self.Call(func, args);
 
-    public int CallMethodInt(LuaTable self, string func, params object?[]? args)
-    {
-        if (self.Get(func) is not LuaFunction fn) return 0;
-        return ToInt32(FirstRequired(fn.Call(args ?? Array.Empty<object?>()), func));
-    }
+    public int CallMethodInt(LuaTable self, string func, params object?[]? args) =>
+        self.TryCall(func, args, out var results) ? ToInt32(FirstRequired(results, func)) : 0;
 
     public Vector2 CallMethodInt2(LuaTable self, string func, params object?[]? args)
     {
-        if (self.Get(func) is not LuaFunction fn) return Vector2.Zero;
-        var results = fn.Call(args ?? Array.Empty<object?>());
+        if (!self.TryCall(func, args, out var results)) return Vector2.Zero;
         if (results == null || results.Length < 2) throw new LuaException($"{func} must return two values");
         return new Vector2(ToInt32(results[0]), ToInt32(results[1]));
     }
 
-    public float CallMethodFloat(LuaTable self, string func, params object?[]? args)
-    {
-        if (self.Get(func) is not LuaFunction fn) return 0f;
-        return ToSingle(FirstRequired(fn.Call(args ?? Array.Empty<object?>()), func));
-    }
+    public float CallMethodFloat(LuaTable self, string func, params object?[]? args) =>
+        self.TryCall(func, args, out var results) ? ToSingle(FirstRequired(results, func)) : 0f;
 
-    public T? CallMethod1<T>(LuaTable self, string func, params object?[]? args)
-    {
-        if (self.Get(func) is not LuaFunction fn) return default;
-        return As<T>(FirstRequired(fn.Call(args ?? Array.Empty<object?>()), func), func);
-    }
+    public T? CallMethod1<T>(LuaTable self, string func, params object?[]? args) =>
+        self.TryCall(func, args, out var results) ? As<T>(FirstRequired(results, func), func) : default;
 
     // ---- reads of script values ----
 
@@ -113,41 +102,16 @@ public partial class LuaManager
     private static object? FirstRequired(object?[]? results, string name) =>
         results != null && results.Length > 0 ? results[0] : throw new LuaException($"{name} returned nothing");
 
-    /// <summary>nil 0; a number rounded to the nearest integer, halves to even; an integer text; a bool 1 or
-    /// 0; anything outside the int32 range, or of another kind, is a fault.</summary>
-    public static int ToInt32(object? value)
-    {
-        switch (value)
-        {
-            case null: return 0;
-            case bool b: return b ? 1 : 0;
-            case string s:
-                if (int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-                throw new LuaException($"'{s}' is not an integer");
-            case IConvertible c when value is not string:
-                double d = c.ToDouble(CultureInfo.InvariantCulture);
-                double r = Math.Round(d, MidpointRounding.ToEven);
-                if (double.IsNaN(r) || r < int.MinValue || r > int.MaxValue) throw new LuaException($"{d} is outside the int32 range");
-                return (int)r;
-            default:
-                throw new LuaException($"{Describe(value)} is not a number");
-        }
-    }
+    /// <summary>The binding's conversion of a result (nil 0, numbers rounded half to even, integer texts,
+    /// bools 1 or 0); a value that is no int32 is a fault.</summary>
+    public static int ToInt32(object? value) => Converted(value, LuaConvert.ToInt32);
 
-    public static float ToSingle(object? value)
+    public static float ToSingle(object? value) => Converted(value, LuaConvert.ToSingle);
+
+    private static T Converted<T>(object? value, Func<object?, T> convert)
     {
-        switch (value)
-        {
-            case null: return 0f;
-            case bool b: return b ? 1f : 0f;
-            case string s:
-                if (double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)) return (float)parsed;
-                throw new LuaException($"'{s}' is not a number");
-            case IConvertible c:
-                return (float)c.ToDouble(CultureInfo.InvariantCulture);
-            default:
-                throw new LuaException($"{Describe(value)} is not a number");
-        }
+        try { return convert(value); }
+        catch (LuaConversionException e) { throw new LuaException(e.Message, null, e); }
     }
 
     private static T? As<T>(object? value, string name)

@@ -55,7 +55,7 @@ public partial class LuaManager
     }
 
     /// <summary>Passes the platform's general information (JSON text) to BootUpdate.GeneralInfoCallback.</summary>
-    public void GeneralInfoCallback(string strJson) => CallMethod("BootUpdate", "GeneralInfoCallback", strJson);
+    public void GeneralInfoCallback(string strJson) => ScriptContract.BootUpdate.GeneralInfoCallback(this, strJson);
 
     /// <summary>Switches the engine's log output on or off.</summary>
     public void EnableEngineLogger(bool flg)
@@ -81,7 +81,7 @@ public partial class LuaManager
     private IEnumerator CallMain()
     {
         yield return null;
-        CallMethod("MyLua", "Main");
+        ScriptContract.MyLua.Main(this);
     }
 
     private void ShowTips(string message) => tips += message + "\r\n";

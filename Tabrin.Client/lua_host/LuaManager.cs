@@ -36,13 +36,13 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public const string LaunchScenePackage = "Part50/launch_scene" + AppConst.ExtName;
 
     /// <summary>The binding's base scripts, run when the state starts; they come from the boot packages.</summary>
-    public const string BaseScriptModule = "LuaBase";
+    public const string BaseScriptModule = ScriptContract.BaseScriptModule;
 
     /// <summary>The Java class of the native start picture.</summary>
     public const string StartViewClass = "com.kelvorna.sdk.StartView";
 
-    /// <summary>Assemblies whose public types the scripts see; the client adds its own and the engine's.</summary>
-    public static readonly List<Assembly> ExposedAssemblies = new()
+    /// <summary>Assemblies whose public types the scripts see: the client's own and the engine's.</summary>
+    public static readonly IReadOnlyList<Assembly> ExposedAssemblies = new List<Assembly>
     {
         typeof(LuaManager).Assembly,
         typeof(GameObject).Assembly,
@@ -103,6 +103,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         Log.Info("CheckExtractResource22");
 
         var data = LocalPaths.DataPath;
+        ScriptSetUpdate.RecoverOrClear(data);
         if (!Directory.Exists(data) || !Directory.Exists(data + "lua/") || !File.Exists(data + "files.txt"))
             PlayerPrefs.SetString("curLuaVersion", "");
 
@@ -146,7 +147,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         InitLuaBundle(false);
         LiveState.Require(BaseScriptModule);
         StartLooper();
-        Require("BootUpdate");
+        Require(ScriptContract.BootUpdate.Module);
         initFinishFlg = true;
         PlayerPrefs.SetInt("resource_init_flg", 1);
         StartCoroutine(CallBootCheckNextFrame());
@@ -155,7 +156,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     private IEnumerator CallBootCheckNextFrame()
     {
         yield return null;
-        CallMethod("BootUpdate", "CheckExtractResource", serLuaVersion, localLuaVersion, true, false);
+        ScriptContract.BootUpdate.CheckExtractResource(this, serLuaVersion, localLuaVersion);
     }
 
     /// <summary>Adds the local data directory's "lua" folder to the loader's search folders.</summary>
@@ -165,8 +166,9 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public void InitLuaBundle(bool flg)
     {
         if (loader == null || !loader.beZip) return;
+        // The boot packages of a script set not yet in place are read from where they were staged.
         foreach (var name in flg ? FullPackageNames.Select(n => n + AppConst.ExtName) : BootList)
-            loader.AddBundle(name);
+            loader.AddBundle(name, flg ? null : scriptSet?.StagedPathOf(name));
     }
 
     /// <summary>Registers one more script package in package mode.</summary>
@@ -212,7 +214,7 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     {
         var state = lua;
         if (state == null) return;
-        CallMethod("MyLua", "OnDestroy");
+        ScriptContract.MyLua.OnDestroy(this);
         if (EngineObject.IsAlive(loop)) EngineObject.DestroyImmediate(loop);
         loop = null;
         lua = null;

@@ -29,11 +29,12 @@ public sealed class LuaScriptLoader
     public IReadOnlyCollection<string> PackageNames => _packages.Keys;
     public IReadOnlyList<string> SearchFolders => _searchFolders;
 
-    /// <summary>Registers a package by its relative name ("lua/lua_mgr" + extension). A package whose file
+    /// <summary>Registers a package by its relative name ("lua/lua_mgr" + extension), read from
+    /// <paramref name="fromFile"/> when given, else from under the package root. A package whose file
     /// does not exist is skipped without a report; a damaged one is logged and skipped.</summary>
-    public void AddBundle(string relativeName)
+    public void AddBundle(string relativeName, string? fromFile = null)
     {
-        var path = Path.Combine(PackageRoot, relativeName);
+        var path = fromFile ?? Path.Combine(PackageRoot, relativeName);
         if (!File.Exists(path)) return;
         var key = StemOf(relativeName);
         if (_packages.TryGetValue(key, out var old))

@@ -20,7 +20,7 @@ internal static class ScriptFileList
     public static bool IsKnownName(string name) => KnownNames.Contains(name);
 
     /// <summary>The accepted lines whose name passes <paramref name="wanted"/>, in list order.</summary>
-    public static List<ScriptFileEntry> BootEntries(string text, string dataPath, Func<string, bool> wanted)
+    public static List<ScriptFileEntry> Entries(string text, string dataPath, Func<string, bool> wanted)
     {
         var entries = new List<ScriptFileEntry>();
         var lines = text.Split('\n');
@@ -36,6 +36,11 @@ internal static class ScriptFileList
             }
             var name = line[..bar].Trim();
             var md5 = line[(bar + 1)..].Trim();
+            if (md5.Length != 32 || !md5.All(char.IsAsciiHexDigit))
+            {
+                Log.Warning($"files.txt line {i + 1} names no MD5 of 32 hexadecimal digits: skipped");
+                continue;
+            }
             if (!IsKnownName(name))
             {
                 Log.Warning($"files.txt line {i + 1} names no script package of this client (\"{LuaManager.Printable(name)}\"): skipped");

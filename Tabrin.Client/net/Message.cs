@@ -35,9 +35,6 @@ public sealed class Message
     /// <summary>The bus's asynchronous event type for one received packet (<c>AsyncEventType.E_RecvData</c>).</summary>
     public const int E_RecvData = 6;
 
-    /// <summary>The bus a new packet layer uses unless it is given one; the transport passes its bus explicitly.</summary>
-    public static IAsyncEventBus? DefaultBus { get; set; }
-
     // Main thread only.
     private readonly Queue<stRecv> _qRecvs = new();
     private readonly Queue<byte[]> _qCache2 = new();
@@ -81,7 +78,8 @@ public sealed class Message
     /// </summary>
     public long Connection => Interlocked.Read(ref _connection);
 
-    public Message(INetwork client) : this(client, DefaultBus) { }
+    /// <summary>A packet layer on the client's bus; the transport passes its bus explicitly.</summary>
+    public Message(INetwork client) : this(client, MgrMessage.Instance) { }
 
     public Message(INetwork client, IAsyncEventBus? bus)
     {

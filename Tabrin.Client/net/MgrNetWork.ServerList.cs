@@ -18,13 +18,13 @@ public partial class MgrNetWork
     public const string ServerListGroup = "G1";
 
     /// <summary>Setting: host of the server-list service (a name or a literal address); there is no default.</summary>
-    public static string? ServerListHost { get; set; }
+    public static string? ServerListHost { get => S.ServerListHost; set => S.ServerListHost = value; }
 
     /// <summary>Setting: its port.</summary>
-    public static int ServerListPort { get; set; } = ServerListDefaultPort;
+    public static int ServerListPort { get => S.ServerListPort; set => S.ServerListPort = value; }
 
     /// <summary>Setting: how long one server-list download may take.</summary>
-    public static TimeSpan ServerListTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan ServerListTimeout { get => S.ServerListTimeout; set => S.ServerListTimeout = value; }
 
     /// <summary>The list address ("" while the host is not set).</summary>
     public string _strUrlSerList = "";

@@ -22,22 +22,17 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
     private readonly Dictionary<uint, Action<stRecv>> msgHandlesOther = new();
     private Queue<stSend> _queSendsWaitRsp = new();
 
+    private static NetworkValues S => ClientState.Current.Network;
+
     /// <summary>Server used by <see cref="Connect()"/>.</summary>
-    public static string SerIP = "";
-    public static int SerPort = 8101;
+    public static string SerIP { get => S.SerIP; set => S.SerIP = value; }
+    public static int SerPort { get => S.SerPort; set => S.SerPort = value; }
 
     /// <summary>Base address of the account and order web service.</summary>
-    public static string HttpUrl = "";
+    public static string HttpUrl { get => S.HttpUrl; set => S.HttpUrl = value; }
 
     public long pid;
     public long handle;
-
-    static MgrNetWork() => SingletonRegistry.Register(() =>
-    {
-        SerIP = "";
-        SerPort = 8101;
-        HttpUrl = "";
-    });
 
     /// <summary>Nothing native uses it; kept for the scripts.</summary>
     public Queue<stSend> QueSendsWaitRsp
@@ -48,8 +43,8 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
 
     protected override void Awake()
     {
-        // The bus first: it then drains before this manager dispatches in the same frame, so a packet is
-        // handled in the first frame after it arrives.
+        // The bus sits before this manager on the carrier (ClientState.CarrierOrder): it drains before this
+        // manager dispatches in the same frame, so a packet is handled in the first frame after it arrives.
         var bus = MgrMessage.Instance;
         net = new NetClient(bus);
         net.RegisterRecvHandle(Handle);
@@ -173,4 +168,17 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
         this.pid = pid;
         this.handle = handle;
     }
+}
+
+/// <summary>The values behind <see cref="MgrNetWork"/>'s static members: the game server, the web service's
+/// base address and the server-list settings.</summary>
+[LuaHide]
+public sealed class NetworkValues
+{
+    public string SerIP = "";
+    public int SerPort = 8101;
+    public string HttpUrl = "";
+    public string? ServerListHost;
+    public int ServerListPort = MgrNetWork.ServerListDefaultPort;
+    public TimeSpan ServerListTimeout = TimeSpan.FromSeconds(15);
 }

@@ -1,5 +1,4 @@
 using Tabrin.Engine.Diagnostics;
-using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
 using static Tabrin.Client.MgrMessage;
 
@@ -22,47 +21,32 @@ public partial class MgrWebService : ISingleton<MgrWebService>
     /// <summary>The web service the client talks to unless the network manager names another.</summary>
     public const string DefaultWebUrl = "http://127.0.0.1:8080/";
 
+    private static WebServiceValues S => ClientState.Current.Web;
+
     /// <summary>Setting: the built-in web-service address (ends in "/"), used when the network manager has none.</summary>
-    public static string WebUrl { get; set; } = DefaultWebUrl;
+    public static string WebUrl { get => S.WebUrl; set => S.WebUrl = value; }
 
     /// <summary>Setting: how long one exchange may take before it ends as a failure.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan Timeout { get => S.Timeout; set => S.Timeout = value; }
 
     /// <summary>The cap on an HTTP reply body: the one place it is stated (the JSON reader's record limit
     /// follows it).</summary>
     public const int DefaultMaxReplyBytes = 8 << 20;
 
     /// <summary>Largest reply body read; a longer one ends the exchange as a failure.</summary>
-    public static int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+    public static int MaxReplyBytes { get => S.MaxReplyBytes; set => S.MaxReplyBytes = value; }
 
-    private static ICredentialStore? s_credentials;
-    private static readonly object CredentialsGate = new();
-
-    /// <summary>
-    /// Where the session cookie is kept: the store the host set, else the user-only credentials file of
-    /// the persistent data folder, opened on first use.
-    /// </summary>
-    public static ICredentialStore Credentials
-    {
-        get
-        {
-            lock (CredentialsGate) return s_credentials ??= new FileCredentialStore(AppPlatform.Current.PersistentDataPath);
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            lock (CredentialsGate) s_credentials = value;
-        }
-    }
+    /// <summary>Where the session cookie is kept: the protected store the host passed in.</summary>
+    public static ICredentialStore Credentials => ClientState.Current.Services.Credentials;
 
     /// <summary>Further commands that, like the four logins, send no cookie and store the reply's.</summary>
-    public static List<uint> cookieCmdList = [CmdDefine.MSG_LOGIN_USERNAME];
+    public static List<uint> cookieCmdList { get => S.cookieCmdList; set => S.cookieCmdList = value; }
 
     private static readonly uint[] LoginCmds =
         [CmdDefine.MSG_LOGIN_MOBILE, CmdDefine.MSG_LOGIN_GUEST, CmdDefine.MSG_LOGIN_TOKEN, CmdDefine.MSG_LOGIN_SDK];
 
     /// <summary>The scripts' path for a base command (none or "" for the built-in table).</summary>
-    internal static Func<uint, string?> ScriptUrl = LuaScriptUrl;
+    internal static Func<uint, string?> ScriptUrl { get => S.ScriptUrl; set => S.ScriptUrl = value; }
 
     // Redirects are not followed: a redirected POST would carry the session cookie to another address.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
@@ -74,8 +58,6 @@ public partial class MgrWebService : ISingleton<MgrWebService>
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each exchange has its own
     };
-
-    static MgrWebService() => SingletonRegistry.Register(() => cookieCmdList = [CmdDefine.MSG_LOGIN_USERNAME]);
 
     private readonly Action<object?> _onSetCookie;
     private readonly Action<object?> _onReply;
@@ -190,12 +172,11 @@ public partial class MgrWebService : ISingleton<MgrWebService>
         _ => "",
     };
 
-    private static string? LuaScriptUrl(uint baseCmd)
+    internal static string? LuaScriptUrl(uint baseCmd)
     {
         var lua = LuaManager.GetInstanceRef();
         if (!Tabrin.Engine.Objects.EngineObject.IsAlive(lua) || lua!.State == null) return null;
-        var results = lua.CallMethod("MgrGameDataLua", "GetUrl", baseCmd);
-        return results is { Length: > 0 } ? results[0]?.ToString() : null;
+        return ScriptContract.MgrGameDataLua.GetUrl(lua, baseCmd);
     }
 
     /// <summary>The session cookie as the credentials store holds it (empty when there is none).</summary>
@@ -205,4 +186,15 @@ public partial class MgrWebService : ISingleton<MgrWebService>
     {
         if (!Credentials.Set(CookieKey, value)) Log.Error("MgrWebService: the session cookie could not be saved");
     }
+}
+
+/// <summary>The values behind <see cref="MgrWebService"/>'s settings.</summary>
+[Tabrin.Lua.LuaHide]
+public sealed class WebServiceValues
+{
+    public string WebUrl = MgrWebService.DefaultWebUrl;
+    public TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    public int MaxReplyBytes = MgrWebService.DefaultMaxReplyBytes;
+    public List<uint> cookieCmdList = [CmdDefine.MSG_LOGIN_USERNAME];
+    internal Func<uint, string?> ScriptUrl = MgrWebService.LuaScriptUrl;
 }

@@ -90,7 +90,7 @@ public class NetClient : Network
     {
         var host = LuaManager.GetInstanceRef();
         if (host == null || host.State == null) return;
-        host.CallMethod("MgrMessageLua", "RaiseEvent", (int)MgrMessage.AsyncEventType.E_ConnectStart);
+        ScriptContract.MgrMessageLua.RaiseEvent(host, MgrMessage.AsyncEventType.E_ConnectStart);
     }
 
     private async Task ConnectAsync(Socket socket, IPEndPoint remote, TimeSpan timeout)

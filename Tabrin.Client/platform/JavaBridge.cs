@@ -6,7 +6,7 @@ namespace Tabrin.Client;
 /// <summary>
 /// The bridge in use and the two ends of the Java contract that every caller shares: the current activity
 /// (a static field of the engine's Java player class) and messages back to the carrier object by method name.
-/// The desktop program installs its stand-in channel SDK; tests install a <see cref="RecordingJavaBridge"/>.
+/// The host passes the bridge in: the desktop program its stand-in channel SDK, tests a recording one.
 /// </summary>
 public static class JavaBridge
 {
@@ -14,16 +14,8 @@ public static class JavaBridge
     public const string PlayerClass = "com.tabrin.engine.GamePlayer";
     public const string CurrentActivityField = "currentActivity";
 
-    private static IJavaBridge? _current;
-
-    static JavaBridge() => SingletonRegistry.Register(() => _current = null);
-
-    /// <summary>The bridge; until one is installed, a stand-in channel SDK with default settings.</summary>
-    public static IJavaBridge Current
-    {
-        get => _current ??= new StandInChannelSdk(new ChannelSdkSettings());
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>The bridge the host passed in with the client state's services.</summary>
+    public static IJavaBridge Current => ClientState.Current.Services.Java;
 
     /// <summary>The current activity, read through its own handle (released before the result is used).</summary>
     public static object? CurrentActivity()

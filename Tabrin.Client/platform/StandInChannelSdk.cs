@@ -13,6 +13,9 @@ public sealed record ChannelSdkSettings
     public string ChannelFolder { get; init; } = DefaultChannelFolder;
 
     public const string DefaultChannelFolder = "kelvorna";
+
+    /// <summary>The channel id "GetChannelID" answers: the row of the channel table the client reads.</summary>
+    public string ChannelId { get; init; } = ThirdPtfMgr.DefaultChannelId;
 }
 
 /// <summary>
@@ -51,6 +54,8 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
                 return Settings.ScriptUpdateUrl;
             case (SdkClass, "GetThirdPtfDir"):
                 return Settings.ChannelFolder;
+            case (SdkClass, "GetChannelID"):
+                return Settings.ChannelId;
             case (SdkClass, "SDKInit"):
                 Log.Info("stand-in channel SDK: SDKInit accepted");
                 return null;

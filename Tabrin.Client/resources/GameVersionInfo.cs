@@ -24,9 +24,11 @@ public class GameVersionInfo : Asset
 
     /// <summary>A deployment setting: when set, the update server root every loaded record names (the
     /// desktop program points it at its local server).</summary>
-    public static string? BaseServerAddressOverride { get; set; }
-
-    static GameVersionInfo() => SingletonRegistry.Register(() => BaseServerAddressOverride = null);
+    public static string? BaseServerAddressOverride
+    {
+        get => ClientState.Current.BaseServerAddressOverride;
+        set => ClientState.Current.BaseServerAddressOverride = value;
+    }
 
     /// <summary>The record of a built-in resource, or null (logged) when there is none or it is no record.</summary>
     public static GameVersionInfo? Load(string resourceName)

@@ -1,5 +1,6 @@
 using Tabrin.Engine.Content;
 using Tabrin.Engine.Loop;
+using Tabrin.Engine.Motion;
 using Tabrin.Engine.Routines;
 using Tabrin.Engine.Scenes;
 
@@ -18,6 +19,7 @@ internal sealed class EngineState
         Loop = new FrameLoop(this);
         Scenes = new SceneRuntime(this);
         Content = new ContentRuntime();
+        Motion = new MotionRuntime();
     }
 
     public volatile int MainThreadId;
@@ -29,4 +31,5 @@ internal sealed class EngineState
     public FrameLoop Loop { get; }
     public SceneRuntime Scenes { get; }
     public ContentRuntime Content { get; }
+    public MotionRuntime Motion { get; }
 }

@@ -5,7 +5,7 @@ using Tabrin.Engine.Objects;
 namespace Tabrin.Engine.Loop;
 
 /// <summary>The phase the frame loop is in; <see cref="FramePhase.Idle"/> between frames.</summary>
-public enum FramePhase { Idle, MainThreadWork, Start, FixedUpdate, Update, Routines, LateUpdate, Draw, Overlay, EndOfFrame, Destroy, SceneSwitch }
+public enum FramePhase { Idle, MainThreadWork, Start, FixedUpdate, Update, Routines, DelayedCalls, Tweens, Animators, LateUpdate, Draw, Overlay, EndOfFrame, Destroy, SceneSwitch }
 
 /// <summary>
 /// Runs one frame per <see cref="Step"/>, always in this order:
@@ -17,6 +17,9 @@ public enum FramePhase { Idle, MainThreadWork, Start, FixedUpdate, Update, Routi
 ///   the routines waiting for a fixed step (Start of components added meanwhile runs before each step);</item>
 /// <item>Start again (components added during the fixed steps), then Update;</item>
 /// <item>routines waiting for the next frame (yield null), seconds, real seconds, conditions, async work;</item>
+/// <item>delayed calls (Behaviour.Invoke) that are due, in order of their due time;</item>
+/// <item>tweens (<see cref="Motion.Tweens"/>), on the scaled delta;</item>
+/// <item>animators (<see cref="Motion.Animator"/>): transitions, then the pose of the current state;</item>
 /// <item>LateUpdate;</item>
 /// <item>draw: <see cref="IFrameRenderer.DrawFrame"/>; overlay: <see cref="IFrameRenderer.DrawOverlay"/>;</item>
 /// <item>routines waiting for the end of the frame;</item>
@@ -93,6 +96,14 @@ public sealed class FrameLoop
 
             Phase = FramePhase.Routines;
             _state.Routines.ResumeFrame();
+
+            var motion = _state.Motion;
+            Phase = FramePhase.DelayedCalls;
+            motion.RunCalls(time);
+            Phase = FramePhase.Tweens;
+            motion.RunTweens(time);
+            Phase = FramePhase.Animators;
+            motion.RunAnimators(time);
 
             Phase = FramePhase.LateUpdate;
             Run(_lateUpdate, CallbackKind.LateUpdate);

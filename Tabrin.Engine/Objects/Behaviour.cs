@@ -4,8 +4,9 @@ using Tabrin.Engine.Routines;
 namespace Tabrin.Engine.Objects;
 
 /// <summary>
-/// A component that can be enabled and disabled and that hosts routines. Disabling stops the per-frame
-/// calls but not the routines; deactivating the object or destroying the component ends its routines.
+/// A component that can be enabled and disabled and that hosts routines and delayed calls. Disabling
+/// stops the per-frame calls but not the routines; deactivating the object or destroying the component
+/// ends its routines. Delayed calls survive both and end only with the component.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -60,14 +61,24 @@ public abstract class Behaviour : Component
         foreach (var r in RoutinesSnapshot()) r.Stop();
     }
 
-    /// <summary>Calls the method of that name after the delay (scaled seconds).</summary>
-    public void Invoke(string methodName, float delaySeconds) => StartCoroutine(InvokeLater(methodName, delaySeconds));
+    /// <summary>Calls this component's own method of that name (any visibility, no argument) after the
+    /// delay in game seconds, in the frame loop's delayed-call phase. A missing method is logged here.</summary>
+    public void Invoke(string methodName, float delaySeconds) =>
+        State.Motion.Calls.Schedule(this, methodName, delaySeconds, 0f, State.Time.GameTime);
 
-    private IEnumerator InvokeLater(string methodName, float delaySeconds)
-    {
-        yield return new WaitForSeconds(delaySeconds);
-        MessageDispatcher.InvokeByName(this, methodName, null);
-    }
+    /// <summary>As <see cref="Invoke"/>, then again every <paramref name="repeatSeconds"/> until cancelled.</summary>
+    public void InvokeRepeating(string methodName, float delaySeconds, float repeatSeconds) =>
+        State.Motion.Calls.Schedule(this, methodName, delaySeconds, repeatSeconds, State.Time.GameTime);
+
+    /// <summary>Cancels the pending calls of that method.</summary>
+    public void CancelInvoke(string methodName) => State.Motion.Calls.Cancel(this, methodName);
+
+    /// <summary>Cancels every pending call of this component.</summary>
+    public void CancelInvoke() => State.Motion.Calls.Cancel(this, null);
+
+    public bool IsInvoking(string methodName) => State.Motion.Calls.IsPending(this, methodName);
+
+    public bool IsInvoking() => State.Motion.Calls.IsPending(this, null);
 
     internal Routine[] RoutinesSnapshot() => Routines is null ? Array.Empty<Routine>() : Routines.ToArray();
 

@@ -28,18 +28,26 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
 
     /// <summary>The one HTTP client: pooled connections (many per server, so dozens of fetches can run at
     /// once), no cookie container (cookies are the caller's business), automatic decompression.</summary>
-    public static HttpClient SharedClient { get; } = new(new SocketsHttpHandler
+    public static HttpClient SharedClient { get; } = NewClient(followRedirects: true);
+
+    /// <summary>The same, but a redirect reply is the answer: for fetches whose address was checked and must
+    /// not be moved elsewhere by the server.</summary>
+    private static readonly HttpClient s_noRedirectClient = NewClient(followRedirects: false);
+
+    private static HttpClient NewClient(bool followRedirects)
     {
-        MaxConnectionsPerServer = 32,
-        UseCookies = false,
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        MaxAutomaticRedirections = 10,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan, // each request has its own
-    };
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 32,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            AllowAutoRedirect = followRedirects,
+        };
+        if (followRedirects) handler.MaxAutomaticRedirections = 10;
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }; // each request has its own
+    }
 
     private static int s_inFlight;
 
@@ -59,17 +67,22 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
     private bool _textureTried;
     private bool _disposed;
 
+    private readonly bool _followRedirects;
+
     private WebRequest(string url, HttpMethod method, byte[]? body, string? contentType,
-        IReadOnlyDictionary<string, string>? headers, RangeHeaderValue? range, TimeSpan? timeout)
+        IReadOnlyDictionary<string, string>? headers, RangeHeaderValue? range, TimeSpan? timeout, bool followRedirects = true)
     {
         Url = url;
+        _followRedirects = followRedirects;
         var limit = timeout ?? DefaultTimeout;
         Interlocked.Increment(ref s_inFlight);
         _run = Task.Run(() => RunAsync(method, body, contentType, headers, range, limit));
     }
 
-    public static WebRequest Get(string url, TimeSpan? timeout = null) =>
-        new(url, HttpMethod.Get, null, null, null, null, timeout);
+    /// <summary>Fetches the whole file. With <paramref name="followRedirects"/> false a redirect reply ends
+    /// the request with an error naming where it pointed.</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null, bool followRedirects = true) =>
+        new(url, HttpMethod.Get, null, null, null, null, timeout, followRedirects);
 
     /// <summary>Fetches bytes <paramref name="from"/> to <paramref name="to"/> (inclusive; null for the
     /// end). A server that ignores ranges answers 200 with the whole file: check <see cref="StatusCode"/>.</summary>
@@ -241,8 +254,15 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
             }
         }
 
-        using var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+        var client = _followRedirects ? SharedClient : s_noRedirectClient;
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
         StatusCode = (int)response.StatusCode;
+        if (!_followRedirects && StatusCode is >= 300 and <= 399)
+        {
+            var to = response.Headers.Location is { } location ? WebAddress.WithoutQuery(location.OriginalString) : "nowhere";
+            Error = $"HTTP {StatusCode} redirect to {Printable(to)} refused: this download does not follow redirects";
+            return;
+        }
         var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers.Concat(response.Content.Headers)) all[h.Key] = string.Join(", ", h.Value);
         ResponseHeaders = all;
@@ -352,6 +372,16 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
+    }
+
+    // A server's text in an error message: control characters shown as "?", at most 200 characters.
+    private static string Printable(string text)
+    {
+        var cut = text.Length > 200 ? text[..200] : text;
+        return string.Create(cut.Length, cut, (span, t) =>
+        {
+            for (int i = 0; i < t.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
+        });
     }
 
     private static string DecodeText(byte[] bytes)

@@ -3,7 +3,7 @@ using static Tabrin.LocalServer.Data.LocalDatabase;
 
 namespace Tabrin.LocalServer.Data;
 
-public sealed record Account(uint UserId, string Nick, int Sex, string Avatar, long Exp, int FirstPurchase, string? Mobile);
+public sealed record Account(uint UserId, string Nick, int Sex, string Avatar, long Exp, int FirstPurchase, string? Mobile, long CreatedUnix);
 
 /// <summary>The credentials of one login; the caller hands them to the client and forgets them.</summary>
 public sealed record LoginCredentials(string Cookie, string SessionKey, string AccessToken);
@@ -13,7 +13,7 @@ public readonly record struct Wallet(long Coins, long Diamonds);
 /// <summary>Accounts, their web sessions, access tokens and wallets. Credentials are stored only as hashes.</summary>
 public sealed class AccountStore
 {
-    private const string AccountColumns = "user_id, nick, sex, avatar, exp, first_purchase, mobile";
+    private const string AccountColumns = "user_id, nick, sex, avatar, exp, first_purchase, mobile, created_unix";
 
     private readonly LocalDatabase _db;
     private readonly LocalServerSettings _settings;
@@ -109,8 +109,12 @@ public sealed class AccountStore
         Exec(c, "DELETE FROM sessions WHERE user_id = $id", ("$id", id));
         Exec(c, "UPDATE accounts SET access_token_hash = NULL WHERE user_id = $id", ("$id", id));
         tx.Commit();
+        LoginsEnded?.Invoke((uint)id);
         return true;
     }
+
+    /// <summary>Every login of the user was ended (a password reset); a game connection of theirs must end too.</summary>
+    public event Action<uint>? LoginsEnded;
 
     public Account? FindByAccessToken(string accessToken)
     {
@@ -136,8 +140,24 @@ public sealed class AccountStore
     /// <summary>The user of a live web session cookie value, or null.</summary>
     public uint? UserOfCookie(string cookieValue) => UserOfSession("cookie_hash", cookieValue);
 
-    /// <summary>The user of a live game session key (for the game server), or null.</summary>
+    /// <summary>The user of a live game session key, or null.</summary>
     public uint? UserOfSessionKey(string sessionKey) => UserOfSession("session_key_hash", sessionKey);
+
+    /// <summary>
+    /// The user a game-socket login with this session key is for, or null when the key is unknown, expired or
+    /// stale: only the key of the account's newest login opens the game, so a client of an older login cannot
+    /// take the account back from the newer one.
+    /// </summary>
+    public uint? UserOfGameLogin(string sessionKey)
+    {
+        using var c = _db.Open();
+        var id = Scalar(c, """
+            SELECT s.user_id FROM sessions s
+            WHERE s.session_key_hash = $h AND s.expires_unix >= $now
+              AND NOT EXISTS (SELECT 1 FROM sessions n WHERE n.user_id = s.user_id AND n.rowid > s.rowid)
+            """, ("$h", Secrets.TokenHash(sessionKey)), ("$now", Now));
+        return id is long l ? (uint)l : null;
+    }
 
     private uint? UserOfSession(string column, string secret)
     {
@@ -211,6 +231,6 @@ public sealed class AccountStore
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         return new Account((uint)r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt64(4), r.GetInt32(5),
-            r.IsDBNull(6) ? null : r.GetString(6));
+            r.IsDBNull(6) ? null : r.GetString(6), r.GetInt64(7));
     }
 }

@@ -2,7 +2,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Tabrin.LocalServer.Data;
 
-/// <summary>The server's SQLite file: accounts, sessions, codes, wallets and orders. Parameterised SQL only.</summary>
+/// <summary>The server's SQLite file: accounts, sessions, codes, wallets and orders, and the tables of each game
+/// area's store (<see cref="EnsureArea"/>). Parameterised SQL only.</summary>
 public sealed class LocalDatabase : IDisposable
 {
     public const string FileName = "localserver.db";
@@ -56,9 +57,30 @@ public sealed class LocalDatabase : IDisposable
         return cmd;
     }
 
+    /// <summary>
+    /// Brings the tables of one area (a store of its own, such as the lobby) up to date: the steps after the
+    /// area's recorded version run in order, in one transaction, and the new version is recorded. Each later
+    /// change of an area's tables is a new step at the end; a step never changes once released.
+    /// </summary>
+    internal void EnsureArea(string area, params string[] steps)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        var done = Convert.ToInt32(Scalar(c, "SELECT version FROM area_schemas WHERE area = $a", ("$a", area)) ?? 0L);
+        if (done > steps.Length)
+            throw new InvalidOperationException($"the tables of {area} in {FilePath} are newer (version {done}) than this server knows ({steps.Length})");
+        if (done == steps.Length) return;
+        for (int i = done; i < steps.Length; i++) Exec(c, steps[i]);
+        Exec(c, "INSERT INTO area_schemas (area, version) VALUES ($a, $v) ON CONFLICT (area) DO UPDATE SET version = excluded.version",
+            ("$a", area), ("$v", steps.Length));
+        tx.Commit();
+    }
+
     private static void CreateSchema(SqliteConnection c)
     {
         Exec(c, "PRAGMA journal_mode = WAL;");
+        // Stores of later areas record their own table versions here (EnsureArea).
+        Exec(c, "CREATE TABLE IF NOT EXISTS area_schemas (area TEXT PRIMARY KEY, version INTEGER NOT NULL);");
         var version = Convert.ToInt32(Scalar(c, "PRAGMA user_version;"));
         if (version >= SchemaVersion) return;
         using var tx = c.BeginTransaction();

@@ -67,7 +67,7 @@ public sealed class OrderStore
         if (_settings.Products.TryGetValue(productId, out var grant))
             AccountStore.AddToWallet(c, userId, grant.Coins, grant.Diamonds);
         else
-            Log.Warning($"web: product {productId} has no grant configured; order delivered without credit");
+            Log.Warning($"web: product {LogText.Clean(productId)} has no grant configured; order delivered without credit");
         Exec(c, "UPDATE accounts SET first_purchase = 1 WHERE user_id = $u", ("$u", (long)userId));
         tx.Commit();
         return true;

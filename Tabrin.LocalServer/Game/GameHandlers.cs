@@ -22,6 +22,8 @@ public sealed class GameRequest
 
     public void Reply(uint cmdId, string json, uint msg = 0) => Replies.Add(GameFrame.Encode(cmdId, json, msg));
 
+    public void Reply(uint cmdId, byte[] body) => Replies.Add(GameFrame.Encode(cmdId, body));
+
     /// <summary>Adds bytes as they stand (they need not be a whole or a valid packet).</summary>
     public void ReplyRaw(byte[] bytes) => Replies.Add(bytes);
 }

@@ -61,11 +61,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>The [::1] listener, or null when IPv6 is off or the machine has no IPv6 loopback.</summary>
     public IPEndPoint? EndPointV6 { get; private set; }
 
-    public static GameServer Start(GameServerOptions? options = null)
+    /// <summary>Starts a server; <paramref name="beforeListening"/> may set its handlers before any client can connect.</summary>
+    public static GameServer Start(GameServerOptions? options = null, Action<GameServer>? beforeListening = null)
     {
         var server = new GameServer(options ?? new GameServerOptions());
         try
         {
+            beforeListening?.Invoke(server);
             server.Listen(server._options.Port, server._options.PortV6);
         }
         catch
@@ -203,7 +205,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     {
         lock (_gate) _open.Remove(connection);
         Log.Info($"game server: connection {connection.Id} closed");
+        try { ConnectionClosed?.Invoke(connection); }
+        catch (Exception e) { Log.Exception($"game server: after connection {connection.Id} closed", e); }
     }
+
+    /// <summary>A connection closed (either side); called once per connection, on the thread that closed it.</summary>
+    public event Action<GameConnection>? ConnectionClosed;
 
     /// <summary>The packets received so far, in arrival order (a copy).</summary>
     public IReadOnlyList<ReceivedPacket> Received

@@ -20,6 +20,8 @@ public enum FaultKind
     Slow,
     /// <summary>Drop the connection without any reply.</summary>
     CloseConnection,
+    /// <summary>Reply 302 pointing at <see cref="FaultRule.Location"/>.</summary>
+    Redirect,
 }
 
 /// <summary>
@@ -34,6 +36,7 @@ public sealed record FaultRule(FaultKind Kind, string? Path = null)
     public int ErrorCode { get; init; } = 500;
     public string ErrorDesc { get; init; } = "服务器内部错误";
     public TimeSpan? Delay { get; init; }
+    public string Location { get; init; } = "/";
 
     internal bool Matches(string path) =>
         Path == null

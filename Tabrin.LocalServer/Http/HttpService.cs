@@ -136,7 +136,7 @@ public abstract class HttpService : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            Log.Exception($"{Name}: {ctx.Request.Method} {ctx.Request.Path}", ex);
+            Log.Exception($"{Name}: {LogText.Clean(ctx.Request.Method)} {LogText.Clean(ctx.Request.Path.Value)}", ex);
             if (!ctx.Response.HasStarted)
             {
                 ctx.Response.Clear();
@@ -148,7 +148,7 @@ public abstract class HttpService : IAsyncDisposable
             if (record != null)
             {
                 record.Status = ctx.Response.HasStarted ? ctx.Response.StatusCode : 0;
-                Log.Debug($"{Name}: {record.Method} /{record.Path}{record.Query} -> {(record.Status == 0 ? "no reply" : record.Status)}");
+                Log.Debug($"{Name}: {LogText.Clean(record.Method)} /{LogText.Clean(record.Path + record.Query)} -> {(record.Status == 0 ? "no reply" : record.Status)}");
             }
         }
     }
@@ -174,7 +174,7 @@ public abstract class HttpService : IAsyncDisposable
     /// <summary>Faults that replace the handler; true when the request is done.</summary>
     private async Task<bool> ApplyFaultBeforeAsync(HttpContext ctx, FaultRule fault, CancellationToken cancel)
     {
-        Log.Info($"{Name}: scripted fault {fault.Kind} on /{ctx.Request.Path.Value?.TrimStart('/')}");
+        Log.Info($"{Name}: scripted fault {fault.Kind} on /{LogText.Clean(ctx.Request.Path.Value?.TrimStart('/'))}");
         switch (fault.Kind)
         {
             case FaultKind.Status:
@@ -193,6 +193,9 @@ public abstract class HttpService : IAsyncDisposable
                 return true;
             case FaultKind.CloseConnection:
                 ctx.Abort();
+                return true;
+            case FaultKind.Redirect:
+                await WriteAsync(ctx, BytesReply.Text(302, "moved") with { Headers = [new("Location", fault.Location)] }, cancel).ConfigureAwait(false);
                 return true;
             case FaultKind.Slow:
                 await Task.Delay(fault.Delay ?? TimeSpan.FromSeconds(1), cancel).ConfigureAwait(false);

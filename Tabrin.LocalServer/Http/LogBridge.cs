@@ -21,6 +21,8 @@ internal sealed class LogBridge(string service) : ILoggerProvider
             // Only the message and the exception's type and text: the host's messages name no headers or bodies.
             var text = $"{service}: {formatter(state, exception)}";
             if (exception != null) text += $" ({exception.GetType().Name}: {exception.Message})";
+            // The host's own texts may quote a bad request line.
+            text = LogText.Clean(text, 4096);
             if (logLevel >= LogLevel.Error) TabrinLog.Error(text);
             else TabrinLog.Warning(text);
         }

@@ -142,7 +142,7 @@ public sealed class UpdateService : HttpService
         var full = UpdateFiles.ResolveInside(Root, request.Path);
         if (full == null || !File.Exists(full) || Path.GetFileName(full) == ReleaseFileName)
         {
-            if (full == null && request.Path.Length > 0) Log.Warning($"update: refused path /{request.Path}");
+            if (full == null && request.Path.Length > 0) Log.Warning($"update: refused path /{LogText.Clean(request.Path)}");
             return Task.FromResult<Reply>(BytesReply.Text(404, "not found"));
         }
         return Task.FromResult<Reply>(new FileReply(full, ContentType(full)));

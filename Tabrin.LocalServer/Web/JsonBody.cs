@@ -5,7 +5,9 @@ namespace Tabrin.LocalServer.Web;
 
 /// <summary>
 /// A request body read leniently: unknown keys are ignored, a repeated key keeps its last value, numbers may
-/// come as text and text as numbers. Texts longer than <see cref="MaxText"/> are refused as absent.
+/// come as text and text as numbers. Texts longer than <see cref="MaxText"/> are refused as absent. A text
+/// that cannot be read as Unicode (an escaped lone surrogate such as "\ud800", in a value or a name) makes
+/// the whole body unreadable, so no handler meets it later.
 /// </summary>
 internal sealed class JsonBody
 {
@@ -22,20 +24,65 @@ internal sealed class JsonBody
 
     private JsonBody(Dictionary<string, JsonElement> fields) => _fields = fields;
 
-    /// <summary>The object of the text, or null when the text is not a JSON object.</summary>
-    public static JsonBody? Parse(string text)
+    /// <summary>The object of the text, or null when the text is not a JSON object or holds an unreadable text.</summary>
+    public static JsonBody? Parse(string text) => Parse(text, out _);
+
+    /// <summary>As <see cref="Parse(string)"/>, with why a body was refused.</summary>
+    public static JsonBody? Parse(string text, out string? problem)
     {
         try
         {
             using var doc = JsonDocument.Parse(text, Options);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "the body is not a JSON object";
+                return null;
+            }
+            if (!TextsAreReadable(doc.RootElement))
+            {
+                problem = "the body holds a text that is not valid Unicode (a lone surrogate)";
+                return null;
+            }
             var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject()) fields[p.Name] = p.Value.Clone();
+            problem = null;
             return new JsonBody(fields);
         }
         catch (JsonException)
         {
+            problem = "the body is not JSON";
             return null;
+        }
+    }
+
+    /// <summary>Whether every text and name can be read (the reader throws only when one is taken).</summary>
+    private static bool TextsAreReadable(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!TextsAreReadable(item)) return false;
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!TextsAreReadable(p.Value)) return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

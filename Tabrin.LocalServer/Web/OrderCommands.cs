@@ -29,7 +29,7 @@ internal sealed class OrderCommands(OrderStore orders)
         var uid = ctx.Body.UInt32("uid");
         if (uid != null && uid != ctx.UserId) return new(WebError.Reply(WebError.BadParameter, "用户不匹配"));
         var order = orders.Create(ctx.UserId, pid, ctx.Body.Int32("paytype") ?? 0, ctx.Body.Text("channelid") ?? "");
-        Log.Info($"web: order {order.OrderId} for product {pid} by user {ctx.UserId}");
+        Log.Info($"web: order {order.OrderId} for product {LogText.Clean(pid)} by user {ctx.UserId}");
 
         var nonce = Secrets.NewHexToken(8);
         var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);

@@ -10,17 +10,17 @@ internal static class ReplyJson
 {
     public const uint ReplyMask = Game.GameFrame.ReplyBit;
 
-    public static byte[] Write(uint baseCmd, Action<Utf8JsonWriter> fields) => Http.JsonText.Object(w =>
+    public static byte[] Write(uint baseCmd, Action<Utf8JsonWriter> fields, uint mask = ReplyMask) => Http.JsonText.Object(w =>
     {
         fields(w);
-        WriteBase(w, baseCmd);
+        WriteBase(w, baseCmd, mask);
     });
 
-    /// <summary>The base fields of a reply record: no command when the record sets none.</summary>
-    public static void WriteBase(Utf8JsonWriter w, uint baseCmd)
+    /// <summary>The base fields of a reply (or, with the notice bit, a notice) record: no command when the record sets none.</summary>
+    public static void WriteBase(Utf8JsonWriter w, uint baseCmd, uint mask = ReplyMask)
     {
-        w.WriteNumber("cmd", baseCmd == 0 ? 0 : baseCmd | ReplyMask);
-        w.WriteNumber("maskCmd", baseCmd == 0 ? 0 : ReplyMask);
+        w.WriteNumber("cmd", baseCmd == 0 ? 0 : baseCmd | mask);
+        w.WriteNumber("maskCmd", baseCmd == 0 ? 0 : mask);
         w.WriteNumber("baseCmd", baseCmd);
     }
 

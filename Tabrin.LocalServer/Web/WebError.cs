@@ -14,6 +14,12 @@ public static class WebError
     public const int UnknownCommand = 9;
     public const int BadBody = 10;
 
+    /// <summary>The body is not the whole request record of the path's command (its base fields disagree).</summary>
+    public const int WrongRecord = 12;
+
+    /// <summary>The request mask every request record carries over HTTP.</summary>
+    public const uint RequestMask = 0x1000000;
+
     /// <summary>The description the client matches for a rejected access token.</summary>
     public const string TokenInvalidDesc = "param token invalid";
 
@@ -31,6 +37,7 @@ public static class WebError
         NotLoggedIn => "请先登录",
         UnknownCommand => "未知的请求",
         BadBody => "请求内容无法解析",
+        WrongRecord => "请求记录与路径不符",
         _ => "请求失败",
     };
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Tabrin.Engine.Diagnostics;
@@ -47,7 +48,10 @@ public sealed class WebService : HttpService
     /// </summary>
     public event Action<string, string>? VerifyCodeSent;
 
-    /// <summary>Answers <paramref name="path"/> with a handler of the caller's (replacing a built-in path of that name).</summary>
+    /// <summary>
+    /// Answers <paramref name="path"/> with a handler of the caller's (replacing a built-in path of that name).
+    /// The body reaches it as sent: the handler knows which record belongs to its path.
+    /// </summary>
     public void MapCustom(string path, Func<WebCall, string> handler, bool needsSession = true)
     {
         lock (_customGate) _custom[path] = (handler, needsSession);
@@ -71,7 +75,7 @@ public sealed class WebService : HttpService
             return Json(Encoding.UTF8.GetBytes(custom.Handler(new WebCall(request.Path, text, user))));
         }
 
-        var body = JsonBody.Parse(text);
+        var body = JsonBody.Parse(text, out var problem);
         WebCommand? command;
         if (request.Path.Length == 0)
         {
@@ -89,8 +93,13 @@ public sealed class WebService : HttpService
         }
         if (body == null)
         {
-            Log.Warning($"web: {request.Path}: body is not a JSON object");
-            return Json(WebError.Reply(WebError.BadBody));
+            Log.Warning($"web: /{LogText.Clean(request.Path)}: {problem}");
+            return BytesReply.Json(WebError.Reply(WebError.BadBody, $"{WebError.Describe(WebError.BadBody)}: {problem}")) with { Status = 400 };
+        }
+        if (RecordProblem(body, command) is { } wrong)
+        {
+            Log.Warning($"web: /{LogText.Clean(request.Path)} refused: {wrong}");
+            return Json(WebError.Reply(WebError.WrongRecord, $"{WebError.Describe(WebError.WrongRecord)}: {wrong}"));
         }
 
         uint userId = 0;
@@ -109,6 +118,27 @@ public sealed class WebService : HttpService
             ? result
             : result with { Headers = [new("Set-Cookie", $"{CookieName}={reply.SetCookie}; Path=/; HttpOnly; SameSite=Lax")] };
     }
+
+    /// <summary>
+    /// What is wrong with a body that should be the whole request record of the command (the client posts the
+    /// record uncut, its request mask set), or null when it is.
+    /// </summary>
+    private static string? RecordProblem(JsonBody body, WebCommand command)
+    {
+        var mask = body.Integer("responseMask");
+        if (mask != WebError.RequestMask)
+            return $"responseMask is {mask?.ToString(CultureInfo.InvariantCulture) ?? "missing"}, not {WebError.RequestMask} (the body must be the whole request record)";
+        var baseCmd = body.Integer("baseCmd");
+        if (baseCmd != command.BaseCmd)
+            return $"baseCmd is {(baseCmd is long b ? $"0x{b:X}" : "missing")}, but the path is that of 0x{command.BaseCmd:X}";
+        return null;
+    }
+
+    /// <summary>The base command of a built-in path (aliases included), or null.</summary>
+    internal uint? BaseCmdOf(string path) => _byPath.TryGetValue(path, out var c) ? c.BaseCmd : null;
+
+    /// <summary>Every built-in command path (aliases not included).</summary>
+    internal IEnumerable<string> CommandPaths => _byCmd.Values.Select(c => c.Path);
 
     private uint? SessionUser(IncomingRequest request)
     {

@@ -29,7 +29,8 @@ public abstract class NetBenchBase
     {
         Log.ToConsole = false;
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
+        ClientState.Install(new ClientServices(Tabrin.Engine.Platform.AppPlatform.Current, new StandInChannelSdk(new ChannelSdkSettings()),
+            new Tabrin.Engine.Storage.MemoryCredentialStore(), new ClientSettings()));
         Host = new HeadlessHost();
         _server = GameServer.Start(new GameServerOptions { ListenIPv6 = false });
         Hold.setBaseCmd(CmdDefine.MSG_SYS_HOLD);

@@ -8,8 +8,8 @@ namespace Tabrin.Tests.Shared;
 
 /// <summary>
 /// An installed application in a temporary folder: the application data folder with its resources (the
-/// built-in version record), the persistent data folder with the preferences, the platform and a recording
-/// Java side. Deleted on dispose.
+/// built-in version record), the persistent data folder with the preferences, the platform, and a fresh client
+/// state over a recording Java side and credentials in memory. Deleted on dispose.
 /// </summary>
 public sealed class TestApp : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class TestApp : IDisposable
 
     private readonly IPlatformInfo _oldPlatform;
 
-    public TestApp(PlatformKind platform = PlatformKind.Android, bool withRecord = true)
+    public TestApp(PlatformKind platform = PlatformKind.Android, bool withRecord = true, ClientSettings? settings = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tabrin-app-" + Guid.NewGuid().ToString("N"));
         AppData = Path.Combine(Root, "app");
@@ -30,7 +30,7 @@ public sealed class TestApp : IDisposable
         Resources.Folder = new ResourceFolder(Path.Combine(AppData, Resources.FolderName));
         PlayerPrefs.Open(Persistent);
         Java = new RecordingJavaBridge();
-        JavaBridge.Current = Java;
+        TestServices.Install(settings, Java, Credentials);
         if (withRecord) WriteRecord(new GameVersionInfo
         {
             _strGameName = "tabrin", _strPlatform = "Android", _strThirdPlat = "kelvorna", _strVersion = AppVersion,
@@ -52,6 +52,7 @@ public sealed class TestApp : IDisposable
     public string AppData { get; }
     public string Persistent { get; }
     public RecordingJavaBridge Java { get; }
+    public MemoryCredentialStore Credentials { get; } = new();
 
     /// <summary>The local data directory, ending in "/".</summary>
     public string DataDir => LocalPaths.DataPath;

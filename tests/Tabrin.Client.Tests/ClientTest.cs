@@ -1,8 +1,9 @@
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Hosting;
+using Tabrin.Tests.Shared;
 
-// Managers and the engine are process-wide: the cases of this assembly run one at a time, each from a
-// fresh engine with every singleton slot emptied.
+// The engine is process-wide: the cases of this assembly run one at a time, each from a fresh engine and a
+// fresh client state.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Tabrin.Client.Tests;
@@ -17,13 +18,12 @@ public abstract class ClientTest : IDisposable
         _oldConsole = Log.ToConsole;
         Log.ToConsole = false;
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
+        TestServices.Fresh();
         Host = new HeadlessHost();
     }
 
     public virtual void Dispose()
     {
-        SingletonRegistry.ResetAll();
         EngineRuntime.Reset();
         Log.ToConsole = _oldConsole;
     }

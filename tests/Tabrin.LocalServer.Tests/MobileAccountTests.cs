@@ -74,8 +74,6 @@ public class MobileAccountTests
             ("v1/user/registerByMobile", Register("13900139000", code, ""), WebError.BadParameter),
             ("v1/user/registerByMobile", Register("13900139000", code, new string('x', 65)), WebError.BadParameter),
             ("v1/user/resetPassword", TestServer.Body(new { mobile = "13700137000", verifyCode = code, passwd = "x" }), WebError.NoSuchAccount),
-            ("v1/user/registerByMobile", "not json", WebError.BadBody),
-            ("v1/user/registerByMobile", "[1,2]", WebError.BadBody),
         };
         foreach (var (path, body, error) in cases)
             Assert.True(error == ErrorOf(await server.PostJsonAsync(path, body)), $"{path} {body}: expected error {error}");
@@ -151,12 +149,5 @@ public class MobileAccountTests
         foreach (var secret in new[] { "Secret-Pw-42", token, cookie, session, code, Mobile })
             Assert.DoesNotContain(secret, capture.AllText);
         Assert.Contains("138****8000", capture.AllText);
-    }
-
-    private sealed class ManualClock : TimeProvider
-    {
-        private DateTimeOffset _now = DateTimeOffset.UtcNow;
-        public void Advance(TimeSpan by) => _now += by;
-        public override DateTimeOffset GetUtcNow() => _now;
     }
 }

@@ -19,6 +19,9 @@ public class OrderTests
     private static string Unified(uint uid, string pid) =>
         TestServer.Body(new { gameId = 2, pid, uid, channelid = "1001_0", paytype = 1, responseMask = 16777216, cmd = 16842855, maskCmd = 16777216, baseCmd = 65639 });
 
+    /// <summary>An order body without its base fields: the test server adds those of the path it is posted to.</summary>
+    private static string Order(uint uid, string pid) => TestServer.Body(new { gameId = 2, pid, uid, channelid = "1001_0", paytype = 1 });
+
     private static string Query(params string[] ids) =>
         TestServer.Body(new { gameId = 2, orders = ids, tokens = ids.Select(_ => "token").ToArray(), baseCmd = 65637 });
 
@@ -57,7 +60,7 @@ public class OrderTests
         var (_, strangerCookie) = await server.GuestLoginAsync("stranger");
         var uid = buyer.GetProperty("userId").GetUInt32();
         var paid = (await server.PostJsonAsync("v2/order/unifiedOrderPay", Unified(uid, "dia_30"), cookie)).GetProperty("orderid").GetString()!;
-        var failed = (await server.PostJsonAsync("v1/order/create", Unified(uid, "dia_30"), cookie)).GetProperty("orderid").GetString()!;
+        var failed = (await server.PostJsonAsync("v1/order/create", Order(uid, "dia_30"), cookie)).GetProperty("orderid").GetString()!;
 
         Assert.Equal(new[] { OrderState.Open, OrderState.Open }, States(await server.PostJsonAsync("v1/order/deliver", Query(paid, failed), cookie)));
         Assert.True(server.Host.Orders.MarkPaid(paid));

@@ -15,6 +15,10 @@ public class ProgramTests
         Assert.True(s.ListenIPv6);
         Assert.Equal("123456", s.FixedVerifyCode);
         Assert.Equal("/tmp/u", s.UpdateRoot);
+        Assert.False(s.StartGameServer);
+
+        var own = LocalServerProgram.ParseArgs(["--game-port", "8102"]);
+        Assert.Equal((true, 8102, null), (own.StartGameServer, own.GamePort, own.GameServer));
     }
 
     [Theory]
@@ -39,9 +43,11 @@ public class ProgramTests
         var folder = Path.Combine(Path.GetTempPath(), "tabrin-ls-" + Guid.NewGuid().ToString("N"));
         using var capture = Log.Capture();
         using var stop = new CancellationTokenSource();
-        var run = LocalServerProgram.RunAsync(["--data", folder, "--game", "127.0.0.1:8101"], stop.Token);
+        var run = LocalServerProgram.RunAsync(["--data", folder], stop.Token);
         for (int i = 0; i < 200 && !capture.Contains("script update address"); i++) await Task.Delay(25);
         Assert.Contains("script update address http://127.0.0.1:", capture.AllText);
+        Assert.Contains("game world: ", capture.AllText);
+        Assert.Matches(@"game 127\.0\.0\.1:[1-9]", capture.AllText);
         stop.Cancel();
         Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal(2, await LocalServerProgram.RunAsync(["--bad"], CancellationToken.None));

@@ -47,8 +47,28 @@ public sealed class TestServer : IAsyncDisposable
 
     public Uri Web(string path) => new(Host.Web.BaseAddress, path);
 
-    /// <summary>Posts a JSON text as the client does: raw body, form content type, an optional Cookie header.</summary>
-    public async Task<HttpResponseMessage> PostAsync(string path, string json, string? cookie = null)
+    /// <summary>
+    /// Posts a JSON text as the client does: raw body, form content type, an optional Cookie header. An object
+    /// for a built-in command path that lacks the request base fields gets them, as the client's record writer
+    /// would write them (cases here name only the fields they are about).
+    /// </summary>
+    public Task<HttpResponseMessage> PostAsync(string path, string json, string? cookie = null) =>
+        PostExactAsync(path, WithRequestBase(path, json), cookie);
+
+    private string WithRequestBase(string path, string json)
+    {
+        var trimmed = json.TrimEnd();
+        if (Host.Web.BaseCmdOf(path) is not uint baseCmd || !trimmed.StartsWith('{') || !trimmed.EndsWith('}') || json.Contains("\"responseMask\""))
+            return json;
+        var fields = $"\"responseMask\":{WebError.RequestMask},\"cmd\":{baseCmd | WebError.RequestMask},\"maskCmd\":{WebError.RequestMask},\"baseCmd\":{baseCmd}";
+        var inner = trimmed[..^1].TrimEnd();
+        if (inner == "{") return "{" + fields + "}";
+        // A trailing comma (the lenient reader takes it) stays where it was.
+        return inner.EndsWith(',') ? inner + fields + ",}" : inner + "," + fields + "}";
+    }
+
+    /// <summary>Posts the text exactly as given.</summary>
+    public async Task<HttpResponseMessage> PostExactAsync(string path, string json, string? cookie = null)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, Web(path))
         {

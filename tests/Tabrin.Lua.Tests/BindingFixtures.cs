@@ -119,3 +119,29 @@ public class Fresh
 {
     public int Value = 3;
 }
+
+/// <summary>Two types with a nested enum of the same name, as the engine's slider and scrollbar have.</summary>
+public class Gauge
+{
+    public enum Direction { Up = 7, Down = 8 }
+    public static class Limits { public static int Max = 99; }
+}
+
+public class Dial
+{
+    public enum Direction { Clockwise = 3 }
+    [LuaHide] public enum Secret { X }
+}
+
+/// <summary>Overloads that take a callback either as a native delegate or as the Lua function itself.</summary>
+public class Hub
+{
+    public string Which = "";
+    public object? Table;
+    public void On(int id, Action<int> handler, bool wait = false) => Which = "delegate";
+    public void On(int id, LuaFunction handler, LuaTable? table = null, bool wait = false)
+    {
+        Which = "function";
+        Table = table;
+    }
+}

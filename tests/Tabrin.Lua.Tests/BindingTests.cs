@@ -285,6 +285,33 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Nested_types_are_fields_of_their_declaring_type_and_same_names_stay_apart()
+    {
+        using var other = new LuaState();
+        other.RegisterAssembly(typeof(Gauge).Assembly, t => t == typeof(Gauge) || t == typeof(Dial));
+        object? Run(string expr) => other.DoString("return " + expr)![0];
+        Assert.Equal(7.0, Run("Gauge.Direction.Up"));
+        Assert.Equal(3.0, Run("Dial.Direction.Clockwise"));
+        Assert.Equal(99.0, Run("Gauge.Limits.Max"));
+        Assert.Equal("nil", Run("type(Direction)")); // not a global of its own
+        Assert.Equal("nil", Run("type(rawget(Dial, 'Secret'))"));
+    }
+
+    [Theory]
+    [InlineData("hub:On(1, function() end)", "function", false)]
+    [InlineData("hub:On(1, function() end, { tag = 1 })", "function", true)]
+    [InlineData("hub:On(1, function() end, nil, true)", "function", false)]
+    public void A_Lua_function_picks_the_LuaFunction_overload_over_a_delegate(string call, string which, bool withTable)
+    {
+        lua.RegisterType<Hub>();
+        var hub = new Hub();
+        lua["hub"] = hub;
+        lua.DoString(call);
+        Assert.Equal(which, hub.Which);
+        Assert.Equal(withTable, hub.Table is LuaTable);
+    }
+
+    [Fact]
     public void Native_calls_work_inside_coroutines()
     {
         lua.RegisterType<Fresh>();

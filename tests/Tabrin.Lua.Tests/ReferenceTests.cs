@@ -94,6 +94,31 @@ public class ReferenceTests : IDisposable
         Assert.Equal(50.0, obj["hp"]);
     }
 
+    private int FunctionsHeldByNative() => (int)(double)lua.DoString("""
+        local n = 0
+        for _, v in pairs(debug.getregistry()) do if type(v) == "function" then n = n + 1 end end
+        return n
+        """)![0]!;
+
+    [Theory]
+    [InlineData("{ f = function(self, n) return n + 1 end }")]
+    [InlineData("setmetatable({}, { __index = { f = function(self, n) return n + 1 end } })")]
+    public void Calls_on_a_held_table_make_no_function_reference(string table)
+    {
+        var obj = (LuaTable)lua.DoString("return " + table)![0]!;
+        obj.Call("f", obj, 0); // anything made on first use is made now
+        int before = FunctionsHeldByNative();
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.True(obj.TryCall("f", [obj, i], out var results));
+            Assert.Equal(i + 1.0, results![0]);
+            Assert.Equal(2.0, obj.Call("f", obj, 1)![0]);
+        }
+        Assert.False(obj.TryCall("missing", [obj], out var none));
+        Assert.Null(none);
+        Assert.Equal(before, FunctionsHeldByNative());
+    }
+
     [Fact]
     public void A_function_reference_is_the_same_Lua_value_when_pushed_back()
     {

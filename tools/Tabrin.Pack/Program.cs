@@ -1,6 +1,6 @@
 using Tabrin.Pack;
 
-// Build step: tabrin-pack --scripts DIR --scene FILE --resources DIR --app-out DIR --server-out DIR
+// Build step: tabrin-pack --scripts DIR --scene FILE --resources DIR --app-out DIR --server-out DIR [--config-out FILE]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (int i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
 string Need(string key) => options.TryGetValue(key, out var v) ? v : throw new ArgumentException($"missing {key}");
@@ -10,6 +10,7 @@ try
     var version = ScriptPacker.ScriptVersion(Need("--resources"));
     ScriptPacker.WriteSet(Need("--app-out"), files);
     ScriptPacker.WriteServerVersion(Need("--server-out"), version, files);
+    if (options.TryGetValue("--config-out", out var configOut)) ConfigPacker.Write(Need("--resources"), configOut);
     Console.WriteLine($"tabrin-pack: {files.Count} packages of script version {version}");
     return 0;
 }

@@ -135,6 +135,35 @@ public class LuaBindingTests : LuaComponentTest
         Assert.Equal(5, _win.luaFuncs.Count);
     }
 
+    public static TheoryData<string> ValueControls => new() { "ScrollRect", "Toggle", "Slider", "Scrollbar", "Dropdown" };
+
+    [Theory]
+    [MemberData(nameof(ValueControls))]
+    public void ASingleRemovalSilencesThatControlAndLeavesTheOthersBound(string kind)
+    {
+        var parent = _ui.Canvas.Transform;
+        (Component Control, Action Change) Make() => kind switch
+        {
+            "ScrollRect" => DefaultControls.CreateScrollView(parent, new Vector2(200, 200), new Vector2(200, 800)) is var s
+                ? (s, () => s.NormalizedPosition = new Vector2(0, s.NormalizedPosition.Y > 0.4f ? 0.1f : 0.9f)) : default,
+            "Toggle" => DefaultControls.CreateToggle(parent, "开") is var t ? (t, () => t.IsOn = !t.IsOn) : default,
+            "Slider" => DefaultControls.CreateSlider(parent) is var sl ? (sl, () => sl.Value = sl.Value > 0.4f ? 0.1f : 0.9f) : default,
+            "Scrollbar" => DefaultControls.CreateScrollbar(parent) is var b ? (b, () => b.Value = b.Value > 0.4f ? 0.1f : 0.9f) : default,
+            _ => DefaultControls.CreateDropdown(parent, new[] { "一", "二", "三" }) is var d ? (d, () => d.Value = d.Value == 1 ? 2 : 1) : default,
+        };
+        var (removed, changeRemoved) = Make();
+        var (kept, changeKept) = Make();
+        Lua($"Win:Add{kind}OnValueChanged(removed, function() rec('removed') end, {{}}) " +
+            $"Win:Add{kind}OnValueChanged(kept, function() rec('kept') end, {{}}) " +
+            $"Win:Remove{kind}OnValueChanged(removed)", ("removed", removed), ("kept", kept));
+
+        Host.RunFrames(1); // a scroll view reports changes from its second frame on
+        changeRemoved();
+        changeKept();
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "kept" }, Journal());
+    }
+
     [Fact]
     public void InputFieldsReportTextChangesAndTheEndOfEditing()
     {

@@ -106,6 +106,30 @@ public class MgrMessageTests : ClientTest
     }
 
     [Fact]
+    public void TheScriptFormsKeyOnTheirOwnEnumerationAndTheNormalLuaListenerCanBeRemoved()
+    {
+        var bus = MgrMessage.Instance;
+        var heard = new List<string>();
+        // Number 2 on both keys: E_UpdateFail and E_NetError.
+        bus.AddEventListener(NormalEventType.E_UpdateFail, p => heard.Add("normal:" + p));
+        bus.AddEventListener(AsyncEventType.E_NetError, p => heard.Add("async:" + p));
+        bus.AddEventListenerLua((int)NormalEventType.E_UpdateFail, null, LuaRecorder("normal"));
+
+        bus.RaiseEventLua(2, "now");
+        Assert.Equal(new[] { "normal:now" }, heard);
+        Assert.Equal(1, LuaCount("normal"));
+
+        bus.RaiseAsyncEventLua(2, "later");
+        Assert.Equal(1, bus.QueuedCount);
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "normal:now", "async:later" }, heard);
+
+        bus.RemoveEventListenerLua((int)NormalEventType.E_UpdateFail);
+        bus.RaiseEventLua(2, "again");
+        Assert.Equal(1, LuaCount("normal"));
+    }
+
+    [Fact]
     public void AThousandWorkerEventsArriveInOrderAtTheNextDrain()
     {
         var bus = MgrMessage.Instance;

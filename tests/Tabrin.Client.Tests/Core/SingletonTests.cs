@@ -1,4 +1,5 @@
 using System.Collections;
+using Tabrin.Engine.Loop;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.Scenes;
 
@@ -38,16 +39,77 @@ public class SingletonTests : ClientTest
     }
 
     [Fact]
-    public void ComponentManagersShareOneCarrierNamedAfterTheFirstAwake()
+    public void ComponentManagersShareOneCarrierBuiltWithTheBus()
     {
         var first = FirstManager.Instance;
         var second = SecondManager.Instance;
 
         Assert.Same(first.GameObject, second.GameObject);
         Assert.Equal("GameSingleton", first.GameObject.Name);
-        Assert.NotEqual("GameSingleton", first.CarrierNameAtAwake);
+        // The bus is the carrier's first component, so a later manager finds the carrier named already.
+        Assert.Equal("GameSingleton", first.CarrierNameAtAwake);
         Assert.Single(FindAllNamed("GameSingleton"));
         Assert.Same(first, FirstManager.Instance);
+        Assert.Same(Siginteon.sing, first.GameObject);
+    }
+
+    public static TheoryData<string, string[], string[]> CarrierOrders => new()
+    {
+        // case, managers read in this order, components on the carrier
+        { "the bus alone", ["MgrMessage"], ["MgrMessage"] },
+        { "the network manager first", ["MgrNetWork"], ["MgrMessage", "MgrCoroutine", "MgrNetWork"] },
+        { "the routine host, then the bus", ["MgrCoroutine", "MgrMessage"], ["MgrMessage", "MgrCoroutine"] },
+        { "an unlisted manager first", ["FirstManager", "MgrNetWork"], ["MgrMessage", "FirstManager", "MgrCoroutine", "MgrNetWork"] },
+        { "an unlisted manager between", ["MgrMessage", "SecondManager", "MgrCoroutine"], ["MgrMessage", "SecondManager", "MgrCoroutine"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarrierOrders))]
+    public void ListedManagersSitOnTheCarrierInTheFixedOrderWhicheverIsReadFirst(string name, string[] reads, string[] components)
+    {
+        foreach (var read in reads) Read(read);
+        var carrier = Assert.IsType<GameObject>(Siginteon.sing);
+        Assert.True(components.SequenceEqual(carrier.GetComponents<Behaviour>().Select(c => c.GetType().Name)), name);
+    }
+
+    private static void Read(string manager)
+    {
+        _ = manager switch
+        {
+            "MgrMessage" => (Behaviour)MgrMessage.Instance,
+            "MgrCoroutine" => MgrCoroutine.Instance,
+            "MgrNetWork" => MgrNetWork.Instance,
+            "FirstManager" => FirstManager.Instance,
+            "SecondManager" => SecondManager.Instance,
+            _ => throw new ArgumentException(manager),
+        };
+    }
+
+    /// <summary>A transport whose packets the test hands to the bus as the socket's thread does.</summary>
+    private sealed class ProbeClient(IAsyncEventBus bus) : NetClient(bus)
+    {
+        public stRecv Packet(uint cmd) => new(new stNetHeader(cmd, 0), null) { connection = _msg.Connection };
+    }
+
+    [Fact]
+    public void APacketQueuedBeforeAFrameIsHandledInThatFrame()
+    {
+        // The network manager read first: the bus still comes before it, so within one frame the bus drains
+        // its queue before the network manager dispatches what the drain delivered.
+        var net = MgrNetWork.Instance;
+        var probe = new ProbeClient(MgrMessage.Instance);
+        net.net = probe;
+        int handledAt = -1;
+        probe.RegisterRecvHandle((_, _) => handledAt = Time.FrameCount);
+        Host.RunFrames(1);
+
+        var worker = new Thread(() => ((IAsyncEventBus)MgrMessage.Instance).RaiseAsyncEvent(Message.E_RecvData, probe.Packet(0x2008001)));
+        worker.Start();
+        worker.Join();
+        int frame = Time.FrameCount;
+        Host.RunFrames(1);
+
+        Assert.Equal(frame + 1, handledAt);
     }
 
     [Fact]

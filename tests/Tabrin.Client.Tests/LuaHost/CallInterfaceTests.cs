@@ -98,6 +98,37 @@ public class CallInterfaceTests : LuaHostTest
     }
 
     [Fact]
+    public void TableFormsLeaveNoReferenceBehindPerCall()
+    {
+        var m = Manager();
+        var obj = m.State!.GetTable("obj")!;
+        const string count = "local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == 'function' then n = n + 1 end end return n";
+        m.CallMethodInt(obj, "f", 0, 0);
+        var before = m.State.DoString(count)![0];
+        for (int i = 0; i < 20; i++)
+        {
+            m.CallMethodInt(obj, "f", i, 1);
+            m.CallMethodFloat(obj, "f", i, 1);
+            m.CallMethodInt2(obj, "pair");
+            m.CallMethod1<double>(obj, "f", i, 1);
+            m.CallMethod(obj, "f", i, 1);
+        }
+        Assert.Equal(before, m.State.DoString(count)![0]);
+    }
+
+    [Fact]
+    public void NestedTypesAreReachedThroughTheirDeclaringType()
+    {
+        var state = Manager().State!;
+        object? Run(string expr) => state.DoString("return " + expr)![0];
+        Assert.Equal(2.0, Run("MgrMessage.NormalEventType.E_UpdateFail"));
+        Assert.Equal(2.0, Run("MgrMessage.AsyncEventType.E_NetError"));
+        Assert.Equal(3.0, Run("Slider.Direction.TopToBottom"));
+        Assert.Equal(true, Run("Scrollbar.Direction ~= nil and Scrollbar.Direction ~= Slider.Direction"));
+        Assert.Equal("nil", Run("type(rawget(_G, 'Direction'))"));
+    }
+
+    [Fact]
     public void ReadsOfScriptValues()
     {
         var m = Manager();

@@ -107,6 +107,30 @@ public class MgrNetWorkTests : ClientTest
     }
 
     [Fact]
+    public void A_script_registers_in_the_script_slot_with_and_without_a_table()
+    {
+        _lua.RegisterType<MgrNetWork>();
+        _lua["net"] = Net;
+        _lua.DoString($$"""
+            local function handler(name)
+              return function(...)
+                local t = select('#', ...) == 2 and (...) or nil
+                order:Add(name .. '/' .. select('#', ...) .. '/' .. tostring(t and t.tag))
+              end
+            end
+            net:Regist({{Cmd}}, handler('a'), { tag = 'window' })
+            net:Regist({{Cmd + 1}}, handler('b'))
+            """);
+        Assert.True(Net.ContainsLua(Cmd));
+        Assert.True(Net.ContainsLua(Cmd + 1));
+        Assert.False(Net.Contains(Cmd) || Net.Contains(Cmd + 1));
+
+        Net.Handle(Cmd, Packet);
+        Net.Handle(Cmd + 1, Packet);
+        Assert.Equal(new[] { "a/2/window", "b/1/nil" }, _order.Calls);
+    }
+
+    [Fact]
     public void Without_a_transport_nothing_is_connected_or_sent()
     {
         Net.net = null;

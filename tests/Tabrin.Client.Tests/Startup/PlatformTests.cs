@@ -1,6 +1,7 @@
 using Tabrin.Client.Tests.LuaHost;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Platform;
+using Tabrin.Tests.Shared;
 
 namespace Tabrin.Client.Tests.Startup;
 
@@ -87,6 +88,23 @@ public class PlatformTests : LuaHostTest
         Assert.Equal("desk", AppPlatform.Current.GetClipboard());
         Assert.Single(Java.CallsOf("copyTextToClipboard"));
         Assert.Equal(0, Java.OpenHandles);
+    }
+
+    [Fact]
+    public void TheChannelIdIsAskedOfTheSdkEachTimeOnAndroidAndSetByTheScriptsElsewhere()
+    {
+        var mgr = ThirdPtfMgr.Instance;
+        mgr.nowChannel = "1001_3";
+        Java.Answer(Sdk, "GetChannelID", "1001_0");
+        Assert.Equal("1001_0", mgr.GetChannelId());
+        Java.Answer(Sdk, "GetChannelID", "1002_1");
+        Assert.Equal("1002_1", mgr.GetChannelId());
+
+        App.UsePlatform(PlatformKind.Other);
+        Assert.Equal("1001_3", mgr.GetChannelId());
+        mgr.nowChannel = "";
+        Assert.Equal("1000_0", mgr.GetChannelId());
+        Assert.Equal(2, Java.CallsOf("GetChannelID").Count);
     }
 
     [Theory]

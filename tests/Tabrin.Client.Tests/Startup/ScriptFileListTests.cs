@@ -8,7 +8,7 @@ public class ScriptFileListTests
     private const string Md5 = "0123456789abcdef0123456789abcdef";
 
     private static List<ScriptFileEntry> Boot(string text) =>
-        ScriptFileList.BootEntries(text, Data, name => LuaManager.BootPackageNames.Any(b => name == b + AppConst.ExtName));
+        ScriptFileList.Entries(text, Data, name => LuaManager.BootPackageNames.Any(b => name == b + AppConst.ExtName));
 
     [Theory]
     [InlineData("lua/lua.tbundle|" + Md5, "lua/lua.tbundle")]

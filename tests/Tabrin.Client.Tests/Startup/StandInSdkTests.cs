@@ -18,12 +18,13 @@ public class StandInSdkTests
         using var log = Log.Capture();
         Assert.Equal("http://127.0.0.1:5000/scripts/", Ask("GetWebUrl"));
         Assert.Equal("local", Ask("GetThirdPtfDir"));
-        Assert.Equal("", Ask("GetChannelID"));
+        Assert.Equal("1000_0", Ask("GetChannelID"));
+        Assert.Equal("", Ask("ReportRoleInfo"));
         using (var c = _sdk.FindClass(StandInChannelSdk.SdkClass)) c.CallStatic("SDKInit");
         using (var v = _sdk.FindClass(StandInChannelSdk.StartViewClass)) v.CallStatic("HideView");
         Assert.True(log.Contains("SDKInit accepted"));
         Assert.True(log.Contains("start view hidden"));
-        Assert.True(log.Contains("GetChannelID is not implemented"));
+        Assert.True(log.Contains("ReportRoleInfo is not implemented"));
     }
 
     [Fact]

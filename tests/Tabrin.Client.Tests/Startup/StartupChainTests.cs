@@ -15,10 +15,11 @@ namespace Tabrin.Client.Tests.Startup;
 /// scene hands over, and the host's set-up decisions. Local files only (the servers are end-to-end tests).</summary>
 public class StartupChainTests : ClientTest
 {
-    private readonly TestApp _app = new();
+    private readonly TestApp _app;
 
     public StartupChainTests()
     {
+        _app = new TestApp(); // after the base's fresh state: the application's state replaces it
         ContentLibrary.ContentRoot = RepoFolders.Content;
         ClientStartup.RegisterComponents();
         BundleSceneSource.Install();
@@ -114,7 +115,8 @@ public class StartupChainTests : ClientTest
     [Fact]
     public void TheStartHintsQuitButtonEndsTheProgram()
     {
-        ClientStartup.InstallPlatform(Tabrin.Engine.Platform.PlatformKind.Android, _app.Persistent, _app.AppData);
+        // The host's part: the platform's quit ends the frame loop.
+        Tabrin.Engine.Platform.AppPlatform.Current.QuitRequested += () => EngineRuntime.MainThreadQueue.Post(EngineRuntime.Loop.RequestQuit);
         RunToLaunch();
         var quit = LuaManager.Instance.launchGo!.Transform.Find("BtnQuit")!.GameObject.GetComponent<LaunchHintButton>()!;
         quit.OnPointerClick(null!);

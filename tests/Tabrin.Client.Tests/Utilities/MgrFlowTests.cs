@@ -8,6 +8,7 @@ public class MgrFlowTests : ClientTest
     [InlineData(1024L, "1.00Kb")]
     [InlineData(1536L, "1.50Kb")]
     [InlineData(1048575L, "1024.00Kb")] // 1023.999 rounds up in the text, still under 1024 as a value
+    [InlineData(1048576L, "1.00M")]
     [InlineData(3145728L, "3.00M")]
     [InlineData(-5L, "-5B")]
     [InlineData(10L * 1024 * 1024 * 1024 * 1024, "10485760.00M")]
@@ -39,8 +40,11 @@ public class MgrFlowTests : ClientTest
     public void TheRoutineMovesEachSecondsCountAndStoppingKeepsTheTotals()
     {
         var flow = MgrFlow.Instance;
+        Assert.False(MgrFlow.IsFlowOpen);
+        flow.SetUpFlow(5);
         flow.StartTime();
         Assert.True(MgrFlow.IsFlowOpen);
+        Assert.Equal(0L, flow.AllUpFlow); // starting sets every counter to 0
         flow.SetUpFlow(300);
         flow.SetDownFlow(700);
         Host.RunSeconds(1.05);
@@ -53,6 +57,7 @@ public class MgrFlowTests : ClientTest
         flow.SetUpFlow(5);
         flow.StopTime();
         Assert.False(MgrFlow.IsFlowOpen);
+        Assert.True(flow.Playing == null);
         Host.RunSeconds(2.0);
         Assert.Equal((305L, 700L, 5L), (flow.AllUpFlow, flow.AllDownFlow, flow.UpFlowSecond));
 

@@ -1,3 +1,5 @@
+using Tabrin.Tests.Shared;
+
 namespace Tabrin.Client.Tests.Web;
 
 public class ServerListAddressTests
@@ -26,13 +28,6 @@ public class ServerListAddressTests
 
 public class ServerListSettingTests : ClientTest
 {
-    public override void Dispose()
-    {
-        MgrNetWork.ServerListHost = null;
-        MgrNetWork.ServerListPort = MgrNetWork.ServerListDefaultPort;
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData("lists.example", 6887, "http://lists.example:6887")]
     [InlineData("::1", 6887, "http://[::1]:6887")]
@@ -42,8 +37,8 @@ public class ServerListSettingTests : ClientTest
     [InlineData(null, 6887, null)]
     public void AddressesComeFromTheHostSetting(string? host, int port, string? root)
     {
-        MgrNetWork.ServerListHost = host;
-        MgrNetWork.ServerListPort = port;
+        // The host's settings reach the network manager through the client state.
+        TestServices.Install(new ClientSettings { ServerListHost = host ?? "", ServerListPort = port });
         var list = MgrNetWork.Instance;
         Assert.Equal(root == null ? "" : root + "/load?area=CN&group=G1", list._strUrlSerList);
         Assert.Equal(root == null ? "" : root + "/?area=CN&group=G1&serverid=", list._strUrlGetSerInfo);

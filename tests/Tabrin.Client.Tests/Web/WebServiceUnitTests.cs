@@ -7,16 +7,6 @@ namespace Tabrin.Client.Tests.Web;
 /// <summary>The parts of the web service that need no server: addresses, the cookie trim, the body bytes.</summary>
 public class WebServiceUnitTests : ClientTest
 {
-    private readonly Func<uint, string?> _oldScript = MgrWebService.ScriptUrl;
-    private readonly string _oldUrl = MgrWebService.WebUrl;
-
-    public override void Dispose()
-    {
-        MgrWebService.ScriptUrl = _oldScript;
-        MgrWebService.WebUrl = _oldUrl;
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(null, 0x8004u, "http://127.0.0.1:8080/v1/user/loginByGuest")]
     [InlineData("", 0x10067u, "http://127.0.0.1:8080/v2/order/unifiedOrderPay")]

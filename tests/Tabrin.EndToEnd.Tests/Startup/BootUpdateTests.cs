@@ -35,12 +35,17 @@ public class BootUpdateTests : IDisposable
         Assert.Equal(found.Select(x => x.Index).Order(), found.Select(x => x.Index));
         Assert.Equal(_f.Find("OnResourceInited").Frame + 1, _f.Find("BootUpdate.CheckExtractResource(").Frame);
 
-        // Equal script versions: no file list is asked for; the boot packages are the built-in ones.
-        Assert.Equal(new[] { _f.AppVersionPath, "scripts/VerInfo.txt" }.Order(StringComparer.Ordinal), _f.Requests.Select(r => r.Path).Order(StringComparer.Ordinal));
-        Assert.Matches(Stamp, _f.RequestsUnder("scripts/").Single().Query);
+        // Equal script versions: no file list is asked for; the boot packages are the built-in ones and the
+        // boot scripts fetch the rest of the built-in set from the server's folder of that version.
+        var rest = _f.Files.Keys.Where(k => !StartupFixture.Lua_BootNames.Contains(k)).ToArray();
+        Assert.Contains("lua/lua_mgr.tbundle", rest);
+        Assert.Equal(new[] { _f.AppVersionPath, "scripts/VerInfo.txt" }.Concat(rest.Select(k => "scripts/1.0.0/" + k)).Order(StringComparer.Ordinal),
+            _f.Requests.Select(r => r.Path).Order(StringComparer.Ordinal));
+        Assert.All(_f.RequestsUnder("scripts/"), r => Assert.Matches(Stamp, r.Query));
         Assert.Matches(@"^\?\d+$", _f.RequestsUnder("app/").Single().Query);
-        foreach (var boot in StartupFixture.Lua_BootNames) Assert.Equal(_f.Files[boot], _f.LocalFile(boot));
-        Assert.False(File.Exists(Path.Combine(_f.App.DataDir, "lua/lua_mgr.tbundle")));
+        foreach (var (name, bytes) in _f.Files) Assert.Equal(bytes, _f.LocalFile(name));
+        Assert.False(Directory.Exists(Path.Combine(_f.App.DataDir, ScriptSetUpdate.StagingFolderName)));
+        Assert.Equal("table", _f.Lua.State!.DoString("return type(package.loaded['mgr/UIManagerLua'])")![0]);
 
         var host = _f.Lua;
         Assert.True(host.initFinishFlg);
@@ -62,14 +67,15 @@ public class BootUpdateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("files.txt", "正在解包文件:>files.txt")]
-    [InlineData(Misc, "正在解包文件:>" + Misc)]
-    public void ABuiltInFileThatIsMissingOrDamagedFailsTheExtractionAndTheRetryRunsItAgain(string damaged, string reported)
+    [InlineData("files.txt", "missing", "正在解包文件:>files.txt")]
+    [InlineData("files.txt", "empty", "正在解包文件:>files.txt")]
+    [InlineData(Misc, "truncated", "正在解包文件:>" + Misc)]
+    public void ABuiltInFileThatIsMissingOrDamagedFailsTheExtractionAndTheRetryRunsItAgain(string damaged, string how, string reported)
     {
         var path = Path.Combine(_f.App.ScriptFramework, damaged);
         var good = File.ReadAllBytes(path);
-        if (damaged == "files.txt") File.Delete(path);
-        else File.WriteAllBytes(path, good[..^1]);
+        if (how == "missing") File.Delete(path);
+        else File.WriteAllBytes(path, how == "empty" ? [] : good[..^1]);
         _f.StartFromFirstScene();
         _f.RunUntilSettled();
         Assert.True(_f.Lua.IsWaitingForRetry);
@@ -194,7 +200,8 @@ public class BootUpdateTests : IDisposable
         var changed = StartupFixture.ChangedMiscPackage("1.0.1");
         _f.PublishScripts("1.0.1", (Misc, changed));
         var md5 = UpdateFiles.Md5(changed);
-        var list = $"lua/lua/../../../../evil.tbundle|{md5}\n/tmp/evil.tbundle|{md5}\nlua/lua_misc.tbundle {md5}\n{Misc}|{md5.ToUpperInvariant()}\n";
+        var others = string.Concat(_f.Files.Where(f => f.Key != Misc).Select(f => $"{f.Key}|{UpdateFiles.Md5(f.Value)}\n"));
+        var list = $"lua/lua/../../../../evil.tbundle|{md5}\n/tmp/evil.tbundle|{md5}\nlua/lua_misc.tbundle {md5}\n{Misc}|{md5.ToUpperInvariant()}\n" + others;
         UpdateFiles.WriteAtomic(Path.Combine(_f.Update.Root, "scripts", "1.0.1", "files.txt"), list);
         _f.StartFromFirstScene();
         Assert.True(_f.RunUntil(() => _f.BootScriptsCalled));
@@ -255,6 +262,58 @@ public class BootUpdateTests : IDisposable
         UpdateFiles.WriteAtomic(appFile, goodApp);
         host.RetryUpdate();
         Assert.True(_f.RunUntil(() => _f.BootScriptsCalled));
+    }
+
+    [Fact]
+    public void APackageThatRedirectsIsAFailedDownloadAndTheRedirectIsNotFollowed()
+    {
+        _f.InstallExtracted();
+        var old = _f.LocalFile(Misc);
+        var changed = StartupFixture.ChangedMiscPackage("1.0.1");
+        _f.PublishScripts("1.0.1", (Misc, changed));
+        UpdateFiles.WriteAtomic(Path.Combine(_f.Update.Root, "elsewhere", "lua_misc.tbundle"), changed); // the right bytes, even
+        _f.Update.Faults.Add(new FaultRule(FaultKind.Redirect, "scripts/1.0.1/" + Misc) { Location = "/elsewhere/lua_misc.tbundle" });
+        _f.StartFromFirstScene();
+        _f.RunUntilSettled();
+
+        Assert.True(_f.Lua.IsWaitingForRetry);
+        Assert.False(_f.Lua.initFinishFlg);
+        Assert.True(_f.Logged("HTTP 302 redirect to /elsewhere/lua_misc.tbundle refused"));
+        Assert.True(_f.Logged("OnUpdateFailed:" + _f.ScriptBase + "1.0.1/" + Misc));
+        Assert.Empty(_f.RequestsUnder("elsewhere/"));
+        Assert.Equal(old, _f.LocalFile(Misc));
+    }
+
+    [Theory]
+    [InlineData("../1.0.1")]
+    [InlineData("1.0.1?x=1")]
+    [InlineData("1.0.1#top")]
+    [InlineData("1..1")]
+    [InlineData("1.0.1/files.txt")]
+    [InlineData("long")]
+    public void AServerVersionThatIsNotDotSeparatedNumbersOfSaneLengthFailsTheVersionFile(string version)
+    {
+        if (version == "long") version = new string('7', 100_000);
+        _f.InstallExtracted();
+        _f.PublishScripts("1.0.1", (Misc, StartupFixture.ChangedMiscPackage("1.0.1")));
+        var verInfo = Path.Combine(_f.Update.Root, "scripts", "VerInfo.txt");
+        UpdateFiles.WriteAtomic(verInfo, version + "\n");
+        _f.StartFromFirstScene();
+        _f.RunUntilSettled();
+
+        var host = _f.Lua;
+        Assert.True(host.IsWaitingForRetry);
+        Assert.False(host.initFinishFlg);
+        Assert.Equal("", host.serLuaVersion);
+        Assert.True(_f.Logged("names no version of dot-separated numbers"));
+        Assert.True(_f.Logged("OnUpdateFailed:" + _f.ScriptBase + "VerInfo.txt"));
+        Assert.Equal(new[] { "scripts/VerInfo.txt" }, _f.Requests.Where(r => !r.Path.StartsWith("app/", StringComparison.Ordinal)).Select(r => r.Path));
+        Assert.All(_f.Lines, l => Assert.True(l.Text.Length < 1000, "a log line carries the server's text unbounded"));
+
+        UpdateFiles.WriteAtomic(verInfo, "1.0.1\n");
+        host.RetryUpdate();
+        Assert.True(_f.RunUntil(() => _f.BootScriptsCalled));
+        Assert.Equal("1.0.1", host.serLuaVersion);
     }
 
     [Fact]

@@ -47,7 +47,8 @@ public class ProgramStartTests : IDisposable
         var first = Run(args);
         int at = 0;
         foreach (var step in new[] { "CheckExtractResource22", "OnExtractResource:", "OnExtractResource2:", "开始解包", "解包完成",
-                     "OnResourceInited", "BootUpdate.CheckExtractResource(1.0.0, 1.0.0, true, false)" })
+                     "OnResourceInited", "BootUpdate.CheckExtractResource(1.0.0, 1.0.0, true, false)" }
+                     .Concat(ConfigTablesStartTests.LoggedTables))
         {
             var found = first.IndexOf(step, at, StringComparison.Ordinal);
             Assert.True(found >= 0, $"\"{step}\" missing or out of order in:\n{first}");

@@ -37,7 +37,6 @@ public sealed class StartupFixture : IDisposable
         _oldConsole = Log.ToConsole;
         Log.ToConsole = false;
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
         App = new TestApp(platform);
         Server = LocalServerHost.StartAsync(new LocalServerSettings { DataFolder = Path.Combine(App.Root, "server") }).GetAwaiter().GetResult();
         Files = ScriptPacker.Pack(RepoFolders.Scripts, Path.Combine(RepoFolders.Content, "scenes", "launch.scene"));
@@ -70,13 +69,12 @@ public sealed class StartupFixture : IDisposable
         LuaManager.Destory(); // quits the state and unloads its packages, as the end of a process does
         AssetBundle.UnloadAllAssetBundles(true);
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
         PlayerPrefs.Open(App.Persistent); // read back from disk, as a new process would
         Host = new HeadlessHost { PendingIoWait = TimeSpan.FromSeconds(2) };
         ContentLibrary.ContentRoot = RepoFolders.Content;
         ClientStartup.RegisterComponents();
         BundleSceneSource.Install();
-        ClientStartup.Configure(new ClientSettings
+        var settings = new ClientSettings
         {
             ScriptUpdateUrl = ScriptBase,
             ChannelFolder = Channel,
@@ -84,7 +82,11 @@ public sealed class StartupFixture : IDisposable
             WebServiceUrl = Server.Web.BaseAddress.ToString(),
             ServerListHost = Server.ServerList.BaseAddress.Host,
             ServerListPort = Server.ServerList.BaseAddress.Port,
-        });
+        };
+        // The Android road runs against the desktop's stand-in channel SDK, as the program does.
+        ClientStartup.Install(TestServices.Create(settings,
+            new StandInChannelSdk(new ChannelSdkSettings { ScriptUpdateUrl = settings.ScriptUpdateUrl, ChannelFolder = settings.ChannelFolder }),
+            App.Credentials));
     }
 
     public void PublishApplication(string version) =>
@@ -101,6 +103,41 @@ public sealed class StartupFixture : IDisposable
         Update.PublishScriptVersion(version, files);
     }
 
+    /// <summary>Publishes a version in which every package changed: each stand-in script gets a line naming
+    /// the version, and the misc helpers (boot) and the window manager (full list) set a global to it, so a
+    /// test can tell which set a start runs. Returns the version's files.</summary>
+    public SortedDictionary<string, byte[]> PublishWholeNewVersion(string version)
+    {
+        var copy = Path.Combine(App.Root, "scripts-" + version);
+        foreach (var file in Directory.EnumerateFiles(RepoFolders.Scripts, "*.lua", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(RepoFolders.Scripts, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var marker = Path.GetFileName(file) switch
+            {
+                "functions.lua" => $"BootScriptsVersion = \"{version}\"\n",
+                "UIManagerLua.lua" => $"UIManagerLua.scriptsVersion = \"{version}\"\n",
+                _ => "",
+            };
+            // Before the module's closing "return", which must stay the last statement.
+            var source = File.ReadAllText(file).TrimEnd();
+            var end = source.LastIndexOf("\nreturn", StringComparison.Ordinal) + 1;
+            File.WriteAllText(target, source[..end] + $"-- {version}\n" + marker + source[end..] + "\n");
+        }
+        var files = ScriptPacker.Pack(copy, Path.Combine(RepoFolders.Content, "scenes", "launch.scene"));
+        Update.PublishScriptVersion(version, files);
+        return files;
+    }
+
+    /// <summary>Every file of the local data directory but the log, by relative name.</summary>
+    public SortedDictionary<string, byte[]> LocalFiles()
+    {
+        var result = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(App.DataDir, "*", SearchOption.AllDirectories))
+            result[Path.GetRelativePath(App.DataDir, file).Replace(Path.DirectorySeparatorChar, '/')] = File.ReadAllBytes(file);
+        return result;
+    }
+
     /// <summary>A changed boot package: the misc helpers with one more line.</summary>
     public static byte[] ChangedMiscPackage(string note)
     {
@@ -108,10 +145,10 @@ public sealed class StartupFixture : IDisposable
         return new AssetBundleBuilder("lua_misc.tbundle").AddText("functions.lua", source).ToBytes();
     }
 
-    /// <summary>The state after an earlier start: the built-in boot packages and list in place, their version recorded.</summary>
+    /// <summary>The state after an earlier start: the built-in script set and its list in place, their version recorded.</summary>
     public void InstallExtracted()
     {
-        foreach (var (name, bytes) in Files.Where(f => Lua_BootNames.Contains(f.Key)))
+        foreach (var (name, bytes) in Files)
         {
             var path = Path.Combine(App.DataDir, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -171,7 +208,6 @@ public sealed class StartupFixture : IDisposable
     {
         LuaManager.GetInstanceRef()?.State?.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        SingletonRegistry.ResetAll();
         EngineRuntime.Reset();
         _logSink.Dispose();
         Server.Dispose();

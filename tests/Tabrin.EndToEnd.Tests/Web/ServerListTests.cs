@@ -3,6 +3,7 @@ using Tabrin.Client;
 using Tabrin.LocalServer;
 using Tabrin.LocalServer.Game;
 using Tabrin.LocalServer.Http;
+using Tabrin.Tests.Shared;
 using static Tabrin.Client.MgrMessage;
 
 namespace Tabrin.EndToEnd.Tests.Web;
@@ -15,8 +16,8 @@ public class ServerListTests : WebClientTest
     public ServerListTests(LocalWebFixture fixture) : base(fixture)
     {
         _oldServers = Server.ServerList.Servers;
-        MgrNetWork.ServerListHost = "127.0.0.1";
-        MgrNetWork.ServerListPort = Server.ServerList.BaseAddress.Port;
+        TestServices.Install(WebSettings with { ServerListHost = "127.0.0.1", ServerListPort = Server.ServerList.BaseAddress.Port },
+            credentials: Credentials);
         var bus = MgrMessage.Instance;
         foreach (var kind in new[] { AsyncEventType.E_DomainConnectStart, AsyncEventType.E_DomainConnectSuc, AsyncEventType.E_DomainConnectFail })
             bus.AddEventListener(kind, p => _events.Add($"{kind}:{p}"));
@@ -25,8 +26,6 @@ public class ServerListTests : WebClientTest
     public override void Dispose()
     {
         Server.ServerList.Servers = _oldServers;
-        MgrNetWork.ServerListHost = null;
-        MgrNetWork.ServerListPort = MgrNetWork.ServerListDefaultPort;
         base.Dispose();
     }
 
@@ -102,14 +101,10 @@ public class ServerListTests : WebClientTest
     {
         UseServers(("1", "127.0.0.1:9001"));
         arrange(this);
-        try
-        {
-            List.RequestIp();
-            PumpUntilDomainEvent(1);
-            Assert.True(new[] { "E_DomainConnectStart:", "E_DomainConnectFail:" }.SequenceEqual(_events), name + ": " + string.Join(",", _events));
-            Assert.Equal("", MgrNetWork.SerIP);
-        }
-        finally { MgrNetWork.ServerListTimeout = TimeSpan.FromSeconds(15); }
+        List.RequestIp();
+        PumpUntilDomainEvent(1);
+        Assert.True(new[] { "E_DomainConnectStart:", "E_DomainConnectFail:" }.SequenceEqual(_events), name + ": " + string.Join(",", _events));
+        Assert.Equal("", MgrNetWork.SerIP);
     }
 
     [Theory]

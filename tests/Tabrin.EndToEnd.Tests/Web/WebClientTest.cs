@@ -4,6 +4,7 @@ using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Storage;
 using Tabrin.LocalServer;
 using Tabrin.LocalServer.Http;
+using Tabrin.Tests.Shared;
 
 namespace Tabrin.EndToEnd.Tests.Web;
 
@@ -23,18 +24,19 @@ public abstract class WebClientTest : IClassFixture<LocalWebFixture>, IDisposabl
         Fixture = fixture;
         Log.ToConsole = false;
         EngineRuntime.Reset();
-        SingletonRegistry.ResetAll();
+        TestServices.Install(WebSettings, credentials: Credentials);
         Host = new HeadlessHost();
         Server.Web.Faults.Clear();
         Server.Web.Requests.Clear();
         Server.ServerList.Faults.Clear();
         Server.ServerList.Requests.Clear();
-        MgrWebService.WebUrl = Server.Web.BaseAddress.ToString();
-        MgrWebService.Credentials = Credentials;
         MgrWebService.Timeout = TimeSpan.FromSeconds(10);
     }
 
     protected LocalServerHost Server => Fixture.Server;
+
+    /// <summary>The client's settings pointing at the class's local web service.</summary>
+    protected ClientSettings WebSettings => new() { WebServiceUrl = Server.Web.BaseAddress.ToString() };
     protected static MgrWebService Web => MgrWebService.Instance;
 
     /// <summary>Steps frames until the condition holds; bounded by real time.</summary>
@@ -71,9 +73,6 @@ public abstract class WebClientTest : IClassFixture<LocalWebFixture>, IDisposabl
 
     public virtual void Dispose()
     {
-        MgrWebService.Timeout = TimeSpan.FromSeconds(15);
-        MgrWebService.WebUrl = MgrWebService.DefaultWebUrl;
-        SingletonRegistry.ResetAll();
         EngineRuntime.Reset();
         Log.ToConsole = _oldConsole;
     }

@@ -77,7 +77,7 @@ public class WebServiceTests(LocalWebFixture fixture) : WebClientTest(fixture)
     public void ScriptPathWinsOverTheBuiltInTable()
     {
         // An installed application: the Lua host's set-up needs the built-in version record.
-        using var app = new TestApp();
+        using var app = new TestApp(settings: WebSettings);
         try
         {
             LuaManager.Instance.State!.DoString(

@@ -75,6 +75,15 @@ internal sealed class RawGameClient : IDisposable
         return _frames.ToArray();
     }
 
+    private int _taken;
+
+    /// <summary>The next frame not yet taken by this method (waiting for it), or null when none came.</summary>
+    public async Task<GameFrame?> NextAsync()
+    {
+        var frames = await FramesAsync(_taken + 1);
+        return frames.Count > _taken ? frames[_taken++] : null;
+    }
+
     /// <summary>Reads until the server closes; false when it did not close within the wait.</summary>
     public async Task<bool> EndAsync()
     {

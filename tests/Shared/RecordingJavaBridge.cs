@@ -1,4 +1,6 @@
-namespace Tabrin.Client;
+using Tabrin.Client;
+
+namespace Tabrin.Tests.Shared;
 
 /// <summary>One static call as the Java side saw it.</summary>
 public sealed record JavaCall(string ClassName, string MethodName, object?[] Args);

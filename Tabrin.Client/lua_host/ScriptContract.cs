@@ -1,0 +1,318 @@
+using Tabrin.Engine.Objects;
+using Tabrin.Lua;
+
+namespace Tabrin.Client;
+
+/// <summary>A script function native code calls: <see cref="Module"/>.<see cref="Name"/>, or the global
+/// function <see cref="Name"/> when the module is empty.</summary>
+[LuaHide]
+public readonly record struct ScriptFunction(string Module, string Name)
+{
+    public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
+
+    public override string ToString() => FullName;
+}
+
+/// <summary>
+/// Every script module, function and value the native side relies on, named once. Native code reaches the
+/// scripts only through these names and helpers, so a renamed or missing script function is found in one
+/// place, and a test can check that the scripts define them all. A helper converts the results the way its
+/// callers need them; a missing function gives what the call interface gives for it.
+/// </summary>
+[LuaHide]
+public static class ScriptContract
+{
+    public static class BootUpdate
+    {
+        public const string Module = nameof(BootUpdate);
+
+        /// <summary>Set by the boot scripts once the full packages are registered.</summary>
+        public const string finishFlg = nameof(finishFlg);
+
+        public static void CheckExtractResource(LuaManager host, string serverVersion, string builtInVersion) =>
+            host.CallMethod(Module, nameof(CheckExtractResource), serverVersion, builtInVersion, true, false);
+
+        public static void CheckNewVersionInUIHint(LuaManager host) => host.CallMethod(Module, nameof(CheckNewVersionInUIHint));
+
+        public static void GeneralInfoCallback(LuaManager host, string text) => host.CallMethod(Module, nameof(GeneralInfoCallback), text);
+
+        /// <summary>The release-notes file name.</summary>
+        public static string? SetVersionTextName(LuaManager host) => host.CallMethod1<string>(Module, nameof(SetVersionTextName));
+
+        public static string? SetUIDownLoadBaseText(LuaManager host) => host.CallMethod1<string>(Module, nameof(SetUIDownLoadBaseText));
+
+        public static string? SetUIDownLoadUnZipText(LuaManager host) => host.CallMethod1<string>(Module, nameof(SetUIDownLoadUnZipText));
+
+        public static string? SetUIDownLoadUpdateResText(LuaManager host) => host.CallMethod1<string>(Module, nameof(SetUIDownLoadUpdateResText));
+
+        public static bool IsFinished(LuaManager host) => host.GetBool(Module, finishFlg);
+    }
+
+    public static class UIManagerLua
+    {
+        public const string Module = nameof(UIManagerLua);
+
+        /// <summary>Opens a window; the window object, or none when the scripts have none for the id.</summary>
+        public static GameObject? Show(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Show), id)) as GameObject;
+
+        public static void Hide(LuaManager host, int id) => host.CallMethod(Module, nameof(Hide), id);
+
+        /// <summary>The open window of the id, or none.</summary>
+        public static GameObject? Get(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id)) as GameObject;
+
+        /// <summary>Shows the busy indicator.</summary>
+        public static void StartMum(LuaManager host) => host.CallMethod(Module, nameof(StartMum));
+
+        /// <summary>Hides the busy indicator.</summary>
+        public static void StopMum(LuaManager host) => host.CallMethod(Module, nameof(StopMum));
+
+        public static void HintShow(LuaManager host, string text) => host.CallMethod(Module, nameof(HintShow), text);
+
+        public static void HintShow(LuaManager host, string text, int promptType) => host.CallMethod(Module, nameof(HintShow), text, promptType);
+
+        public static GameObject? ReturnAddButton(LuaManager host, int promptType) =>
+            First(host.CallMethod(Module, nameof(ReturnAddButton), promptType)) as GameObject;
+
+        public static void ClearCachePool(LuaManager host) => host.CallMethod(Module, nameof(ClearCachePool));
+    }
+
+    public static class LanguageLua
+    {
+        public const string Module = nameof(LanguageLua);
+
+        public static string? GetContent(LuaManager host, int number) => host.CallMethod1<string>(Module, nameof(GetContent), number);
+
+        public static string? GetPropName(LuaManager host, int id, string fallback) =>
+            host.CallMethod1<string>(Module, nameof(GetPropName), id, false, fallback);
+
+        public static string? SetUILoadingBottomText(LuaManager host, int which) =>
+            host.CallMethod1<string>(Module, nameof(SetUILoadingBottomText), which);
+
+        public static string? SetUIHotterText(LuaManager host, int which) => host.CallMethod1<string>(Module, nameof(SetUIHotterText), which);
+    }
+
+    public static class MgrGameDataLua
+    {
+        public const string Module = nameof(MgrGameDataLua);
+
+        /// <summary>The scripts' web path for a base command; none or "" means the built-in one.</summary>
+        public static string? GetUrl(LuaManager host, uint baseCmd) => First(host.CallMethod(Module, nameof(GetUrl), baseCmd))?.ToString();
+
+        public static void SetUserId(LuaManager host, uint userId) => host.CallMethod(Module, nameof(SetUserId), userId);
+
+        public static void SetIsInGame(LuaManager host, bool inGame) => host.CallMethod(Module, nameof(SetIsInGame), inGame);
+
+        public static void UILoadingAwake(LuaManager host, GameObject window) => host.CallMethod(Module, nameof(UILoadingAwake), window);
+    }
+
+    public static class EventTools
+    {
+        public const string Module = nameof(EventTools);
+
+        /// <summary>Tells the scripts of a new total (coins, diamonds...).</summary>
+        public static void Boardcast(LuaManager host, string eventName, object total) => host.CallMethod(Module, nameof(Boardcast), eventName, total);
+    }
+
+    public static class MgrAudio
+    {
+        public const string Module = nameof(MgrAudio);
+
+        public static void PlayEffect(LuaManager host, int soundId) => host.CallMethod(Module, nameof(PlayEffect), soundId);
+    }
+
+    public static class MgrChannelConfig
+    {
+        public const string Module = nameof(MgrChannelConfig);
+
+        /// <summary>The service text; "error" without a channel row.</summary>
+        public static string? get_kefu_info(LuaManager host) => host.CallMethod1<string>(Module, nameof(get_kefu_info));
+
+        /// <summary>A channel switch; -1 without a row.</summary>
+        public static int get_info_with_keyName(LuaManager host, string key) => host.CallMethodInt(Module, nameof(get_info_with_keyName), key);
+    }
+
+    public static class FS
+    {
+        public const string Module = nameof(FS);
+
+        /// <summary>A configuration table's text asset, or none.</summary>
+        public static object? load(LuaManager host, string path) => First(host.CallMethod(Module, nameof(load), path));
+
+        public static string? GetPlatform(LuaManager host) => host.CallMethod1<string>(Module, nameof(GetPlatform));
+    }
+
+    public static class ABResMgr
+    {
+        public const string Module = nameof(ABResMgr);
+
+        /// <summary>The configuration package the scripts hold, or nil.</summary>
+        public const string m_configAB = nameof(m_configAB);
+    }
+
+    public static class MgrBirdCsvDict
+    {
+        public const string Module = nameof(MgrBirdCsvDict);
+
+        public static void CsvConfigInit(LuaManager host) => host.CallMethod(Module, nameof(CsvConfigInit));
+    }
+
+    public static class EnterGameHelpLua
+    {
+        public const string Module = nameof(EnterGameHelpLua);
+
+        /// <summary>The room of a type, or none.</summary>
+        public static object? GetRoomInfoByType(LuaManager host, int roomType) => First(host.CallMethod(Module, nameof(GetRoomInfoByType), roomType));
+    }
+
+    public static class MgrHallModeSelLua
+    {
+        public const string Module = nameof(MgrHallModeSelLua);
+
+        public static void SetIsLoading(LuaManager host) => host.CallMethod(Module, nameof(SetIsLoading), true);
+    }
+
+    public static class MgrGameLua
+    {
+        public const string Module = nameof(MgrGameLua);
+
+        public static void SwitchAccount(LuaManager host) => host.CallMethod(Module, nameof(SwitchAccount));
+
+        public static void Init(LuaManager host) => host.CallMethod(Module, nameof(Init));
+    }
+
+    public static class MgrShopLua
+    {
+        public const string Module = nameof(MgrShopLua);
+
+        public static void EquippedWeapon(LuaManager host, int weaponId) => host.CallMethod(Module, nameof(EquippedWeapon), weaponId);
+    }
+
+    public static class UICombatLua
+    {
+        public const string Module = nameof(UICombatLua);
+
+        public static void ComBatSwitchCannon(LuaManager host, int cannonId) => host.CallMethod(Module, nameof(ComBatSwitchCannon), cannonId);
+    }
+
+    public static class SwitchCannonViewLuaControl
+    {
+        public const string Module = nameof(SwitchCannonViewLuaControl);
+
+        public static void SetAutoShotInfo(LuaManager host) => host.CallMethod(Module, nameof(SetAutoShotInfo));
+    }
+
+    public static class MgrMessageLua
+    {
+        public const string Module = nameof(MgrMessageLua);
+
+        /// <summary>Raises an event on the scripts' own bus (the event's number). A script error reaches the caller.</summary>
+        public static void RaiseEvent(LuaManager host, MgrMessage.AsyncEventType e) => host.CallMethod(Module, nameof(RaiseEvent), (int)e);
+    }
+
+    public static class MyLua
+    {
+        public const string Module = nameof(MyLua);
+
+        /// <summary>At quit; the scripts may leave it out.</summary>
+        public static void OnDestroy(LuaManager host) => host.CallMethod(Module, nameof(OnDestroy));
+
+        public static void Main(LuaManager host) => host.CallMethod(Module, nameof(Main));
+    }
+
+    public static class MgrResource
+    {
+        public const string Module = nameof(MgrResource);
+
+        /// <summary>The object template of a resource id, or none.</summary>
+        public static GameObject? GetPrefab(LuaManager host, int id) => First(host.CallMethod(Module, nameof(GetPrefab), id)) as GameObject;
+    }
+
+    /// <summary>The global function told of each new screen direction.</summary>
+    public const string ScreenChangeDirectionName = "ScreenChangeDirection";
+
+    public static void ScreenChangeDirection(LuaManager host, int direction) => host.CallFunction(ScreenChangeDirectionName, direction);
+
+    /// <summary>The per-frame events the Lua driver raises, functions of the global table "LuaLoop".</summary>
+    public static class LuaLoop
+    {
+        public const string Module = nameof(LuaLoop);
+        public const string Update = nameof(Update);
+        public const string LateUpdate = nameof(LateUpdate);
+        public const string FixedUpdate = nameof(FixedUpdate);
+    }
+
+    /// <summary>The functions a Lua-scripted component calls on its own module; only "New" must return a table.</summary>
+    public static class Component
+    {
+        public const string New = nameof(New);
+        public const string Init = nameof(Init);
+        public const string Awake = nameof(Awake);
+        public const string Start = nameof(Start);
+        public const string OnEnable = nameof(OnEnable);
+        public const string OnDisable = nameof(OnDisable);
+        public const string OnApplicationPause = nameof(OnApplicationPause);
+        public const string OnDestroy = nameof(OnDestroy);
+    }
+
+    /// <summary>Modules the host requires by name: the binding's base scripts, then the boot script.</summary>
+    public const string BaseScriptModule = "LuaBase";
+
+    /// <summary>Every script function with a fixed module that native code calls.</summary>
+    public static readonly IReadOnlyList<ScriptFunction> Functions =
+    [
+        new(BootUpdate.Module, nameof(BootUpdate.CheckExtractResource)),
+        new(BootUpdate.Module, nameof(BootUpdate.CheckNewVersionInUIHint)),
+        new(BootUpdate.Module, nameof(BootUpdate.GeneralInfoCallback)),
+        new(BootUpdate.Module, nameof(BootUpdate.SetVersionTextName)),
+        new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadBaseText)),
+        new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadUnZipText)),
+        new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadUpdateResText)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.Show)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.Hide)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.Get)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.StartMum)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.StopMum)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.HintShow)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.ReturnAddButton)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.ClearCachePool)),
+        new(LanguageLua.Module, nameof(LanguageLua.GetContent)),
+        new(LanguageLua.Module, nameof(LanguageLua.GetPropName)),
+        new(LanguageLua.Module, nameof(LanguageLua.SetUILoadingBottomText)),
+        new(LanguageLua.Module, nameof(LanguageLua.SetUIHotterText)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.GetUrl)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.SetUserId)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.SetIsInGame)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.UILoadingAwake)),
+        new(EventTools.Module, nameof(EventTools.Boardcast)),
+        new(MgrAudio.Module, nameof(MgrAudio.PlayEffect)),
+        new(MgrChannelConfig.Module, nameof(MgrChannelConfig.get_kefu_info)),
+        new(MgrChannelConfig.Module, nameof(MgrChannelConfig.get_info_with_keyName)),
+        new(FS.Module, nameof(FS.load)),
+        new(FS.Module, nameof(FS.GetPlatform)),
+        new(MgrBirdCsvDict.Module, nameof(MgrBirdCsvDict.CsvConfigInit)),
+        new(EnterGameHelpLua.Module, nameof(EnterGameHelpLua.GetRoomInfoByType)),
+        new(MgrHallModeSelLua.Module, nameof(MgrHallModeSelLua.SetIsLoading)),
+        new(MgrGameLua.Module, nameof(MgrGameLua.SwitchAccount)),
+        new(MgrGameLua.Module, nameof(MgrGameLua.Init)),
+        new(MgrShopLua.Module, nameof(MgrShopLua.EquippedWeapon)),
+        new(UICombatLua.Module, nameof(UICombatLua.ComBatSwitchCannon)),
+        new(SwitchCannonViewLuaControl.Module, nameof(SwitchCannonViewLuaControl.SetAutoShotInfo)),
+        new(MgrMessageLua.Module, nameof(MgrMessageLua.RaiseEvent)),
+        new(MyLua.Module, nameof(MyLua.OnDestroy)),
+        new(MyLua.Module, nameof(MyLua.Main)),
+        new(MgrResource.Module, nameof(MgrResource.GetPrefab)),
+        new("", ScreenChangeDirectionName),
+        new(LuaLoop.Module, LuaLoop.Update),
+        new(LuaLoop.Module, LuaLoop.LateUpdate),
+        new(LuaLoop.Module, LuaLoop.FixedUpdate),
+    ];
+
+    /// <summary>Script values native code reads: the module and the field.</summary>
+    public static readonly IReadOnlyList<ScriptFunction> Values =
+    [
+        new(BootUpdate.Module, BootUpdate.finishFlg),
+        new(ABResMgr.Module, ABResMgr.m_configAB),
+    ];
+
+    private static object? First(object?[]? results) => results is { Length: > 0 } ? results[0] : null;
+}

@@ -1,0 +1,11 @@
+-- Sounds by id. No sounds are packed yet: the last id asked for is kept.
+MgrAudio = MgrAudio or {}
+
+MgrAudio.lastEffect = nil
+
+function MgrAudio.PlayEffect(id)
+  MgrAudio.lastEffect = id
+  NotImplemented("MgrAudio.PlayEffect (sound effects)")
+end
+
+return MgrAudio

@@ -1,0 +1,11 @@
+-- The battle's bird tables, built from the configuration tables once they are loaded.
+MgrBirdCsvDict = MgrBirdCsvDict or {}
+
+MgrBirdCsvDict.inited = false
+
+function MgrBirdCsvDict.CsvConfigInit()
+  MgrBirdCsvDict.inited = true
+  NotImplemented("MgrBirdCsvDict.CsvConfigInit (bird tables)")
+end
+
+return MgrBirdCsvDict

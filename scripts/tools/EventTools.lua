@@ -1,0 +1,18 @@
+-- Broadcasts of new totals (coins, diamonds...) to the windows that show them.
+EventTools = EventTools or {}
+
+EventTools.totals = {}
+local listeners = {}   -- event name -> list of functions
+
+function EventTools.AddListener(name, fn)
+  local list = listeners[name]
+  if list == nil then list = {}; listeners[name] = list end
+  list[#list + 1] = fn
+end
+
+function EventTools.Boardcast(name, total)
+  EventTools.totals[name] = total
+  for _, fn in ipairs(listeners[name] or {}) do fn(total) end
+end
+
+return EventTools
