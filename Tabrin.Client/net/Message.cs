@@ -41,7 +41,7 @@ public sealed class Message
     private readonly INetwork _client;
     private readonly Action<byte[]> hSend2;
     private Action<uint, stRecv>? recvHandle;
-    private Task? m_asyn;
+    private readonly SendHandOff _handOff;
 
     // Completion thread, under _recvLock (the receive lock).
     private readonly byte[] _buff = new byte[szBuff];
@@ -58,6 +58,11 @@ public sealed class Message
     // main thread takes off; Close resets them).
     private int _pendingPackets;
     private long _pendingBytes;
+
+    // Received packets on their way across the bus, reused once this layer has taken them off it: a packet
+    // stream makes no garbage beyond the bodies themselves (which the handlers own and may keep).
+    private readonly Stack<ReceivedPacket> _spareReceived = new();
+    private const int MaxSpareReceived = 4096;
 
     private static long s_lastConnection;
 
@@ -85,6 +90,7 @@ public sealed class Message
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         hSend2 = PackMsg2;
+        _handOff = new SendHandOff(this);
         _bus = bus;
         if (bus == null) Log.Warning("packet layer created without an event bus: received packets will not be dispatched");
         bus?.AddEventListener(E_RecvData, OnRecvData);
@@ -143,12 +149,12 @@ public sealed class Message
     public void SendAsync2(byte[] packet)
     {
         if (!_client.IsConnected()) return;
-        if (m_asyn != null)
+        if (!_handOff.IsIdle)
         {
             _qCache2.Enqueue(packet);
             return;
         }
-        m_asyn = HandOff(packet);
+        _handOff.Start(packet);
     }
 
     /// <summary>
@@ -163,14 +169,46 @@ public sealed class Message
         SendAsync2(MakePacket(packet.header, packet.msg));
     }
 
-    private Task HandOff(byte[] packet)
+    /// <summary>
+    /// The one hand-off to the pool thread, reused for every packet: idle, running, or done and not yet
+    /// collected by the frame (the next packet then waits for that frame, as with a finished task).
+    /// </summary>
+    private sealed class SendHandOff(Message owner) : IThreadPoolWorkItem
     {
-        var connection = Connection;
-        return Task.Run(() =>
+        private const int Idle = 0, Running = 1, Done = 2;
+        private int _state;
+        private byte[]? _packet;
+        private long _connection;
+
+        public bool IsIdle => Volatile.Read(ref _state) == Idle;
+
+        public void Start(byte[] packet)
         {
-            // A packet handed off before a reconnect belongs to the old connection.
-            if (Connection == connection) hSend2(packet);
-        });
+            _packet = packet;
+            _connection = owner.Connection;
+            Volatile.Write(ref _state, Running);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        /// <summary>True when the last hand-off has finished; it then counts as collected.</summary>
+        public bool Collect()
+        {
+            if (Volatile.Read(ref _state) != Done) return false;
+            Volatile.Write(ref _state, Idle);
+            return true;
+        }
+
+        public void Execute()
+        {
+            var packet = _packet!;
+            _packet = null;
+            try
+            {
+                // A packet handed off before a reconnect belongs to the old connection.
+                if (owner.Connection == _connection) owner.hSend2(packet);
+            }
+            finally { Volatile.Write(ref _state, Done); }
+        }
     }
 
     private void PackMsg2(byte[] packet)
@@ -181,8 +219,8 @@ public sealed class Message
 
     private void processSend()
     {
-        if (m_asyn == null || !m_asyn.IsCompleted) return;
-        m_asyn = _qCache2.Count > 0 ? HandOff(_qCache2.Dequeue()) : null;
+        if (!_handOff.Collect()) return;
+        if (_qCache2.Count > 0) _handOff.Start(_qCache2.Dequeue());
     }
 
     /// <summary>Per-frame work: leftover slicing, dispatch of received packets, the next hand-off, the next socket send.</summary>
@@ -339,7 +377,9 @@ public sealed class Message
             if (_bus == null) return;
             Interlocked.Increment(ref _pendingPackets);
             Interlocked.Add(ref _pendingBytes, NetHeaderSize + header.size);
-            _bus.RaiseAsyncEvent(E_RecvData, new stRecv(header, data) { connection = _connection });
+            var box = RentReceived();
+            box.Packet = new stRecv(header, data) { connection = _connection };
+            _bus.RaiseAsyncEvent(E_RecvData, box);
         }
         catch (Exception e)
         {
@@ -350,7 +390,37 @@ public sealed class Message
     /// <summary>Bus listener (main thread): queues a received packet of the current connection for dispatch.</summary>
     public void OnRecvData(object? param)
     {
-        if (param is stRecv packet && packet.connection == Connection) _qRecvs.Enqueue(packet);
+        if (param is ReceivedPacket box)
+        {
+            // Another packet layer's packets are its own to take off (and reuse).
+            if (box.Owner != this) return;
+            var received = box.Packet;
+            ReturnReceived(box);
+            if (received.connection == Connection) _qRecvs.Enqueue(received);
+        }
+        else if (param is stRecv packet && packet.connection == Connection) _qRecvs.Enqueue(packet);
+    }
+
+    /// <summary>A received packet as the bus carries it to its packet layer.</summary>
+    public sealed class ReceivedPacket
+    {
+        internal ReceivedPacket(Message owner) => Owner = owner;
+        internal Message Owner { get; }
+        internal stRecv Packet;
+    }
+
+    private ReceivedPacket RentReceived()
+    {
+        lock (_spareReceived) return _spareReceived.TryPop(out var box) ? box : new ReceivedPacket(this);
+    }
+
+    private void ReturnReceived(ReceivedPacket box)
+    {
+        box.Packet = default;
+        lock (_spareReceived)
+        {
+            if (_spareReceived.Count < MaxSpareReceived) _spareReceived.Push(box);
+        }
     }
 
     /// <summary>Passes the queued packets, in arrival order, to the receive handler (main thread), within the

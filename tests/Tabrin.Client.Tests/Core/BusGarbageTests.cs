@@ -2,8 +2,8 @@ using Tabrin.Client.Tests.Protocol;
 
 namespace Tabrin.Client.Tests.Core;
 
-/// <summary>Received packets cross the bus without garbage of the bus's own: what each packet costs is its
-/// body copy and the packet handed to the listeners.</summary>
+/// <summary>Received packets cross the bus without garbage of the bus's or the packet layer's own: what each
+/// packet costs is its body copy, which the handlers own.</summary>
 public class BusGarbageTests : ClientTest
 {
     [Fact]
@@ -27,7 +27,32 @@ public class BusGarbageTests : ClientTest
 
         var cost = Enumerable.Range(0, 5).Select(_ => PerPacket()).Min();
         Assert.Equal(2500, handled);
-        // The body in an array of its own (40 bytes for 9) and the boxed packet (48 bytes), on 64 bits.
-        Assert.True(cost <= 88, $"{cost} bytes per packet");
+        // The body in an array of its own: 40 bytes for 9, on 64 bits.
+        Assert.True(cost <= 40, $"{cost} bytes per packet");
+    }
+
+    [Fact]
+    public void Handing_packets_to_the_send_thread_makes_no_garbage_on_the_main_thread()
+    {
+        var net = new RecordingNetwork();
+        var message = new Message(net, MgrMessage.Instance);
+        var packet = PacketRig.Packet(0x1000064, "{}");
+
+        long Round(int sends)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < sends; i++)
+            {
+                var want = net.Sent.Count + 1;
+                message.SendAsync2(packet);
+                // Frames collect the finished hand-off and start the next one.
+                while (net.Sent.Count < want) message.Update();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Round(200); // the queue of waiting packets grows to its size once
+        Assert.Equal(0, Round(200));
+        Assert.Equal(400, net.Sent.Count);
     }
 }
