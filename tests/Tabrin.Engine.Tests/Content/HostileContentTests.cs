@@ -72,33 +72,55 @@ public class HostileContentTests : EngineTest
         return png;
     }
 
-    public static TheoryData<string, byte[], string> HostilePictures => new()
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<string, AssetKind, byte[], string> HostileEntries => new()
     {
-        { "over the pixel budget", PngDeclaring(4097, 4096), "budget" },
-        { "16 bits over the budget", PngDeclaring(3000, 3000, 16), "at 16 bits" },
-        { "over the side limit", PngDeclaring(100_000, 1), "outside 1..8192" },
-        { "no PNG", [1, 2, 3], "not PNG data" },
-        { "damaged data", PngDeclaring(2, 3), "could not be decoded" },
+        { "picture over the pixel budget", AssetKind.Texture, PngDeclaring(4097, 4096), "budget" },
+        { "16-bit picture over the budget", AssetKind.Texture, PngDeclaring(3000, 3000, 16), "at 16 bits" },
+        { "picture over the side limit", AssetKind.Texture, PngDeclaring(100_000, 1), "outside 1..8192" },
+        { "no PNG", AssetKind.Texture, [1, 2, 3], "not PNG data" },
+        { "damaged picture data", AssetKind.Texture, PngDeclaring(2, 3), "could not be decoded" },
+        { "manifest nested 100,000 deep", AssetKind.Manifest, Utf8(new string('[', 100_000)), "is damaged" },
+        { "manifest that is no UTF-8 JSON", AssetKind.Manifest, [0xFF, 0xFE, 0x00, 0x7B], "is damaged" },
+        { "manifest of the wrong shape", AssetKind.Manifest, Utf8("{\"format\":[],\"bundles\":{}}"), "wrong type" },
     };
 
     [Theory]
-    [MemberData(nameof(HostilePictures))]
-    public void AHostilePictureInABundleIsRefusedFromItsHeaderOnce(string what, byte[] png, string problem)
+    [MemberData(nameof(HostileEntries))]
+    public void AHostileEntryInABundleIsRefusedOnceWithinBounds(string what, AssetKind kind, byte[] data, string problem)
     {
         var bundle = AssetBundle.LoadFromMemory(AssetBundleTests.NewBuilder()
-            .Add("bomb.png", AssetKind.Texture, png).AddTexture("ok.png", AssetBundleTests.Png(2, 2, 9)).ToBytes())!;
+            .Add("bomb" + (kind == AssetKind.Texture ? ".png" : ".manifest"), kind, data)
+            .AddTexture("ok.png", AssetBundleTests.Png(2, 2, 9)).ToBytes())!;
         try
         {
             using var log = Log.Capture();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            Assert.Null(bundle.LoadAsset<Texture>("bomb"));
+            Assert.Null(bundle.LoadAsset("bomb"));
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, what);
             Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(problem));
 
             // Asked again, the entry is known to be damaged: no second decode, no second error.
-            Assert.Null(bundle.LoadAsset<Texture>("bomb"));
+            Assert.Null(bundle.LoadAsset("bomb"));
             Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
             Assert.Equal(9, bundle.LoadAsset<Texture>("ok")!.Rgba[0]);
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
+    public void AHostileTemplateFromABundleGivesTheContentError()
+    {
+        var bundle = AssetBundle.LoadFromMemory(AssetBundleTests.NewBuilder()
+            .AddTemplate("Deep.template", "object A\n  position = " + new string('(', 100_000)).ToBytes())!;
+        try
+        {
+            var template = bundle.LoadAsset<TemplateAsset>("Deep")!;
+            var ex = Assert.Throws<ContentException>(() => ContentLibrary.BuildTemplate(template.Text, template.SourceName));
+            Assert.Contains("Deep.template", ex.Errors[0].File);
+            Assert.Equal(2, ex.Errors[0].Line);
+            Assert.Contains("nest deeper than", ex.Errors[0].Problem);
         }
         finally { bundle.Unload(true); }
     }
