@@ -66,12 +66,15 @@ public class LuaToNativeBenchmarks
 
 /// <summary>
 /// Native to Lua: a module function with two arguments and one result, through the by-name call path
-/// (cached lookup, argument and result arrays) and the typed form, against a raw registry-reference call.
+/// (cached lookup, argument and result arrays) and the typed form, against a raw registry-reference call
+/// and NLua calling the same function.
 /// </summary>
 public class NativeToLuaBenchmarks
 {
     private LuaState lua = null!;
     private LuaFunction add = null!;
+    private NLua.Lua nlua = null!;
+    private NLua.LuaFunction nluaAdd = null!;
     private int rawRef;
     private IntPtr L;
 
@@ -86,10 +89,17 @@ public class NativeToLuaBenchmarks
         lua_getfield(L, -1, "Add");
         rawRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, 0);
+        nlua = new NLua.Lua();
+        nlua.DoString("Calc = {} function Calc.Add(a, b) return a + b end");
+        nluaAdd = nlua.GetFunction("Calc.Add");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua.Dispose();
+    public void Cleanup()
+    {
+        lua.Dispose();
+        nlua.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public double RawReference()
@@ -108,4 +118,53 @@ public class NativeToLuaBenchmarks
 
     [Benchmark]
     public double TypedInvoke() => add.Invoke<double, double, double>(3, 4);
+
+    [Benchmark]
+    public object? NLuaCall() => nluaAdd.Call(3, 4)[0];
+}
+
+/// <summary>Reading every field of a 20-field script table by name from native code, against NLua.</summary>
+public class LuaTableReadBenchmarks
+{
+    private const int Fields = 20;
+    private static readonly string[] Names = Enumerable.Range(0, Fields).Select(i => "f" + i).ToArray();
+    private static readonly string Source = "T = {" + string.Join(", ", Names.Select((n, i) => $"{n} = {i}")) + "}";
+    private LuaState lua = null!;
+    private LuaTable table = null!;
+    private NLua.Lua nlua = null!;
+    private NLua.LuaTable nluaTable = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        lua = new LuaState();
+        lua.DoString(Source);
+        table = lua.GetTable("T")!;
+        nlua = new NLua.Lua();
+        nlua.DoString(Source);
+        nluaTable = nlua.GetTable("T");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        lua.Dispose();
+        nlua.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public double Binding()
+    {
+        double sum = 0;
+        foreach (var n in Names) sum += Convert.ToDouble(table[n]);
+        return sum;
+    }
+
+    [Benchmark]
+    public double NLuaTable()
+    {
+        double sum = 0;
+        foreach (var n in Names) sum += Convert.ToDouble(nluaTable[n]);
+        return sum;
+    }
 }
