@@ -35,6 +35,7 @@ public class LuaToNativeBenchmarks
         lua_setglobal(L, "raw_add");
         bound = lua.LoadString($"local adder, s = adder, 0 for i = 1, {Calls} do s = adder:Add(i, 2) end return s");
         raw = lua.LoadString($"local raw_add, s = raw_add, 0 for i = 1, {Calls} do s = raw_add(i, 2) end return s");
+        NLuaLoader.Ensure();
         nlua = new NLua.Lua();
         nlua["adder"] = Target;
         nluaLoop = nlua.LoadString($"local adder, s = adder, 0 for i = 1, {Calls} do s = adder:Add(i, 2) end return s", "loop");
@@ -89,6 +90,7 @@ public class NativeToLuaBenchmarks
         lua_getfield(L, -1, "Add");
         rawRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, 0);
+        NLuaLoader.Ensure();
         nlua = new NLua.Lua();
         nlua.DoString("Calc = {} function Calc.Add(a, b) return a + b end");
         nluaAdd = nlua.GetFunction("Calc.Add");
@@ -140,6 +142,7 @@ public class LuaTableReadBenchmarks
         lua = new LuaState();
         lua.DoString(Source);
         table = lua.GetTable("T")!;
+        NLuaLoader.Ensure();
         nlua = new NLua.Lua();
         nlua.DoString(Source);
         nluaTable = nlua.GetTable("T");
