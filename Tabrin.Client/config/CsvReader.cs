@@ -36,7 +36,7 @@ public static class CsvReader
     {
         var lua = LuaManager.Instance;
         TextAsset? asset;
-        var bundle = lua.GetObj<AssetBundle>(ConfigScripts.ABResMgr, ConfigScripts.ConfigBundle);
+        var bundle = lua.GetObj<AssetBundle>(ScriptContract.ABResMgr.Module, ScriptContract.ABResMgr.m_configAB);
         if (bundle != null && bundle.IsAlive)
         {
             asset = bundle.LoadAsset<TextAsset>(strClassName);
@@ -45,7 +45,7 @@ public static class CsvReader
         }
         else
         {
-            asset = lua.CallMethod(ConfigScripts.FS, ConfigScripts.Load, strCsvPath) is [TextAsset text, ..] ? text : null;
+            asset = ScriptContract.FS.load(lua, strCsvPath) as TextAsset;
         }
         return asset == null ? null : UpdateData(asset.Text, strClassName);
     }

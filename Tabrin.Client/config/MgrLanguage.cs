@@ -20,10 +20,10 @@ public class MgrLanguage : ISingleton<MgrLanguage>
 
     /// <summary>Display text <paramref name="nId"/>; the language function must exist.</summary>
     public string? GetContent(int nId) =>
-        LuaManager.Instance.CallMethod1<string>(ConfigScripts.LanguageLua, ConfigScripts.GetContent, nId);
+        ScriptContract.LanguageLua.GetContent(LuaManager.Instance, nId);
 
     public string? GetPropName(int id, string def) =>
-        LuaManager.Instance.CallMethod1<string>(ConfigScripts.LanguageLua, ConfigScripts.GetPropName, id, false, def);
+        ScriptContract.LanguageLua.GetPropName(LuaManager.Instance, id, def);
 
     public string? GetWeaponName(int prop_id, string def) => GetPropName(prop_id, def);
 
@@ -43,8 +43,8 @@ public class MgrLanguage : ISingleton<MgrLanguage>
     /// <summary>The customer-service text of the current channel; the empty text when the channel has no row.</summary>
     public string GetKeFu()
     {
-        var text = LuaManager.Instance.CallMethod1<string>(ConfigScripts.MgrChannelConfig, ConfigScripts.GetKefuInfo)
-            ?? throw new LuaException($"{ConfigScripts.MgrChannelConfig}.{ConfigScripts.GetKefuInfo} returned nil, not a text");
+        var text = ScriptContract.MgrChannelConfig.get_kefu_info(LuaManager.Instance)
+            ?? throw new LuaException($"{ScriptContract.MgrChannelConfig.Module}.{nameof(ScriptContract.MgrChannelConfig.get_kefu_info)} returned nil, not a text");
         if (text == "error")
         {
             Log.Error(NoChannelRow);
@@ -56,7 +56,7 @@ public class MgrLanguage : ISingleton<MgrLanguage>
     /// <summary>The channel's welfare switch; 0 when the channel has no row.</summary>
     public int GetFuli()
     {
-        var value = LuaManager.Instance.CallMethodInt(ConfigScripts.MgrChannelConfig, ConfigScripts.GetInfoWithKeyName, "FuLi");
+        var value = ScriptContract.MgrChannelConfig.get_info_with_keyName(LuaManager.Instance, "FuLi");
         if (value == -1)
         {
             Log.Error(NoChannelRow);

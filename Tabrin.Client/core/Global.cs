@@ -34,11 +34,12 @@ public static partial class Global
 
     internal static DateTime UnixEpoch => Epoch;
 
-    /// <summary>"mm:ss"; "00:00" for zero or less; from one hour on, "59:59".</summary>
+    /// <summary>"mm:ss"; "00:00" for zero or less; "59:59" from 3660 seconds on, so the last minute of the
+    /// hour reads "60:00" to "60:59" as the windows expect.</summary>
     public static string GetMinuteTime(int seconds)
     {
         if (seconds <= 0) return "00:00";
-        if (seconds >= 3600) return "59:59";
+        if (seconds >= 3660) return "59:59";
         return (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" +
                (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
     }
@@ -52,13 +53,13 @@ public static partial class Global
                (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>An index drawn with probability proportional to its weight (negative weights count as 0);
-    /// -1 when the weights sum to 0 or less.</summary>
+    /// <summary>An index drawn with probability proportional to its weight; -1 when the weights sum to 0 or
+    /// less (negative weights count in the sum and are never drawn).</summary>
     public static int WeightRandomPos(int[]? weights, Random? random = null)
     {
         if (weights == null) return -1;
         long total = 0;
-        foreach (var w in weights) if (w > 0) total += w;
+        foreach (var w in weights) total += w;
         if (total <= 0) return -1;
         long pick = (random ?? Random.Shared).NextInt64(total);
         for (int i = 0; i < weights.Length; i++)

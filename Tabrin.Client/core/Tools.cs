@@ -40,7 +40,8 @@ public static partial class Tools
         (DateTime.SpecifyKind(date, DateTimeKind.Unspecified) - Global.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
 
     /// <summary>"1|2|3|" split at <paramref name="split"/> into int32 values; a trailing "|" is dropped
-    /// whatever the separator. A part that is not a decimal integer is a fault.</summary>
+    /// whatever the separator. Each part is read as an ordinary integer (a sign, blanks around it); a part
+    /// that is not one is a fault.</summary>
     public static int[] StrConvertInts(string? str, char split)
     {
         if (string.IsNullOrEmpty(str)) return Array.Empty<int>();
@@ -49,7 +50,7 @@ public static partial class Tools
         var result = new int[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result[i]))
+            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out result[i]))
                 throw new FormatException($"StrConvertInts: part {i + 1} of \"{str}\" ('{parts[i]}') is not an integer");
         }
         return result;

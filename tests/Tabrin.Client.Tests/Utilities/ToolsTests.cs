@@ -11,6 +11,8 @@ public class ToolsTests : ClientTest
     [InlineData("1|2|3|", '|', new[] { 1, 2, 3 })]
     [InlineData("4,-5,6|", ',', new[] { 4, -5, 6 })]  // the trailing "|" goes whatever the separator
     [InlineData("7", '|', new[] { 7 })]
+    [InlineData("1| 2|3", '|', new[] { 1, 2, 3 })]
+    [InlineData(" -4 | +5 |", '|', new[] { -4, 5 })]
     [InlineData("", '|', new int[0])]
     [InlineData(null, '|', new int[0])]
     public void StrConvertIntsReadsSeparatedNumbers(string? text, char split, int[] expected) =>
@@ -19,6 +21,8 @@ public class ToolsTests : ClientTest
     [Theory]
     [InlineData("1||2")]
     [InlineData("1|x")]
+    [InlineData("1| |2")]
+    [InlineData("1|2 3")]
     [InlineData("99999999999|")]
     public void StrConvertIntsRefusesAPartThatIsNoInteger(string text)
     {
@@ -66,10 +70,11 @@ public class ToolsTests : ClientTest
     [InlineData(65, "01:05")]
     [InlineData(599, "09:59")]
     [InlineData(3599, "59:59")]
-    [InlineData(3600, "59:59")]
-    [InlineData(3659, "59:59")]
+    [InlineData(3600, "60:00")]
+    [InlineData(3659, "60:59")]
+    [InlineData(3660, "59:59")]
     [InlineData(100000, "59:59")]
-    public void MinuteTimeIsCappedAtOneHour(int seconds, string expected) => Assert.Equal(expected, Global.GetMinuteTime(seconds));
+    public void MinuteTimeIsCappedFromOneHourAndAMinute(int seconds, string expected) => Assert.Equal(expected, Global.GetMinuteTime(seconds));
 
     [Theory]
     [InlineData(0, "00:00:00")]
@@ -86,6 +91,9 @@ public class ToolsTests : ClientTest
         Assert.Equal(0, seen[1]);
         Assert.True(seen[0] > 0 && seen[2] > seen[0]);
         Assert.Equal(-1, Global.WeightRandomPos(new[] { 0, -4 }));
+        Assert.Equal(-1, Global.WeightRandomPos(new[] { 0, 0 }));
+        Assert.Equal(-1, Global.WeightRandomPos(new[] { 5, -10 }));
+        for (int i = 0; i < 100; i++) Assert.NotEqual(1, Global.WeightRandomPos(new[] { 5, -1, 3 }, random));
         Assert.Equal(-1, Global.WeightRandomPos(Array.Empty<int>()));
     }
 
