@@ -88,6 +88,8 @@ public sealed class StartupFixture : IDisposable
             ChannelFolder = Channel,
             AppUpdateRoot = Update.AppServerRootAddress,
             WebServiceUrl = Server.Web.BaseAddress.ToString(),
+            ServerListHost = Server.ServerList.BaseAddress.Host,
+            ServerListPort = Server.ServerList.BaseAddress.Port,
         };
         // The Android road runs against the desktop's stand-in channel SDK, as the program does.
         Sdk = new StandInChannelSdk(new ChannelSdkSettings
