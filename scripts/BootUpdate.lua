@@ -16,6 +16,8 @@ local modules = {
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
   "mgr/Settings", "mgr/MgrAudioVolume", "common/LanguageSetting", "view/UIAudioSettingLua",
   "controller/UIBroadcastController", "controller/HallPlaceholderController",
+  "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
+  "controller/UINGiftController", "controller/UIYueKaController",
 }
 
 local waiting = nil -- the frame handler of a fetch under way
