@@ -14,7 +14,7 @@ local modules = {
   "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
   "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
-  "mgr/Settings", "mgr/MgrAudioVolume", "common/LanguageSetting", "view/UIAudioSettingLua",
+  "mgr/Settings", "common/LanguageSetting", "view/UIAudioSettingLua",
   "controller/UIBroadcastController", "controller/HallPlaceholderController",
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
   "controller/UINGiftController", "controller/UIYueKaController",

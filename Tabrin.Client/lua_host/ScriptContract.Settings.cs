@@ -19,9 +19,7 @@ public static partial class ScriptContract
         public const string Awake = nameof(Awake);
         public const string OnDestroy = nameof(OnDestroy);
 
-        /// <summary>Applies and keeps a new music volume.</summary>
-        public static void MusicVolume(LuaManager host, float volume) => host.CallMethod(MgrAudio.Module, nameof(MusicVolume), volume);
-
+        /// <summary>Applies and keeps a new sound volume (the music volume: <see cref="MgrAudio.MusicVolume(LuaManager, object)"/>).</summary>
         public static void SoundVolume(LuaManager host, float volume) => host.CallMethod(MgrAudio.Module, nameof(SoundVolume), volume);
 
         /// <summary>Caption n of the window (0 related, 1 music, 2 sound, 3 language, 4 title, 5 Chinese, 6 English).</summary>
@@ -48,7 +46,6 @@ public static partial class ScriptContract
     [
         new(Settings.Module, nameof(Settings.MusicVolume)),
         new(Settings.Module, nameof(Settings.SoundVolume)),
-        new(MgrAudio.Module, nameof(AudioSetting.MusicVolume)),
         new(MgrAudio.Module, nameof(AudioSetting.SoundVolume)),
         new(LanguageLua.Module, nameof(AudioSetting.SetUIAudioSettingText)),
         new(LanguageLua.Module, nameof(AudioSetting.SetUIAudioSettingToggleIsOn)),

@@ -45,7 +45,7 @@ public class UIAudioSetting : UIFace
         if (_musicSlider != null) _musicSlider.Value = ScriptContract.Settings.MusicVolume(Lua);
         if (_soundSlider != null) _soundSlider.Value = ScriptContract.Settings.SoundVolume(Lua);
         // Only now, so that the initial values are not reported back.
-        _musicSlider?.OnValueChanged.AddListener(v => ScriptContract.AudioSetting.MusicVolume(Lua, v));
+        _musicSlider?.OnValueChanged.AddListener(v => ScriptContract.MgrAudio.MusicVolume(Lua, v));
         _soundSlider?.OnValueChanged.AddListener(v => ScriptContract.AudioSetting.SoundVolume(Lua, v));
 
         SetText(Find<Text>("versions"), "V " + LatestVersion());
