@@ -46,7 +46,7 @@ public class UIAudioSetting : UIFace
         if (_soundSlider != null) _soundSlider.Value = ScriptContract.Settings.SoundVolume(Lua);
         // Only now, so that the initial values are not reported back.
         _musicSlider?.OnValueChanged.AddListener(v => ScriptContract.MgrAudio.MusicVolume(Lua, v));
-        _soundSlider?.OnValueChanged.AddListener(v => ScriptContract.AudioSetting.SoundVolume(Lua, v));
+        _soundSlider?.OnValueChanged.AddListener(v => ScriptContract.AudioVolume.SoundVolume(Lua, v));
 
         SetText(Find<Text>("versions"), "V " + LatestVersion());
         SetText(Find<Text>("Distinguish"), ThirdPtfMgr.Instance.GetChannelId());
@@ -60,26 +60,26 @@ public class UIAudioSetting : UIFace
         _title = Find<Text>("BG/Title");
         _AlterText = Find<Text>("Button_Alter/Text");
         SetCaptions();
-        if (_chinese != null) _chinese.IsOn = ScriptContract.AudioSetting.SetUIAudioSettingToggleIsOn(Lua, 0);
-        if (_english != null) _english.IsOn = ScriptContract.AudioSetting.SetUIAudioSettingToggleIsOn(Lua, 1);
+        if (_chinese != null) _chinese.IsOn = ScriptContract.LanguageSetting.SetUIAudioSettingToggleIsOn(Lua, 0);
+        if (_english != null) _english.IsOn = ScriptContract.LanguageSetting.SetUIAudioSettingToggleIsOn(Lua, 1);
         _chinese?.OnValueChanged.AddListener(OnChineseChanged);
 
         SetText(Find<Text>("languageSet/chinese/Label"), Caption(5));
         SetText(Find<Text>("languageSet/english/Label"), Caption(6));
 
-        ScriptContract.AudioSetting.WindowAwake(Lua, Transform, this);
+        ScriptContract.UIAudioSettingLua.Awake(Lua, Transform, this);
     }
 
     protected override void OnDestroy()
     {
         var host = LuaManager.GetInstanceRef();
         if (!IsAlive(host) || host!.IsDestroyLuaState()) return;
-        ScriptContract.AudioSetting.WindowDestroyed(host);
+        ScriptContract.UIAudioSettingLua.OnDestroy(host);
     }
 
     private void OnChineseChanged(bool isOn)
     {
-        ScriptContract.AudioSetting.SetUIAudioSettingFirstToggleSel(Lua, isOn);
+        ScriptContract.LanguageSetting.SetUIAudioSettingFirstToggleSel(Lua, isOn);
         SetCaptions();
     }
 
@@ -113,7 +113,7 @@ public class UIAudioSetting : UIFace
     /// as its latest version.</summary>
     private static string LatestVersion() => Lua.localApkVersion ?? "";
 
-    private static string Caption(int n) => ScriptContract.AudioSetting.SetUIAudioSettingText(Lua, n) ?? "";
+    private static string Caption(int n) => ScriptContract.LanguageSetting.SetUIAudioSettingText(Lua, n) ?? "";
 
     private void Bind(string path, Action action)
     {
