@@ -68,6 +68,9 @@ public partial class LuaManager
         serApkVersion = lines[0].Replace("\r", "");
         serApkUrl = lines[1].Replace("\r", "");
         serApkSize = lines[2].Replace("\r", "");
+        // An optional fourth line names the package's SHA-256; the download checks the file against it.
+        var sha = lines.Length > 3 ? lines[3].Replace("\r", "").Trim() : "";
+        serApkSha256 = sha.Length == 64 && sha.All(char.IsAsciiHexDigit) ? sha.ToLowerInvariant() : null;
         _serApkVersionRead = true;
         Log.Info($"serApk:{serApkVersion},{serApkUrl},{serApkSize}");
         OnDownloadVerInfoFlg = true;

@@ -57,6 +57,17 @@ public static class ScriptContract
 
         public static void Hide(LuaManager host, int id) => host.CallMethod(Module, nameof(Hide), id);
 
+        /// <summary>Opens the update window (75): its <see cref="Client.UIHotter"/>, whether the scripts answer
+        /// with the window's component or its object; none when they have no such window.</summary>
+        public static UIHotter? ShowHotter(LuaManager host) =>
+            First(host.CallMethod(Module, nameof(Show), (int)Client.MgrResource.ResName.UIHotter)) switch
+            {
+                UIHotter hotter => hotter,
+                GameObject window => window.GetComponent<UIHotter>(),
+                Tabrin.Engine.Objects.Component component => component.GameObject.GetComponent<UIHotter>(),
+                _ => null,
+            };
+
         /// <summary>The open window of the id, or none.</summary>
         public static GameObject? Get(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id)) as GameObject;
 
