@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Platform;
 
@@ -40,6 +41,17 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
 
     public ChannelSdkSettings Settings { get; } = settings;
 
+    /// <summary>A package the installer was asked for: where it lay, its size and SHA-256 at that moment.</summary>
+    public sealed record InstallRequest(string Path, long Size, string Sha256);
+
+    private readonly List<InstallRequest> _installs = new();
+
+    /// <summary>Every install request so far, oldest first.</summary>
+    public IReadOnlyList<InstallRequest> Installs
+    {
+        get { lock (_installs) return _installs.ToArray(); }
+    }
+
     public IJavaClass FindClass(string className)
     {
         if (!KnownClasses.Contains(className)) throw new JavaException($"java.lang.ClassNotFoundException: {className}");
@@ -59,6 +71,9 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
             case (SdkClass, "SDKInit"):
                 Log.Info("stand-in channel SDK: SDKInit accepted");
                 return null;
+            case (SysServerClass, "InstallAPK") when args.Length >= 1:
+                InstallApk(args[0]?.ToString() ?? "");
+                return null;
             case (StartViewClass, "HideView"):
                 Log.Info("stand-in channel SDK: start view hidden");
                 return null;
@@ -69,6 +84,23 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
                 Log.Warning($"stand-in channel SDK: {className}.{methodName} is not implemented; nothing done");
                 return null;
         }
+    }
+
+    // Records the package and shows the stand-in prompt; the file is read for its digest, never opened
+    // as a program. A missing file is a Java failure, as the installer would report it.
+    private void InstallApk(string path)
+    {
+        if (!File.Exists(path)) throw new JavaException($"java.io.FileNotFoundException: {path}");
+        long size;
+        string sha256;
+        using (var read = File.OpenRead(path))
+        {
+            size = read.Length;
+            sha256 = Convert.ToHexStringLower(SHA256.HashData(read));
+        }
+        lock (_installs) _installs.Add(new InstallRequest(path, size, sha256));
+        Log.Info($"stand-in channel SDK: InstallAPK {path} ({size} bytes, SHA-256 {sha256}); the package is not opened");
+        StandInInstallerPrompt.Show(path, size, sha256);
     }
 
     private sealed class Handle(StandInChannelSdk sdk, string className) : IJavaClass

@@ -5,7 +5,7 @@ MgrAudio.lastEffect = nil
 
 function MgrAudio.PlayEffect(id)
   MgrAudio.lastEffect = id
-  NotImplemented("MgrAudio.PlayEffect (sound effects)")
+  print("MgrAudio.PlayEffect " .. ToText(id) .. " (no sounds packed yet)")
 end
 
 return MgrAudio
