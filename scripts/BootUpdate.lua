@@ -46,6 +46,40 @@ local function fetchFullPackages(set, done)
   UpdateBeat:Add(waiting)
 end
 
+-- Copies the full-list packages the local list names but the data folder lacks out of the application
+-- package, each checked against its listed MD5, then calls done.
+function extractMissing(done)
+  local mgr = LuaManager.Instance
+  local data = LocalPaths.DataPath
+  local list = io.open(data .. "files.txt", "r")
+  if list == nil then return done() end
+  local text = list:read("*a")
+  list:close()
+  local source = LocalPaths.PackageContentAddress .. LocalPaths.ScriptFrameworkFolder
+  local queued = 0
+  for line in string.gmatch(text, "[^\n]+") do
+    local name, md5 = string.match(line, "^%s*([^|]-)%s*|%s*(%x+)%s*$")
+    if name ~= nil and not mgr:IsInBootList(name) and not string.find(name, "..", 1, true) then
+      local present = io.open(data .. name, "rb")
+      if present ~= nil then present:close()
+      else
+        queued = queued + 1
+        mgr:wwwFile(source .. name, data .. name, nil, md5)
+      end
+    end
+  end
+  print("BootUpdate: " .. queued .. " full-list packages taken from the application package")
+  if queued == 0 then return done() end
+  if waiting ~= nil then UpdateBeat:Remove(waiting) end
+  waiting = function()
+    if not mgr:IsFinishWWWFile() then return end
+    UpdateBeat:Remove(waiting)
+    waiting = nil
+    done()
+  end
+  UpdateBeat:Add(waiting)
+end
+
 -- A module that is not there (its package could not be had) is logged; the start goes on without it.
 local function requireModules()
   for _, name in ipairs(modules) do
@@ -75,7 +109,9 @@ function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot
 
   local mgr = LuaManager.Instance
   local set = mgr:GetScriptSet()
-  if set == nil then return start() end -- no update at this start: the scripts in place run
+  -- No update at this start (a newer application is due, or no set could be read): the scripts in place
+  -- run, with any full-list package that is missing taken from the application package.
+  if set == nil then return extractMissing(start) end
   fetchFullPackages(set, function(failed)
     if failed ~= nil then
       Log.Error("BootUpdate: " .. failed .. " of script version " .. set.Version .. " did not arrive; the scripts in place stay")

@@ -52,7 +52,17 @@ public class MgrVersionUpdate : ISingletonComponent<MgrVersionUpdate>
     /// save folder from it.</summary>
     public void Init()
     {
-        var platform = ScriptContract.FS.GetPlatform(LuaManager.Instance) ?? "";
+        string platform;
+        try
+        {
+            platform = ScriptContract.FS.GetPlatform(LuaManager.Instance) ?? "";
+        }
+        catch (Tabrin.Lua.LuaException e)
+        {
+            // Without the scripts' answer the native platform name serves: the scripts give the same one.
+            platform = FS.GetPlatform();
+            Log.Error($"FS.GetPlatform of the scripts failed ({e.Message}); the record of {platform} is loaded");
+        }
         var record = GameVersionInfo.Load(GameVersionInfo.ResourcePrefix + platform);
         if (record == null)
         {
@@ -93,6 +103,12 @@ public class MgrVersionUpdate : ISingletonComponent<MgrVersionUpdate>
         _MgrUpdateError = ""; // a retry starts clean, or the start routine would end at once
         MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_CheckUpdateRes, null);
         var lua = LuaManager.Instance;
+        if (lua.CanUpdateApk() && m_strUpdateResBaseUrl == null)
+        {
+            Log.Error("a newer application package is due but the version record is missing: no update address");
+            Fail();
+            yield break;
+        }
         if (!lua.CanUpdateApk())
         {
             yield return null;
@@ -211,12 +227,22 @@ public class MgrVersionUpdate : ISingletonComponent<MgrVersionUpdate>
     }
 
     // The failure step: the event, the final error text, the thread stopped.
+    // A fault in a listener or in the scripts must not leave the update without its error: the start
+    // routine ends only on that text.
     private void Fail()
     {
-        MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_UpdateFail, null);
-        _MgrUpdateError = MgrLanguage.Instance.GetContent(15) ?? "";
-        if (_MgrUpdateError.Length == 0) _MgrUpdateError = "update failed";
-        if (m_kDownloadFileThread != null) StopDownloadFileThread();
+        try
+        {
+            MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_UpdateFail, null);
+        }
+        finally
+        {
+            string? text = null;
+            try { text = MgrLanguage.Instance.GetContent(15); }
+            catch (Tabrin.Lua.LuaException e) { Log.Error("the update's failure text cannot be read: " + e.Message); }
+            _MgrUpdateError = string.IsNullOrEmpty(text) ? "update failed" : text;
+            if (m_kDownloadFileThread != null) StopDownloadFileThread();
+        }
     }
 
     /// <summary>The package file: save folder + game name + "_" + the built-in version + ".apk".</summary>

@@ -113,4 +113,11 @@ public static class SettingKeys
     public const string CjkFace = "fonts.cjkFace";
     /// <summary>The content folder (scenes, templates); by default "content" next to the program.</summary>
     public const string ContentRoot = "content.root";
+
+    /// <summary>The application version the local update server offers (default the built-in one: no update).</summary>
+    public const string OfferVersion = "localserver.offerVersion";
+    /// <summary>The size in bytes of the stand-in package the local update server offers.</summary>
+    public const string PackageSize = "localserver.packageSize";
+    /// <summary>Bytes per second at which the local update server sends packages (0: unthrottled).</summary>
+    public const string PackageThrottle = "localserver.throttle";
 }
