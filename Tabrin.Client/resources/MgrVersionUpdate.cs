@@ -397,6 +397,12 @@ public class MgrVersionUpdate : ISingletonComponent<MgrVersionUpdate>
     /// <summary>Does nothing: the boot scripts own the re-check.</summary>
     public void CheckNewVersionInUIHint() { }
 
+    // At quit the servers may go before the thread notices: it is stopped first, so it reports nothing.
+    protected override void OnApplicationQuit()
+    {
+        if (m_kDownloadFileThread != null) StopDownloadFileThread();
+    }
+
     protected override void OnDestroy()
     {
         if (m_kDownloadFileThread != null) StopDownloadFileThread();
