@@ -57,14 +57,14 @@ public static class ScriptContract
 
         public static void Hide(LuaManager host, int id) => host.CallMethod(Module, nameof(Hide), id);
 
-        /// <summary>Opens the update window (75): its <see cref="Client.UIHotter"/>, whether the scripts answer
-        /// with the window's component or its object; none when they have no such window.</summary>
-        public static UIHotter? ShowHotter(LuaManager host) =>
-            First(host.CallMethod(Module, nameof(Show), (int)Client.MgrResource.ResName.UIHotter)) switch
+        /// <summary>Opens a window and gives its component of type T, whether the scripts answer with the
+        /// window's object or one of its components; none when they have no such window.</summary>
+        public static T? Show<T>(LuaManager host, int id) where T : Tabrin.Engine.Objects.Component =>
+            First(host.CallMethod(Module, nameof(Show), id)) switch
             {
-                UIHotter hotter => hotter,
-                GameObject window => window.GetComponent<UIHotter>(),
-                Tabrin.Engine.Objects.Component component => component.GameObject.GetComponent<UIHotter>(),
+                T component => component,
+                GameObject window => window.GetComponent<T>(),
+                Tabrin.Engine.Objects.Component other => other.GameObject.GetComponent<T>(),
                 _ => null,
             };
 

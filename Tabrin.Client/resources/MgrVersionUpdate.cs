@@ -131,7 +131,7 @@ public class MgrVersionUpdate : ISingletonComponent<MgrVersionUpdate>
 
             Log.Info("Download VerDesc.txt finish！");
             ScriptContract.UIManagerLua.Hide(lua, (int)MgrResource.ResName.UIDownload);
-            var hotter = ScriptContract.UIManagerLua.ShowHotter(lua);
+            var hotter = ScriptContract.UIManagerLua.Show<UIHotter>(lua, (int)MgrResource.ResName.UIHotter);
             if (hotter == null)
                 Log.Error("the update window (UIHotter) could not be opened; the package step goes on without it");
             else
