@@ -85,6 +85,7 @@ public static class MgrVersionUpdateOperation
                 or TimeoutException or OperationCanceledException
                 ? e.Message
                 : e.GetType().Name + ": " + e.Message;
+            if (e is HttpRequestException && e.InnerException != null) message += " (" + e.InnerException.Message + ")";
             if (!p.cancel.IsCancellationRequested)
             {
                 Log.Error(message);
@@ -218,14 +219,16 @@ public static class MgrVersionUpdateOperation
         }
     }
 
-    // The size a probe names: a 206's total, else the body length; unknown fails at once.
+    // The size a probe names: its Content-Length (a 206 for the whole range must total the same); without
+    // one the size is unknown and the download fails at once.
     private static long ExpectedSize(HttpResponseMessage probe)
     {
         var content = probe.Content.Headers;
-        long? size = (int)probe.StatusCode == 206 ? content.ContentRange?.Length : content.ContentLength;
-        if (size is not { } s || s < 0)
+        if (content.ContentLength is not { } size || size < 0)
             throw new HttpRequestException("the package size is unknown (no Content-Length)");
-        return s;
+        if ((int)probe.StatusCode == 206 && content.ContentRange is { } range && range.Length != size)
+            throw new HttpRequestException($"the package probe's range totals {range.Length} but its length is {size}");
+        return size;
     }
 
     private enum TransferEnd { Complete, Short, RangeRefused }
@@ -239,8 +242,11 @@ public static class MgrVersionUpdateOperation
         if (from != null && !StartsAt(response, from.Value, size)) return TransferEnd.RangeRefused;
         if (from == null && (int)response.StatusCode == 206 && !StartsAt(response, 0, size))
             throw new HttpRequestException("the package request answered a part that is not the whole package");
-        if (from == null && (int)response.StatusCode == 200 && response.Content.Headers.ContentLength is { } length && length != size)
-            throw new IOException(LengthError);
+        // Every answer states its length: the whole package, or the rest from the file's end.
+        long expected = from == null ? size : size - from.Value;
+        if (response.Content.Headers.ContentLength is not { } length)
+            throw new HttpRequestException("the package transfer has no Content-Length");
+        if (length != expected) throw new IOException(LengthError);
         using var body = response.Content.ReadAsStream(cancel);
         while (true)
         {
