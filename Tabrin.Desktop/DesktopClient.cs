@@ -7,6 +7,7 @@ using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
 using Tabrin.LocalServer;
+using Tabrin.LocalServer.Http;
 using Tabrin.LocalServer.Update;
 
 namespace Tabrin.Desktop;
@@ -102,11 +103,32 @@ internal sealed class DesktopClient : IDisposable
                 Package = offered ? StandInPackage(version, size) : null,
                 Notes = offered ? ReleaseNotes(version) : "",
             });
+            if (settings.Get(SettingKeys.PackageFault) is { } fault)
+                AddPackageFault(servers, $"app/{record._strGameName}/{record._strPlatform}/{ThirdPtfMgr.Instance.GetThirdPlatDir()}/{record._strGameName}_{version}.apk", fault, size);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"local server: the application release could not be published: {e.Message}");
         }
+    }
+
+    // A fault of every package request, to show the failure dialog by hand.
+    private static void AddPackageFault(LocalServerHost servers, string path, string fault, int size)
+    {
+        FaultKind? kind = fault switch
+        {
+            "404" => FaultKind.NotFound,
+            "close" => FaultKind.CloseAfterBytes,
+            "wrongbytes" => FaultKind.WrongBytes,
+            "nolength" => FaultKind.NoContentLength,
+            _ => null,
+        };
+        if (kind == null)
+        {
+            Log.Error($"setting {SettingKeys.PackageFault}: \"{fault}\" is none of 404, close, wrongbytes, nolength; no fault");
+            return;
+        }
+        servers.Update.Faults.Add(new FaultRule(kind.Value, path) { Times = 0, ByteCount = size / 3 });
     }
 
     /// <summary>A stand-in application package: a line naming it, then seeded bytes up to the size.</summary>

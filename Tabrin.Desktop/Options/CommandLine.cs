@@ -120,4 +120,6 @@ public static class SettingKeys
     public const string PackageSize = "localserver.packageSize";
     /// <summary>Bytes per second at which the local update server sends packages (0: unthrottled).</summary>
     public const string PackageThrottle = "localserver.throttle";
+    /// <summary>A fault of every package request: "404", "close" (cut after a third), "wrongbytes" or "nolength".</summary>
+    public const string PackageFault = "localserver.packageFault";
 }

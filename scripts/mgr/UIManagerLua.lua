@@ -73,8 +73,8 @@ function UIManagerLua.StopMum()
 end
 
 -- The hint dialog: a fresh window for every hint (so no handler of an earlier hint stays on its buttons),
--- with the buttons of its prompt kind: ONE (0) or no kind a confirm button, TWO (1) confirm and cancel; the
--- close button always. Every button closes the hint; callers add their own handlers through ReturnAddButton.
+-- with the buttons of its prompt kind: ONE (0) or no kind a confirm button and the close button, TWO (1)
+-- confirm and cancel (two explicit choices, no way around them). Every button closes the hint; callers add their own handlers through ReturnAddButton.
 local PromptONE, PromptTWO = 0, 1
 local buttonPaths = { [2] = "Buttons/BtnAffirm", [3] = "BtnBack", [4] = "Buttons/BtnCancle" }
 UIManagerLua.hint = nil
@@ -99,6 +99,8 @@ function UIManagerLua.HintShow(text, promptType)
   if message ~= nil then message.GameObject:GetComponent("Text").Content = ToText(text) end
   local cancel = win.Transform:Find(buttonPaths[4])
   if cancel ~= nil then cancel.GameObject:SetActive(promptType == PromptTWO) end
+  local back = win.Transform:Find(buttonPaths[3])
+  if back ~= nil then back.GameObject:SetActive(promptType ~= PromptTWO) end
   for _, path in pairs(buttonPaths) do
     local button = win.Transform:Find(path)
     if button ~= nil then
