@@ -49,7 +49,12 @@ internal static class StreamedFile
                 if (due > TimeSpan.Zero) await Task.Delay(due, cancel).ConfigureAwait(false);
             }
         }
-        if (reply.CloseAfter != null && sent < length) ctx.Abort();
+        if (reply.CloseAfter != null && sent < length)
+        {
+            // A reset drops what the peer has not read yet: give it a moment to take the bytes sent.
+            await Task.Delay(200, cancel).ConfigureAwait(false);
+            ctx.Abort();
+        }
     }
 
     // "bytes=N-" or "bytes=N-M" inside the file; anything else (several ranges, suffix ranges) is no range.

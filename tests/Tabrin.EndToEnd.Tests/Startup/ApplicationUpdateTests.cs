@@ -56,7 +56,7 @@ public sealed class ApplicationUpdateTests : IDisposable
 
     /// <summary>Runs from the first scene until the condition holds, sampling the download progress each frame
     /// and noting it when the update reports a failure.</summary>
-    private bool RunUntil(Func<bool> condition, int maxFrames = 3000)
+    private bool RunUntil(Func<bool> condition, int maxFrames = 1_000_000)
     {
         return _f.RunUntil(() =>
         {
@@ -64,6 +64,8 @@ public sealed class ApplicationUpdateTests : IDisposable
             {
                 if (_progress.Count == 0) HookFailure();
                 _progress.Add(u.m_fDownloadFilePercent);
+                // The thread is not a request the headless host waits for: let it work between frames.
+                if (u.m_kDownloadFileThread is { IsAlive: true }) Thread.Sleep(1);
             }
             return condition();
         }, maxFrames);
