@@ -73,6 +73,7 @@ public static class ClientStartup
     {
         ComponentTypes.RegisterAssembly(typeof(Tabrin.Engine.Objects.GameObject).Assembly);
         ComponentTypes.RegisterAssembly(typeof(ClientStartup).Assembly);
+        TweenContent.Register();
     }
 
     /// <summary>A fresh client state over the host's services; the settings take effect with it.</summary>

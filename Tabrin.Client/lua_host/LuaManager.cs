@@ -132,6 +132,9 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         state.OpenCModules(new[] { "pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe" });
         foreach (var assembly in ExposedAssemblies)
             state.RegisterAssembly(assembly, IsExposed);
+        // The engine's vector types are the runtime's: scripts build them as Vector3.New(x, y, z).
+        foreach (var vectorType in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion) })
+            state.RegisterType(vectorType);
         // Script modules own these global names; the native types of the same name go elsewhere.
         state.RegisterType(typeof(MgrResource), NativeResourceNamespace + "." + nameof(MgrResource));
         state.RegisterType(typeof(ResourceCore.ABResMgr), NativeResourceNamespace + "." + nameof(ResourceCore.ABResMgr));

@@ -37,6 +37,13 @@ local hotter = {
   [5] = "正在下载新版本",
 }
 
+-- The UI kit demo window's captions (numbers of the demo, not of the game).
+local demoTexts = {
+  [9001] = "界面工具演示", [9002] = "滑入", [9003] = "淡出", [9004] = "关闭",
+  [9005] = "限时活动进行中", [9006] = "新",
+}
+for n, text in pairs(demoTexts) do contents[n] = text end
+
 local function pick(tbl, n, what)
   local text = tbl[n]
   if text == nil then
