@@ -303,4 +303,45 @@ public sealed class ApplicationUpdateTests : IDisposable
         Assert.Equal(1, _quits);
         Assert.True(_f.Logged("stand-in installer: the package would be installed now"));
     }
+
+    [Fact]
+    public void AnEmptyPackageFailsInsteadOfLeavingTheStepWaiting()
+    {
+        Start(PlatformKind.Other);
+        Offer(size: 0);
+        _f.Update.PackageBytesPerSecond = 10_000_000; // the streamed writer answers the empty file 200, length 0
+        _f.StartFromFirstScene();
+        Assert.True(RunUntil(() => _progressAtFailure != null), "the empty package did not fail");
+        _f.Host.RunFrames(2);
+        Assert.Equal(0f, _progressAtFailure); // the thread reported nothing: it ended below 1
+        Assert.Equal(2, _f.RequestsUnder(PackageRequestPath).Count());
+        AssertFailed();
+    }
+
+    [Fact]
+    public void AStoppedDownloadEndsWithoutAbortAndItsLateReportsAreIgnored()
+    {
+        Start(PlatformKind.Other, NetworkReachability.ReachableViaCarrierDataNetwork);
+        var package = Offer(size: 3 * Block);
+        _f.Update.PackageBytesPerSecond = 400_000;
+        _f.StartFromFirstScene();
+        Assert.True(RunUntil(() => GameObject.Find("Canvas/UIHotter") != null));
+        var url = _f.Update.BaseAddress + PackageRequestPath;
+
+        Assert.True(Mgr.StartDownloadFileThread(url, PackagePath));
+        var first = Mgr.m_kDownloadFileThread!;
+        Assert.True(RunUntil(() => Mgr.m_fDownloadFilePercent > 0));
+        // A second start stops the first one before its own begins.
+        Assert.True(Mgr.StartDownloadFileThread(url, PackagePath));
+        Assert.False(first.IsAlive);
+        var second = Mgr.m_kDownloadFileThread!;
+        Assert.True(RunUntil(() => Mgr.m_fDownloadFilePercent > 0));
+        Mgr.StopDownloadFileThread();
+        Assert.False(second.IsAlive);
+        Assert.Null(Mgr.m_kDownloadFileThread);
+        Thread.Sleep(300);
+        Assert.Equal(0f, Mgr.m_fDownloadFilePercent);
+        Assert.Equal("", Mgr.GetMgrUpdateError());
+        Assert.True(new FileInfo(PackagePath).Length < package.Length);
+    }
 }
