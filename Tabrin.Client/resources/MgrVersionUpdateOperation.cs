@@ -30,8 +30,8 @@ public static class MgrVersionUpdateOperation
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(3_600_000);
     public static readonly TimeSpan TransferTimeout = TimeSpan.FromMilliseconds(360_000);
 
-    /// <summary>A body that delivers nothing for this long fails; a test may shorten it.</summary>
-    public static TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(60);
+    /// <summary>A body that delivers nothing for this long fails.</summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(60);
 
     /// <summary>The argument of a download or unpack thread.</summary>
     public sealed class ThreadParameter

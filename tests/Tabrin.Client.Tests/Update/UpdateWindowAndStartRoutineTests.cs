@@ -208,4 +208,29 @@ public class UpdateWindowAndStartRoutineTests : LuaHostTest
         MgrCoroutine.Instance.StartCoroutine(routine);
         Host.RunFrames(5);
     }
+
+    private const string Sha = "5a338cb3cc4d4befa5ac5d5e49868020cd0c3d605ae58df445485a12a467df96";
+
+    [Theory]
+    [InlineData("1.2.4\nhttp://x/package.txt\n6MB\n" + Sha + "\n", Sha)]
+    [InlineData("1.2.4\r\nhttp://x/package.txt\r\n6MB\r\n" + "5A338CB3CC4D4BEFA5AC5D5E49868020CD0C3D605AE58DF445485A12A467DF96" + "\r\n", Sha)]
+    [InlineData("1.2.4\nhttp://x/package.txt\n6MB\n", null)]                  // three lines stay valid
+    [InlineData("1.2.4\nhttp://x/package.txt\n6MB", null)]
+    [InlineData("1.2.4\nhttp://x/package.txt\n6MB\nnot a digest\n", null)]
+    [InlineData("1.2.4\nhttp://x/package.txt\n6MB\n" + "zz338cb3cc4d4befa5ac5d5e49868020cd0c3d605ae58df445485a12a467df96", null)]
+    public void TheVersionFilesFourthLineNamesThePackageDigest(string text, string? expected) =>
+        Assert.Equal(expected, LuaManager.PackageSha256(text.Split('\n')));
+
+    [Fact]
+    public void ANewVersionRecordFromTheScriptsKeepsTheDerivedValues()
+    {
+        var update = MgrVersionUpdate.Instance;
+        var address = update.m_strUpdateResBaseUrl;
+        update.SetGameVersionInfo("{\"_strGameName\":\"tabrin\",\"_strVersion\":\"2.0.0\",\"_strLuaVersion\":\"2.0.0\",\"_strBaseServerAddressesUrl\":\"https://other.example\"}");
+        Assert.Equal("https://other.example", update.GameVerInfo!._strBaseServerAddressesUrl);
+        Assert.Equal(address, update.m_strUpdateResBaseUrl);
+        Assert.Equal(TestApp.AppVersion, update.m_strLatestVersion);
+        update.SetGameVersionInfo("not json");
+        Assert.Equal("2.0.0", update.GameVerInfo!._strVersion);
+    }
 }
