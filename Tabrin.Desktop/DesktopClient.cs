@@ -150,8 +150,13 @@ internal sealed class DesktopClient : IDisposable
     private static string ReleaseNotes(string version) =>
         $"v{version} 更新内容：\n1. 新增金龙宝藏活动，击落金龙可获得额外奖励\n2. 优化炮台切换手感与鸟群路径\n3. 修复部分机型上的显示问题\n4. 提升网络不稳定时的重连速度";
 
+    private bool _disposed;
+
+    /// <summary>Writes the preferences and stops the local servers; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         PlayerPrefs.Flush();
         _servers?.Dispose();
     }
