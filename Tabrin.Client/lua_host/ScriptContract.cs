@@ -61,6 +61,17 @@ public static class ScriptContract
 
         public static void Hide(LuaManager host, int id) => host.CallMethod(Module, nameof(Hide), id);
 
+        /// <summary>Opens a window and gives its component of type T, whether the scripts answer with the
+        /// window's object or one of its components; none when they have no such window.</summary>
+        public static T? Show<T>(LuaManager host, int id) where T : Tabrin.Engine.Objects.Component =>
+            First(host.CallMethod(Module, nameof(Show), id)) switch
+            {
+                T component => component,
+                GameObject window => window.GetComponent<T>(),
+                Tabrin.Engine.Objects.Component other => other.GameObject.GetComponent<T>(),
+                _ => null,
+            };
+
         /// <summary>Closes a window: into the window cache, or destroyed.</summary>
         public static void Hide(LuaManager host, int id, bool destroy) => host.CallMethod(Module, nameof(Hide), id, destroy);
 

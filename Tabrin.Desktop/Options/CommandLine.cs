@@ -115,4 +115,13 @@ public static class SettingKeys
     public const string ContentRoot = "content.root";
     /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
     public const string MaxPicturePixels = "assets.maxPicturePixels";
+
+    /// <summary>The application version the local update server offers (default the built-in one: no update).</summary>
+    public const string OfferVersion = "localserver.offerVersion";
+    /// <summary>The size in bytes of the stand-in package the local update server offers.</summary>
+    public const string PackageSize = "localserver.packageSize";
+    /// <summary>Bytes per second at which the local update server sends packages (0: unthrottled).</summary>
+    public const string PackageThrottle = "localserver.throttle";
+    /// <summary>A fault of every package request: "404", "close" (cut after a third), "wrongbytes" or "nolength".</summary>
+    public const string PackageFault = "localserver.packageFault";
 }

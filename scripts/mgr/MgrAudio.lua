@@ -7,7 +7,7 @@ MgrAudio.musicVolume = MgrAudio.musicVolume or 0.8
 
 function MgrAudio.PlayEffect(id)
   MgrAudio.lastEffect = id
-  NotImplemented("MgrAudio.PlayEffect (sound effects)")
+  print("MgrAudio.PlayEffect " .. ToText(id) .. " (no sounds packed yet)")
 end
 
 -- Without an argument the current music volume; with one, sets it.
