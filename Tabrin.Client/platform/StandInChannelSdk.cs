@@ -165,6 +165,7 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
                 return null;
             case (WxClass, "openWX"):
                 Log.Info("stand-in channel SDK: WeChat would open here");
+                return null;
             case (SysServerClass, "InstallAPK") when args.Length >= 1:
                 InstallApk(args[0]?.ToString() ?? "");
                 return null;
@@ -177,9 +178,6 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
                 return null;
             case (SysServerClass, "doRestart"):
                 Log.Info($"stand-in channel SDK: restart asked (delay {Text(args, 0)}); the desktop does not restart");
-                return null;
-            case (SysServerClass, "InstallAPK"):
-                Log.Info("stand-in channel SDK: package install asked; the desktop has no installer");
                 return null;
             default:
                 throw new JavaException($"java.lang.NoSuchMethodError: {className}.{methodName}");
