@@ -69,6 +69,13 @@ public class CenterOnChild : Behaviour
         _childs = new List<RectTransform>();
         foreach (var t in mTran.Children)
             if (t is RectTransform rt && t.GameObject.ActiveSelf) _childs.Add(rt);
+        // The engine's grid places cells by their scaled size: once the items are taken, the grid is
+        // switched off so that magnified cards stay on their places.
+        if (_grid != null && _grid.Enabled)
+        {
+            Canvas.ForceUpdateCanvases();
+            _grid.Enabled = false;
+        }
         return _childs;
     }
 
