@@ -30,6 +30,8 @@ internal sealed class DesktopClient : IDisposable
         var appData = Path.GetFullPath(settings.Get(SettingKeys.ContentRoot) ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var platform = InstallPlatform(settings.Platform == "desktop" ? PlatformKind.Other : PlatformKind.Android, settings.DataDirectory, appData);
         ClientStartup.RegisterComponents();
+        // The demo scenes' window code lives in this program.
+        Tabrin.Engine.Content.ComponentTypes.RegisterAssembly(typeof(DesktopClient).Assembly);
         BundleSceneSource.Install();
 
         var client = ClientSettings.From(settings.Values);

@@ -36,6 +36,7 @@ public class CenterOnChild : Behaviour
     protected Vector3 _initPos = new(969f, 418f, -97.2f);
     public float _zScale;
     protected bool _isInit;
+    private bool _picked;
     protected readonly Dictionary<GameObject, List<Image>> _iamges = new();
     protected Canvas? _canvas;
     protected readonly Vector3[] mCorners = new Vector3[4];
@@ -94,9 +95,8 @@ public class CenterOnChild : Behaviour
         return RectTransformUtility.ScreenPointToWorldPointInRectangle(_canvas.RectTransform, screen, camera, out var onCanvas) ? onCanvas : world;
     }
 
-    private RectTransform? FindNearest()
+    private void UpdatePickingPoint()
     {
-        if (scrollRect == null) return null;
         var panelCentre = PanelCentre();
         // The drag's momentum would lead the picking point; the damped velocity is zero, so this term
         // is whatever the zero vector maps to on the canvas.
@@ -104,9 +104,17 @@ public class CenterOnChild : Behaviour
         var momentum = UIMath.SpringDampen(ref velocity, 9f, 2f);
         var m = ToCanvas(momentum);
         _pickingPoint = panelCentre - m * 0.01f;
+        _picked = true;
+    }
+
+    private RectTransform? FindNearest()
+    {
+        if (scrollRect == null) return null;
+        var items = Childs();
+        UpdatePickingPoint();
         RectTransform? nearest = null;
         float best = float.MaxValue;
-        foreach (var item in Childs())
+        foreach (var item in items)
         {
             if (!IsAlive(item) || !item.GameObject.ActiveInHierarchy) continue;
             float d = Vector3.DistanceSquared(item.Position, _pickingPoint);
@@ -118,6 +126,7 @@ public class CenterOnChild : Behaviour
     private void CenterOn(RectTransform? target, Vector3 centre)
     {
         if (target == null || scrollRect == null) return;
+        Childs(); // the first need lays the grid out before any place is read
         mCenteredObject = target.GameObject;
         var offset = mTran.InverseTransformPoint(target.Position) - mTran.InverseTransformPoint(centre);
         var local = mTran.LocalPosition;
@@ -147,6 +156,8 @@ public class CenterOnChild : Behaviour
         if (center == null) return null;
         if (scrollRect == null) return center;
         var before = mCenteredObject;
+        // The effect measures from the picking point: before any value change it has not been taken yet.
+        if (!_picked) UpdatePickingPoint();
         CenterOn(center.Transform as RectTransform, PanelCentre());
         Notify(before);
         PlayAnimation();
