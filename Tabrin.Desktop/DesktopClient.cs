@@ -2,6 +2,7 @@ using Tabrin.Client;
 using Tabrin.Client.ResourceCore;
 using Tabrin.Desktop.Options;
 using Tabrin.Engine.BuiltIn;
+using Tabrin.Engine.Content;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Platform;
@@ -25,13 +26,16 @@ internal sealed class DesktopClient : IDisposable
 
     private DesktopClient(LocalServerHost? servers) => _servers = servers;
 
+    /// <summary>Whether this run has no window (demo scenes then drive themselves).</summary>
+    public static bool Headless { get; private set; }
+
     public static DesktopClient Start(ProgramSettings settings)
     {
+        Headless = settings.Headless;
         var appData = Path.GetFullPath(settings.Get(SettingKeys.ContentRoot) ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var platform = InstallPlatform(settings.Platform == "desktop" ? PlatformKind.Other : PlatformKind.Android, settings.DataDirectory, appData);
         ClientStartup.RegisterComponents();
-        // The demo scenes' window code lives in this program.
-        Tabrin.Engine.Content.ComponentTypes.RegisterAssembly(typeof(DesktopClient).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(DesktopClient).Assembly);
         BundleSceneSource.Install();
 
         var client = ClientSettings.From(settings.Values);

@@ -87,9 +87,10 @@ public sealed class ClientState
     public NetworkValues Network { get; } = new();
     public WebServiceValues Web { get; } = new();
     public ToolsValues Tools { get; } = new();
+    public ResourceValues Resources { get; } = new();
 
-    /// <summary>Whether the socket counts traffic; read on the socket's threads. The one switch behind the
-    /// scripts' <c>IsFlowOpen</c>: the traffic meter's now, the game-data store's when that store holds it.</summary>
+    /// <summary>Whether the socket counts traffic; read on the socket's threads. The storage behind the
+    /// game-data store's <c>IsFlowOpen</c>, which owns it (the traffic meter reads it through the store).</summary>
     public bool IsFlowOpen
     {
         get => Volatile.Read(ref _isFlowOpen);

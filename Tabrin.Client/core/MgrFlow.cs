@@ -25,14 +25,12 @@ public class MgrFlow : ISingletonComponent<MgrFlow>, IOnGui
     /// <summary>The once-per-second routine while the meter runs.</summary>
     public Routine? Playing;
 
-    /// <summary>
-    /// Whether the socket counts traffic; read on the socket's threads. One switch of the client state: the
-    /// game-data store's flag of the same name is this switch.
-    /// </summary>
+    /// <summary>Whether the socket counts traffic; read on the socket's threads. The switch is the game-data
+    /// store's <see cref="MgrGameData.IsFlowOpen"/>, read here without creating the store.</summary>
     public static bool IsFlowOpen
     {
-        get => ClientState.Current.IsFlowOpen;
-        set => ClientState.Current.IsFlowOpen = value;
+        get => MgrGameData.FlowOpen;
+        set => MgrGameData.FlowOpen = value;
     }
 
     public long AllUpFlow => Interlocked.Read(ref _allUpFlow);

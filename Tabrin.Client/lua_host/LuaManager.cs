@@ -130,13 +130,25 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         // The engine's vector types are the runtime's: scripts build them as Vector3.New(x, y, z).
         foreach (var vectorType in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion) })
             state.RegisterType(vectorType);
+        // Script modules own these global names; the native types of the same name go elsewhere.
+        state.RegisterType(typeof(MgrResource), NativeResourceNamespace + "." + nameof(MgrResource));
+        state.RegisterType(typeof(ResourceCore.ABResMgr), NativeResourceNamespace + "." + nameof(ResourceCore.ABResMgr));
         state.CheckStack();
         lua = state;
         initFinishFlg2 = true;
     }
 
+    /// <summary>Script modules whose global names the native types of the same name must not take: the
+    /// native resource id and bundle-kind owners are bound under <see cref="NativeResourceNamespace"/>, the
+    /// native file helpers not at all (they are for native code only).</summary>
+    public static readonly IReadOnlyList<string> ScriptOwnedGlobals =
+        [ScriptContract.FS.Module, ScriptContract.MgrResource.Module, ScriptContract.ABResMgr.Module];
+
+    public const string NativeResourceNamespace = "ResourceCore";
+
     private static bool IsExposed(Type type) =>
-        type.IsPublic && !type.IsGenericTypeDefinition && type.GetCustomAttribute<LuaHideAttribute>() == null;
+        type.IsPublic && !type.IsGenericTypeDefinition && type.GetCustomAttribute<LuaHideAttribute>() == null
+        && !(type.Assembly == typeof(LuaManager).Assembly && ScriptOwnedGlobals.Contains(type.Name));
 
     /// <summary>Start: hides the native start picture, registers the boot packages, runs the base scripts,
     /// starts the driver, requires "BootUpdate" and, one frame later, calls BootUpdate.CheckExtractResource.

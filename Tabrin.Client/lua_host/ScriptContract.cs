@@ -52,13 +52,23 @@ public static class ScriptContract
     {
         public const string Module = nameof(UIManagerLua);
 
-        /// <summary>Opens a window; the window object, or none when the scripts have none for the id.</summary>
-        public static GameObject? Show(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Show), id)) as GameObject;
+        /// <summary>Opens a window; its window component (after its OnShow), or none when the scripts have no
+        /// window for the id.</summary>
+        public static UIFace? Show(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Show), id)) as UIFace;
 
         public static void Hide(LuaManager host, int id) => host.CallMethod(Module, nameof(Hide), id);
 
-        /// <summary>The open window of the id, or none.</summary>
-        public static GameObject? Get(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id)) as GameObject;
+        /// <summary>Closes a window: into the window cache, or destroyed.</summary>
+        public static void Hide(LuaManager host, int id, bool destroy) => host.CallMethod(Module, nameof(Hide), id, destroy);
+
+        /// <summary>The window component of the open window of the id, or none.</summary>
+        public static UIFace? Get(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id)) as UIFace;
+
+        /// <summary>Names the template of a window id the manager does not know (demo windows).</summary>
+        public static void SetName(LuaManager host, int id, string name) => host.CallMethod(Module, nameof(SetName), id, name);
+
+        /// <summary>Applies a sorting order to the hint window's own canvas.</summary>
+        public static void SetSortingOrder(LuaManager host, int order) => host.CallMethod(Module, nameof(SetSortingOrder), order);
 
         /// <summary>Shows the busy indicator.</summary>
         public static void StartMum(LuaManager host) => host.CallMethod(Module, nameof(StartMum));
@@ -160,8 +170,9 @@ public static class ScriptContract
     {
         public const string Module = nameof(EnterGameHelpLua);
 
-        /// <summary>The room of a type, or none.</summary>
-        public static object? GetRoomInfoByType(LuaManager host, int roomType) => First(host.CallMethod(Module, nameof(GetRoomInfoByType), roomType));
+        /// <summary>The room of a type, or none. The scripts guarantee the function.</summary>
+        public static RoomListInfo? GetRoomInfoByType(LuaManager host, int roomType) =>
+            host.CallMethod1<RoomListInfo>(Module, nameof(GetRoomInfoByType), roomType);
     }
 
     public static class MgrHallModeSelLua
@@ -270,6 +281,8 @@ public static class ScriptContract
         new(UIManagerLua.Module, nameof(UIManagerLua.Show)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Hide)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Get)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.SetSortingOrder)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.SetName)),
         new(UIManagerLua.Module, nameof(UIManagerLua.StartMum)),
         new(UIManagerLua.Module, nameof(UIManagerLua.StopMum)),
         new(UIManagerLua.Module, nameof(UIManagerLua.HintShow)),

@@ -78,27 +78,42 @@ public static class JsonCodec
 
     public static object? FromJson(string? text, Type type)
     {
+        if (TryFromJson(text, type, out var value, out var failure)) return value;
+        Log.Error(failure!);
+        return null;
+    }
+
+    /// <summary>
+    /// Reads a text into a new record of the type. False, with the reason (never quoting the text: replies
+    /// carry tokens), when the text is too long, does not parse or a constructor fails; an empty text or a
+    /// top-level null reads as nothing and is no failure.
+    /// </summary>
+    public static bool TryFromJson(string? text, Type type, out object? value, out string? failure)
+    {
         ArgumentNullException.ThrowIfNull(type);
-        if (string.IsNullOrEmpty(text)) return null;
+        value = null;
+        failure = null;
+        if (string.IsNullOrEmpty(text)) return true;
         if (text.Length > MaxTextLength)
         {
-            Log.Error($"json: refused a {text.Length}-character text for {type.Name} (limit {MaxTextLength})");
-            return null;
+            failure = $"json: refused a {text.Length}-character text for {type.Name} (limit {MaxTextLength})";
+            return false;
         }
         var r = JsonReader.Rent(text);
         try
         {
-            return r.ReadDocument(JsonTypeInfo.Get(type), out var value) ? value : null;
+            if (r.ReadDocument(JsonTypeInfo.Get(type), out var read)) value = read;
+            return true;
         }
         catch (JsonTextException e)
         {
-            Log.Error($"json: could not read a {text.Length}-character text as {type.Name}: {e.Message}");
-            return null;
+            failure = $"json: could not read a {text.Length}-character text as {type.Name}: {e.Message}";
+            return false;
         }
         catch (Exception e)
         {
-            Log.Error($"json: reading {type.Name} failed: {e.GetType().Name}: {e.Message}");
-            return null;
+            failure = $"json: reading {type.Name} failed: {e.GetType().Name}: {e.Message}";
+            return false;
         }
         finally { r.Return(); }
     }

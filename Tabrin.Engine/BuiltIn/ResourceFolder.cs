@@ -23,6 +23,9 @@ public sealed class ResourceFolder
 
     private readonly ConcurrentDictionary<string, Asset> _cache = new(StringComparer.Ordinal);
 
+    // Assets let go by UnloadUnused: still the same object while something else holds them.
+    private readonly ConcurrentDictionary<string, WeakReference<Asset>> _released = new(StringComparer.Ordinal);
+
     public ResourceFolder(string root) => Root = Path.GetFullPath(root);
 
     public string Root { get; }
@@ -37,6 +40,8 @@ public sealed class ResourceFolder
             Log.Error($"Resources.Load refused the name \"{Printable(name)}\": only names inside the resource folder are loaded");
             return null;
         }
+        // Shaders are the engine's own drawing effects, not files: "shader/MaskShader" is the clipping one.
+        if (type == typeof(Rendering.Shader)) return Rendering.Shader.FromResourceName(name);
         foreach (var (kind, extensions) in Kinds)
         {
             if (!type.IsAssignableFrom(kind)) continue;
@@ -54,12 +59,38 @@ public sealed class ResourceFolder
         return null;
     }
 
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _released.Clear();
+    }
+
+    /// <summary>Stops holding the loaded assets: one that nothing else references is freed by the next
+    /// garbage collection and read from its file again when next loaded; one still referenced stays the
+    /// object a load returns. Returns how many assets were let go.</summary>
+    public int UnloadUnused()
+    {
+        int n = 0;
+        foreach (var (key, asset) in _cache)
+        {
+            if (!_cache.TryRemove(key, out _)) continue;
+            _released[key] = new WeakReference<Asset>(asset);
+            n++;
+        }
+        foreach (var (key, weak) in _released)
+            if (!weak.TryGetTarget(out _)) _released.TryRemove(key, out _);
+        return n;
+    }
 
     private Asset? LoadFile(string path, Type kind, string relative)
     {
         var key = kind.Name + "|" + path;
         if (_cache.TryGetValue(key, out var cached) && cached.IsAlive) return cached;
+        if (_released.TryRemove(key, out var weak) && weak.TryGetTarget(out var kept) && kept.IsAlive)
+        {
+            _cache[key] = kept;
+            return kept;
+        }
         byte[] bytes;
         try
         {

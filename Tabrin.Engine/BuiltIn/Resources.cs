@@ -26,4 +26,12 @@ public static class Resources
     public static T? Load<T>(string name) where T : Asset => Folder.Load<T>(name);
     public static Asset? Load(string name, Type type) => Folder.Load(name, type);
     public static Asset? Load(string name) => Folder.Load(name, typeof(Asset));
+
+    /// <summary>Lets go of every loaded asset that nothing else references: the resource folder's loaded
+    /// files and the templates built from content text (registered template objects and loaded asset
+    /// bundles stay; unload a bundle itself). What is still referenced stays the object a load returns;
+    /// the rest is freed by the next garbage collection and read again when next asked for. Returns how
+    /// many assets and templates were let go.</summary>
+    public static int UnloadUnusedAssets() =>
+        Folder.UnloadUnused() + Hosting.EngineRuntime.State.Content.UnloadUnused();
 }

@@ -37,7 +37,7 @@ public static class ContentLibrary
         Runtime.TemplateTexts[name] = (text, sourceName ?? name + TemplateExtension);
 
     /// <summary>Makes an already built object (a template from a bundle) known by name.</summary>
-    public static void RegisterTemplate(string name, GameObject template) => Runtime.Templates[name] = template;
+    public static void RegisterTemplate(string name, GameObject template) => Runtime.RegisterObject(name, template);
 
     /// <summary>The template of that name, loaded once. Throws <see cref="ContentException"/> when it is
     /// missing or bad.</summary>
@@ -88,10 +88,39 @@ internal sealed class ContentRuntime
     public readonly Dictionary<string, (string Text, string Source)> TemplateTexts = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
+    // Templates built from text (they can be built again), and those let go by UnloadUnused.
+    private readonly HashSet<string> _built = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WeakReference<GameObject>> _released = new(StringComparer.Ordinal);
+
+    public void RegisterObject(string name, GameObject template)
+    {
+        Templates[name] = template;
+        _built.Remove(name);
+        _released.Remove(name);
+    }
+
+    /// <summary>Lets go of the templates built from text; registered template objects stay. Returns the count.</summary>
+    public int UnloadUnused()
+    {
+        int n = 0;
+        foreach (var name in _built)
+        {
+            if (!Templates.Remove(name, out var template)) continue;
+            _released[name] = new WeakReference<GameObject>(template);
+            n++;
+        }
+        _built.Clear();
+        foreach (var (name, weak) in _released.ToArray())
+            if (!weak.TryGetTarget(out _)) _released.Remove(name);
+        return n;
+    }
+
     public object? ResolveAsset(Type type, string name)
     {
         foreach (var r in Resolvers)
             if (r.TryResolve(type, name, out var asset) && asset is not null) return asset;
+        // The world's own assets (meshes, materials, shaders, atlas sprites) by name.
+        if (Rendering.WorldContent.TryResolve(type, name, out var world)) return world;
         if (type == typeof(GameObject) || type == typeof(EngineObject) || typeof(Component).IsAssignableFrom(type))
         {
             var template = LoadTemplate(name);
@@ -125,6 +154,12 @@ internal sealed class ContentRuntime
     public GameObject LoadTemplate(string name)
     {
         if (Templates.TryGetValue(name, out var cached) && cached.IsAliveObject) return cached;
+        if (_released.Remove(name, out var weak) && weak.TryGetTarget(out var kept) && kept.IsAliveObject)
+        {
+            Templates[name] = kept;
+            _built.Add(name);
+            return kept;
+        }
         if (!_loading.Add(name)) throw new ContentException(name + ContentLibrary.TemplateExtension, 0, $"template '{name}' refers to itself");
         try
         {
@@ -141,6 +176,7 @@ internal sealed class ContentRuntime
             }
             var template = BuildTemplate(text, source);
             Templates[name] = template;
+            _built.Add(name);
             return template;
         }
         finally { _loading.Remove(name); }

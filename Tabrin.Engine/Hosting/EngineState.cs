@@ -31,5 +31,6 @@ internal sealed class EngineState
     public FrameLoop Loop { get; }
     public SceneRuntime Scenes { get; }
     public ContentRuntime Content { get; }
+    public System.Random Random { get; set; } = new();
     public MotionRuntime Motion { get; }
 }

@@ -43,8 +43,9 @@ public static class SceneManager
         remove => Runtime.ActiveSceneChanged -= value;
     }
 
-    /// <summary>Loads at this frame's scene-switch point. An unknown or bad scene is logged and nothing changes.</summary>
-    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Runtime.Queue(name, mode);
+    /// <summary>Loads at this frame's scene-switch point, ahead of any held background load. An unknown or
+    /// bad scene is logged and nothing changes.</summary>
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Runtime.Queue(name, mode, atOnce: true);
 
     /// <summary>Starts a load that reaches 0.9 at the next scene-switch point and activates there, or
     /// later, once <see cref="SceneLoadOperation.AllowSceneActivation"/> is true.</summary>

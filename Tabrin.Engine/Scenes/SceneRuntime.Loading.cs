@@ -31,9 +31,9 @@ internal sealed partial class SceneRuntime
         return null;
     }
 
-    public SceneLoadOperation Queue(string name, LoadSceneMode mode)
+    public SceneLoadOperation Queue(string name, LoadSceneMode mode, bool atOnce = false)
     {
-        var op = new SceneLoadOperation(name, mode);
+        var op = new SceneLoadOperation(name, mode, atOnce: atOnce) { OnAbandon = o => _pending.Remove(o) };
         if (!ContentNames.IsSafe(name))
         {
             Fail(op, $"'{name}' is not a valid scene name");
@@ -63,13 +63,17 @@ internal sealed partial class SceneRuntime
     }
 
     /// <summary>The frame's scene-switch point: prepares queued loads (progress 0.9) and activates them in
-    /// order while activation is allowed. Loads queued during this phase wait for the next frame.</summary>
+    /// order while activation is allowed. A held background load makes the background loads and unloads after it
+    /// wait; loads at once go ahead. Loads queued during this phase wait for the next frame.</summary>
     public void ProcessPending()
     {
         if (_pending.Count == 0) return;
         var batch = _pending.ToArray();
+        bool held = false;
         foreach (var op in batch)
         {
+            if (!_pending.Contains(op)) continue;            // abandoned by an earlier activation's teardown
+            if (held && !op.IsAtOnce) continue;
             if (op.IsUnload)
             {
                 _pending.Remove(op);
@@ -77,7 +81,7 @@ internal sealed partial class SceneRuntime
                 continue;
             }
             if (!op.Prepared && !Prepare(op)) { _pending.Remove(op); continue; }
-            if (!op.AllowSceneActivation) break;          // held: later loads wait behind it
+            if (!op.AllowSceneActivation && !op.IsAtOnce) { held = true; continue; }
             _pending.Remove(op);
             Activate(op);
         }
@@ -112,6 +116,7 @@ internal sealed partial class SceneRuntime
 
     private void Activate(SceneLoadOperation op)
     {
+        op.Activating = true;
         var def = op.Definition!;
         List<GameObject> roots = new();
         if (op.Compiled is not null)

@@ -5,7 +5,18 @@ LanguageLua = LanguageLua or {}
 local contents = {
   [3] = "网络错误，请检查网络后重试",
   [51] = "登录信息已失效，请重新登录",
+  [74] = "VIP等级不足，无法进入该房间",
+  [85] = "炮台倍数需达到{0}倍才能进入该房间",
+  [86] = "金币不足，无法进入该房间",
   [101] = "订单失败",
+  [219] = "银币不足，无法进入该房间",
+  -- The loading window's base tips.
+  [23] = "小提示：炮台倍率越高，捕获奖励越多",
+  [24] = "击落金龙可获得丰厚奖励！",
+  [25] = "每日签到可领取金币和钻石，连续签到奖励更丰厚",
+  [26] = "冰冻技能可让全场鸟群停留片刻",
+  [27] = "锁定技能可以瞄准指定的鸟儿",
+  [28] = "加入VIP房间，和好友一起畅快对战",
 }
 
 local loadingBottom = {
@@ -22,6 +33,13 @@ local hotter = {
   [4] = "下载失败，请重试",
   [5] = "已是最新版本",
 }
+
+-- The UI kit demo window's captions (numbers of the demo, not of the game).
+local demoTexts = {
+  [9001] = "界面工具演示", [9002] = "滑入", [9003] = "淡出", [9004] = "关闭",
+  [9005] = "限时活动进行中", [9006] = "新",
+}
+for n, text in pairs(demoTexts) do contents[n] = text end
 
 local function pick(tbl, n, what)
   local text = tbl[n]

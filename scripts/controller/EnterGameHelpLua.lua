@@ -1,9 +1,20 @@
--- Room lookups for the table entry. No room list is kept yet: every type answers nil.
+-- Room lookups for the table entry, over the room list the game-data store holds: the ordinary rooms first,
+-- then the VIP rooms; nil when neither holds the type (or no list came yet).
 EnterGameHelpLua = EnterGameHelpLua or {}
 
-function EnterGameHelpLua.GetRoomInfoByType(roomType)
-  NotImplemented("EnterGameHelpLua.GetRoomInfoByType (room list)")
+local function firstOfType(rooms, roomType)
+  if rooms == nil then return nil end
+  for i = 0, rooms.Length - 1 do
+    local room = rooms[i]
+    if room ~= nil and room.room_type == roomType then return room end
+  end
   return nil
+end
+
+function EnterGameHelpLua.GetRoomInfoByType(roomType)
+  local ack = MgrGameData.Instance.RoomListAck
+  if ack == nil then return nil end
+  return firstOfType(ack.room_list, roomType) or firstOfType(ack.vip_room_list, roomType)
 end
 
 return EnterGameHelpLua

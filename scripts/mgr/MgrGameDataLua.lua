@@ -24,8 +24,10 @@ function MgrGameDataLua.SetIsInGame(inGame)
   MgrGameDataLua.isInGame = inGame
 end
 
+-- The loading window is made; the scripts would dress it (the window's object).
 function MgrGameDataLua.UILoadingAwake(window)
   MgrGameDataLua.loadingWindow = window
+  print("MgrGameDataLua.UILoadingAwake: " .. (IsNil(window) and "no window" or window.Name))
 end
 
 function MgrGameDataLua.SetGameInitData(json)

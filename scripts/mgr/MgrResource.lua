@@ -1,9 +1,19 @@
--- Object templates by resource id. No id has a template yet: every id answers nil.
+-- Object templates by resource id: the content template "ui/" + the id's name. Only the ids with a
+-- template so far are named here; another id is logged and gives nil.
 MgrResource = MgrResource or {}
 
+local names = {
+  [16] = "UILoadingMum",
+}
+
 function MgrResource.GetPrefab(id)
-  NotImplemented("MgrResource.GetPrefab (resource templates)")
-  return nil
+  local name = names[id]
+  local template = name and ContentLibrary.TryLoadTemplate("ui/" .. name)
+  if template == nil then
+    Log.Warning("MgrResource.GetPrefab: no template for resource id " .. ToText(id))
+    return nil
+  end
+  return template
 end
 
 return MgrResource

@@ -1,6 +1,8 @@
 -- Opens and closes windows by id. A window is built from the content template "ui/" + its name under the
 -- scene's "Canvas"; a hidden window waits in the cache pool until it is shown again or the pool is
--- cleared. Windows without a template yet are logged and give nil.
+-- cleared, unless it is hidden with destroy. Show and Get answer the window's component (its UIFace,
+-- told OnShow after it is shown and OnHide before it is hidden), or the object of a window without one;
+-- windows without a template yet are logged and give nil.
 UIManagerLua = UIManagerLua or {}
 
 local names = {
@@ -32,6 +34,11 @@ local function build(id)
   return extension.AddChildFromPrefab(canvas.Transform, template, nameOf(id))
 end
 
+-- Windows opened by other code under ids this table does not name (demo windows) register here.
+function UIManagerLua.SetName(id, name)
+  names[id] = name
+end
+
 function UIManagerLua.Show(id)
   local win = open[id]
   if IsNil(win) then
@@ -45,21 +52,42 @@ function UIManagerLua.Show(id)
   end
   win:SetActive(true)
   open[id] = win
-  return win
+  local face = UIFace.Of(win)
+  if face == nil then return win end -- a script-driven window without a window component
+  face:OnShow()
+  return face
 end
 
-function UIManagerLua.Hide(id)
+function UIManagerLua.Hide(id, destroy)
   local win = open[id]
   open[id] = nil
   if IsNil(win) then return end
-  win:SetActive(false)
-  pool[id] = win
+  local face = UIFace.Of(win)
+  if face ~= nil then face:OnHide() end
+  if destroy then
+    GameObject.Destroy(win)
+    pool[id] = nil
+  else
+    win:SetActive(false)
+    pool[id] = win
+  end
 end
 
 function UIManagerLua.Get(id)
   local win = open[id]
   if IsNil(win) then return nil end
-  return win
+  return UIFace.Of(win) or win
+end
+
+-- The hint window draws above the others while shown: the order goes to its own canvas when it has one.
+function UIManagerLua.SetSortingOrder(order)
+  local win = open[UIHint]
+  if IsNil(win) then return end
+  local canvas = win:GetComponent("Canvas")
+  if canvas ~= nil then
+    canvas.OverrideSorting = true
+    canvas.SortingOrder = order
+  end
 end
 
 function UIManagerLua.StartMum()

@@ -11,6 +11,7 @@ function EventTools.AddListener(name, fn)
 end
 
 function EventTools.Boardcast(name, total)
+  print("EventTools.Boardcast: " .. ToText(name) .. " = " .. ToText(total))
   EventTools.totals[name] = total
   for _, fn in ipairs(listeners[name] or {}) do fn(total) end
 end

@@ -10,6 +10,13 @@ namespace Tabrin.Engine.Tests.Scenes;
 public sealed class SceneProbe : Recorder
 {
     public string Note = "";
+    public Action? Destroyed;
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Destroyed?.Invoke();
+    }
 }
 
 public class SceneTests : EngineTest
@@ -120,6 +127,49 @@ public class SceneTests : EngineTest
         Assert.True(unload.IsDone);
         Assert.Null(GameObject.Find("B"));
         Assert.NotNull(GameObject.Find("A"));
+    }
+
+    [Fact]
+    public void ALoadAtOnceGoesAheadOfAHeldLoadAndAnAbandonedHeldLoadNeverActivates()
+    {
+        SceneManager.RegisterScene("target", "object Target\n");
+        SceneManager.RegisterScene("other", "object Other\n");
+        var held = SceneManager.LoadSceneAsync("target");
+        held.AllowSceneActivation = false;
+        Host.RunFrames(1);
+        var behind = SceneManager.LoadSceneAsync("other", LoadSceneMode.Additive);
+
+        SceneManager.LoadScene("other");
+        Host.RunFrames(1);
+        Assert.NotNull(GameObject.Find("Other"));            // the load at once did not wait
+        Assert.Equal("other", SceneManager.ActiveScene.Name);
+        Assert.False(behind.IsDone);                         // a background load still waits behind the held one
+
+        held.Abandon();
+        held.AllowSceneActivation = true;
+        Host.RunFrames(3);
+        Assert.True(held.IsAbandoned);
+        Assert.Equal("abandoned", held.Error);
+        Assert.Null(GameObject.Find("Target"));
+        Assert.True(behind.IsDone);                          // nothing holds the queue any more
+        Assert.Equal(new[] { "other", "other" }, SceneManager.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void ALoadAbandonedByTheTeardownOfAnEarlierLoadInTheSameSwitchNeverActivates()
+    {
+        SceneManager.RegisterScene("target", "object Target\n");
+        SceneManager.RegisterScene("next", "object Next\n");
+        var owner = new GameObject("Owner").AddComponent<SceneProbe>();
+        Host.RunFrames(1);
+
+        SceneManager.LoadScene("next");                      // replaces the owner's scene first
+        var op = SceneManager.LoadSceneAsync("target");       // then would replace "next"
+        owner.Destroyed = () => op.Abandon();
+        Host.RunFrames(2);
+        Assert.NotNull(GameObject.Find("Next"));
+        Assert.Null(GameObject.Find("Target"));
+        Assert.True(op.IsAbandoned);
     }
 
     [Fact]
