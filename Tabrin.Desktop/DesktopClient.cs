@@ -103,8 +103,13 @@ internal sealed class DesktopClient : IDisposable
         }
     }
 
+    private bool _disposed;
+
+    /// <summary>Writes the preferences and stops the local servers; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         PlayerPrefs.Flush();
         _servers?.Dispose();
     }

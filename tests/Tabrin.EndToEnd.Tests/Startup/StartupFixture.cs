@@ -79,6 +79,9 @@ public sealed class StartupFixture : IDisposable
             ScriptUpdateUrl = ScriptBase,
             ChannelFolder = Channel,
             AppUpdateRoot = Update.AppServerRootAddress,
+            WebServiceUrl = Server.Web.BaseAddress.ToString(),
+            ServerListHost = Server.ServerList.BaseAddress.Host,
+            ServerListPort = Server.ServerList.BaseAddress.Port,
         };
         // The Android road runs against the desktop's stand-in channel SDK, as the program does.
         ClientStartup.Install(TestServices.Create(settings,
