@@ -6,7 +6,8 @@
 UIManagerLua = UIManagerLua or {}
 
 local names = {
-  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [16] = "UILoadingMum", [75] = "UIHotter",
+  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [11] = "UIKeFu", [16] = "UILoadingMum",
+  [32] = "UINGift", [33] = "UIYueKa", [75] = "UIHotter",
 }
 local UIHint, UILoadingMum = 5, 16
 
@@ -104,6 +105,17 @@ function UIManagerLua.HintShow(text, promptType)
   UIManagerLua.lastHint = text
   print("UIManagerLua.HintShow: " .. ToText(text))
   UIManagerLua.Show(UIHint)
+end
+
+-- A short notice (no motion of its own yet: shown as a hint).
+function UIManagerLua.ShowMessageTipNotTween(text)
+  UIManagerLua.HintShow(text)
+end
+
+-- Copies a text to the clipboard (the Java clipboard class on a phone) and says so.
+function UIManagerLua.CopyAndroidShowHint(text)
+  LuaManager.Instance:CopyAndroidShowHint("com.kelvorna.sdk.ClipboardTools", text)
+  UIManagerLua.HintShow(LanguageLua.GetContent(120))
 end
 
 function UIManagerLua.ReturnAddButton(promptType)
