@@ -26,7 +26,7 @@ public class RecordSweepTests
     private static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && !t.IsArray;
 
     /// <summary>Records no message holds yet (their messages come with their features).</summary>
-    private static readonly Type[] NotYetHeld = [typeof(VipRoom)];
+    private static readonly Type[] NotYetHeld = [];
 
     public static IReadOnlyList<Type> AllRecords { get; } = Collect();
 
@@ -75,7 +75,8 @@ public class RecordSweepTests
         foreach (var f in Fields(type))
         {
             var name = $"{f.DeclaringType!.Name}.{f.Name}";
-            if (KeptHiddenFields.Contains(name)) continue;
+            // A property's hidden field is named "<Property>k__BackingField"; it is kept under the property's name.
+            if (f.Name.EndsWith(">k__BackingField") && KeptHiddenFields.Contains($"{f.DeclaringType.Name}.{f.Name[1..f.Name.IndexOf('>')]}")) continue;
             if (!f.IsPublic || f.Name.StartsWith('<')) faults.Add($"{name} is hidden");
             var e = Element(f.FieldType);
             if (!Scalars.Contains(e) && !IsRecord(e)) faults.Add($"{name} is {f.FieldType.Name}");
@@ -98,6 +99,9 @@ public class RecordSweepTests
     }
 
     private sealed class Counter { public int N; }
+
+    /// <summary>A record of <paramref name="type"/> with a distinct value in every field, nested records three deep.</summary>
+    public static object Filled(Type type) => Fill(type, depth: 0, new Counter())!;
 
     private const int MaxDepth = 3;
 
