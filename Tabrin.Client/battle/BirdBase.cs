@@ -229,6 +229,20 @@ public class BirdBase : Behaviour
     public void LuaOnDisable() => OnDisable();
     public void LuaOnDestroy() => OnDestroy();
 
+    // A copy takes the template's flags as they are, without telling any table: its own table comes from its
+    // own creation, never the template's.
+    protected override void CopyFrom(Component source, CloneContext context)
+    {
+        var from = (BirdBase)source;
+        m_bIsBroupBird = from.m_bIsBroupBird;
+        _sizeDelta = from._sizeDelta;
+        m_nSkinId = from.m_nSkinId;
+        m_bCouldRotate = from.m_bCouldRotate;
+        m_nTypeID = from.m_nTypeID;
+        m_bCouldCollision = from.m_bCouldCollision;
+        m_bForbitAutoRotate = from.m_bForbitAutoRotate;
+    }
+
     private void Tell(string func, params object?[] args) => BattleLua.SendTable(pTable, func, args);
 
     private void List()

@@ -34,6 +34,9 @@ public class BulletBase : Behaviour
         table?.Dispose();
     }
 
+    // A copy makes its own table at its creation; the template's is never shared.
+    protected override void CopyFrom(Component source, CloneContext context) { }
+
     /// <summary>The creation and destruction steps, for scripts that drive a bullet themselves.</summary>
     public void LuaAwake() => Awake();
     public void LuaOnDestroy() => OnDestroy();
