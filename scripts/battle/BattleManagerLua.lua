@@ -58,7 +58,8 @@ function M.LuaAwake(root)
         bullets = seat:Find("Bullet"), effect = seat:Find("Effect") }
     end
   end
-  M.catchText = component(FindObject("Canvas/TopBar/Catches"), "Text")
+  local catches = FindObject("Canvas/Catches")
+  M.catchText = catches and catches:GetComponent("Text") or nil
   print("BattleManagerLua: the battle scene is up")
 end
 
