@@ -116,4 +116,6 @@ public static class SettingKeys
     public const string CjkFace = "fonts.cjkFace";
     /// <summary>The content folder (scenes, templates); by default "content" next to the program.</summary>
     public const string ContentRoot = "content.root";
+    /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
+    public const string MaxPicturePixels = "assets.maxPicturePixels";
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tabrin.Engine.Drawing;
 using Tabrin.Engine.Objects;
 
@@ -13,20 +12,18 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh { get; set; }
     public Color Color { get; set; } = Color.White;
 
-    [ThreadStatic] private static List<(float Depth, Quad Quad)>? _triangles;
-    [ThreadStatic] private static List<Quad>? _quads;
-    [ThreadStatic] private static Vector2[]? _projected;
+    [ThreadStatic] private static (float Depth, int First)[]? _order;
+    [ThreadStatic] private static Quad[]? _quads;
+    [ThreadStatic] private static Vertex[]? _vertices;
     [ThreadStatic] private static float[]? _depths;
-    [ThreadStatic] private static Color32[]? _lit;
 
     internal override void Draw(RenderContext context)
     {
         if (Mesh is not { } mesh || mesh.TriangleCount == 0) return;
         int n = mesh.VertexCount;
         var world = Transform.LocalToWorldMatrix;
-        var projected = Grow(ref _projected, n);
+        var vertices = Grow(ref _vertices, n);
         var depths = Grow(ref _depths, n);
-        var lit = Grow(ref _lit, n);
 
         var light = Light.First();
         var direction = light?.Direction ?? Light.DefaultDirection;
@@ -36,11 +33,12 @@ public sealed class MeshRenderer : Renderer
         var tint = Color;
         if (SharedMaterial is { } mat) tint = new Color(tint.R * mat.Color.R, tint.G * mat.Color.G, tint.B * mat.Color.B, tint.A * mat.Color.A);
         var rotation = Transform.Rotation;
+        var uv = mesh.Uv;
 
         for (int i = 0; i < n; i++)
         {
             var wp = Vector3.Transform(mesh.Positions[i], world);
-            if (!context.TryProject(wp, context.WorldToDraw, out projected[i]))
+            if (!context.TryProject(wp, context.WorldToDraw, out var projected))
             {
                 ReportOnce(context.Perspective ? "behind the camera or not finite" : "its position is not finite");
                 return;
@@ -53,40 +51,46 @@ public sealed class MeshRenderer : Renderer
             float r = vc.R / 255f * tint.R * Math.Min(1f, ambient.R + diffuse * lightColor.R);
             float g = vc.G / 255f * tint.G * Math.Min(1f, ambient.G + diffuse * lightColor.G);
             float b = vc.B / 255f * tint.B * Math.Min(1f, ambient.B + diffuse * lightColor.B);
-            lit[i] = Color32.FromFloats(r, g, b, vc.A / 255f * tint.A);
+            vertices[i] = new Vertex(projected, uv.Length > i ? uv[i] : default, Color32.FromFloats(r, g, b, vc.A / 255f * tint.A));
         }
 
-        var triangles = _triangles ??= new();
-        triangles.Clear();
+        // Farther first; equal depths keep their order in the mesh. The sort moves small keys, not quads.
         var tris = mesh.Triangles;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        int count = tris.Length / 3;
+        var order = Grow(ref _order, count);
+        for (int t = 0; t < count; t++)
         {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            var uv = mesh.Uv;
-            var vc = new Vertex(projected[c], uv.Length > c ? uv[c] : default, lit[c]);
-            triangles.Add(((depths[a] + depths[b] + depths[c]) / 3f, new Quad(
-                new Vertex(projected[a], uv.Length > a ? uv[a] : default, lit[a]),
-                new Vertex(projected[b], uv.Length > b ? uv[b] : default, lit[b]), vc, vc)));
+            int f = t * 3;
+            order[t] = ((depths[tris[f]] + depths[tris[f + 1]] + depths[tris[f + 2]]) / 3f, f);
         }
-        // Farther first; equal depths keep their order in the mesh.
-        var span = CollectionsMarshal.AsSpan(triangles);
-        for (int i = 1; i < span.Length; i++)
+        if (count <= 48)
         {
-            var x = span[i];
-            int j = i - 1;
-            while (j >= 0 && span[j].Depth < x.Depth) { span[j + 1] = span[j]; j--; }
-            span[j + 1] = x;
+            for (int t = 1; t < count; t++)
+            {
+                var x = order[t];
+                int j = t - 1;
+                while (j >= 0 && order[j].Depth < x.Depth) { order[j + 1] = order[j]; j--; }
+                order[j + 1] = x;
+            }
         }
-        var quads = _quads ??= new();
-        quads.Clear();
-        foreach (var (_, q) in triangles) quads.Add(q);
+        else Array.Sort(order, 0, count, FartherFirst);
+        var quads = Grow(ref _quads, count);
+        for (int t = 0; t < count; t++)
+        {
+            int f = order[t].First;
+            var c = vertices[tris[f + 2]];
+            quads[t] = new Quad(vertices[tris[f]], vertices[tris[f + 1]], c, c);
+        }
         var material = SharedMaterial;
         // The lighting already holds the material colour.
         var texture = material?.MainTexture;
         var blend = BlendMode.Alpha;
-        MaterialEffects.Draw(context.List, material, texture, CollectionsMarshal.AsSpan(quads), blend,
+        MaterialEffects.Draw(context.List, material, texture, new ReadOnlySpan<Quad>(quads, 0, count), blend,
             new EffectSpace(context.WorldToDraw, context.WorldToDraw, Transform.Position.Z, context.Perspective), tint: false);
     }
+
+    private static readonly Comparer<(float Depth, int First)> FartherFirst =
+        Comparer<(float Depth, int First)>.Create(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.First.CompareTo(b.First));
 
     private static T[] Grow<T>(ref T[]? array, int n)
     {

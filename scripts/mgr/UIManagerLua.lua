@@ -1,12 +1,13 @@
 -- Opens and closes windows by id. A window is built from the content template "ui/" + its name under the
 -- scene's "Canvas"; a hidden window waits in the cache pool until it is shown again or the pool is
 -- cleared, unless it is hidden with destroy. Show and Get answer the window's component (its UIFace,
--- told OnShow after it is shown and OnHide before it is hidden); windows without a template yet are
--- logged and give nil.
+-- told OnShow after it is shown and OnHide before it is hidden), or the object of a window without one;
+-- windows without a template yet are logged and give nil.
 UIManagerLua = UIManagerLua or {}
 
 local names = {
-  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [16] = "UILoadingMum", [75] = "UIHotter",
+  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [11] = "UIKeFu", [16] = "UILoadingMum",
+  [32] = "UINGift", [33] = "UIYueKa", [75] = "UIHotter",
 }
 local UIHint, UILoadingMum = 5, 16
 
@@ -53,7 +54,8 @@ function UIManagerLua.Show(id)
   win:SetActive(true)
   open[id] = win
   local face = UIFace.Of(win)
-  if face ~= nil then face:OnShow() end
+  if face == nil then return win end -- a script-driven window without a window component
+  face:OnShow()
   return face
 end
 
@@ -75,7 +77,7 @@ end
 function UIManagerLua.Get(id)
   local win = open[id]
   if IsNil(win) then return nil end
-  return UIFace.Of(win)
+  return UIFace.Of(win) or win
 end
 
 -- The hint window draws above the others while shown: the order goes to its own canvas when it has one.
@@ -103,6 +105,17 @@ function UIManagerLua.HintShow(text, promptType)
   UIManagerLua.lastHint = text
   print("UIManagerLua.HintShow: " .. ToText(text))
   UIManagerLua.Show(UIHint)
+end
+
+-- A short notice (no motion of its own yet: shown as a hint).
+function UIManagerLua.ShowMessageTipNotTween(text)
+  UIManagerLua.HintShow(text)
+end
+
+-- Copies a text to the clipboard (the Java clipboard class on a phone) and says so.
+function UIManagerLua.CopyAndroidShowHint(text)
+  LuaManager.Instance:CopyAndroidShowHint("com.kelvorna.sdk.ClipboardTools", text)
+  UIManagerLua.HintShow(LanguageLua.GetContent(120))
 end
 
 function UIManagerLua.ReturnAddButton(promptType)

@@ -178,6 +178,32 @@ public class SceneDrawingTests : UITest
         finally { Light.Ambient = new Color(0.4f, 0.4f, 0.45f); }
     }
 
+    [Theory]
+    [InlineData(12)]
+    [InlineData(90)]   // past the small-mesh sort
+    public void Mesh_triangles_sort_farther_first_and_equal_depths_keep_their_mesh_order(int triangles)
+    {
+        Camera(orthographic: true);
+        // Triangle t lies at depth (t * 7) % 5, and its colour's green channel names it.
+        var text = new System.Text.StringBuilder();
+        for (int t = 0; t < triangles; t++)
+        {
+            int z = t * 7 % 5;
+            text.Append($"v -1 -1 {z}\nv 1 -1 {z}\nv 0 1 {z}\n");
+        }
+        for (int t = 0; t < triangles; t++) text.Append($"c #00{t:x2}00\nc #00{t:x2}00\nc #00{t:x2}00\n");
+        for (int t = 0; t < triangles; t++) text.Append($"f {t * 3} {t * 3 + 1} {t * 3 + 2}\n");
+        Light.Ambient = Color.White;
+        try
+        {
+            new GameObject("mesh").AddComponent<MeshRenderer>().Mesh = Mesh.Parse(text.ToString());
+            var drawn = Draw().Quads[1..].ToArray().Select(q => (int)q.V0.Color.G).ToArray(); // after the clear
+            var expected = Enumerable.Range(0, triangles).OrderByDescending(t => t * 7 % 5).ThenBy(t => t).ToArray();
+            Assert.Equal(expected, drawn);
+        }
+        finally { Light.Ambient = new Color(0.4f, 0.4f, 0.45f); }
+    }
+
     [Fact]
     public void Camera_canvases_nearer_the_camera_draw_later_and_take_the_hit()
     {
