@@ -16,6 +16,8 @@ local modules = {
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
   "controller/UINGiftController", "controller/UIYueKaController",
+  "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
+  "battle/BulletBaseLuaControl", "battle/BattleManagerLua",
 }
 
 local waiting = nil -- the frame handler of a fetch under way
