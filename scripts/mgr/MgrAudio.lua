@@ -23,7 +23,7 @@ end
 
 function MgrAudio.PlayEffect(id)
   MgrAudio.lastEffect = id
-  NotImplemented("MgrAudio.PlayEffect (sound effects)")
+  print("MgrAudio.PlayEffect " .. ToText(id) .. " (no sounds packed yet)")
 end
 
 function MgrAudio.MusicVolume(value) return volume("MusicVolume", value) end
