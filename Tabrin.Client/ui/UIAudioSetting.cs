@@ -109,9 +109,13 @@ public class UIAudioSetting : UIFace
         else MgrFlow.Instance.StartTime();
     }
 
-    /// <summary>The application version of the built-in version record, which the update manager also keeps
-    /// as its latest version.</summary>
-    private static string LatestVersion() => Lua.localApkVersion ?? "";
+    /// <summary>The application version the update manager keeps (that of the built-in version record); the
+    /// Lua host holds the same one before the update manager exists.</summary>
+    private static string LatestVersion()
+    {
+        var update = ResourceCore.MgrVersionUpdate.GetInstanceRef();
+        return IsAlive(update) && update!.m_strLatestVersion is { } version ? version : Lua.localApkVersion ?? "";
+    }
 
     private static string Caption(int n) => ScriptContract.LanguageSetting.SetUIAudioSettingText(Lua, n) ?? "";
 

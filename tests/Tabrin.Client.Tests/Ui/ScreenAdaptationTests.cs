@@ -6,6 +6,15 @@ namespace Tabrin.Client.Tests.Ui;
 
 public class ScreenAdaptationTests : ClientTest
 {
+    private readonly (int Width, int Height) _oldScreen = (Screen.Width, Screen.Height);
+
+    // The screen is process-wide: the next case gets the size it had.
+    public override void Dispose()
+    {
+        Screen.SetSize(_oldScreen.Width, _oldScreen.Height);
+        base.Dispose();
+    }
+
     /// <summary>The component is set up on an inactive object and wakes when the object is switched on, as
     /// one from a template does.</summary>
     private static T Woken<T>(Action<T>? setup = null, Action<GameObject>? build = null) where T : Component
