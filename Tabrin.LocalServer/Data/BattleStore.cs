@@ -16,9 +16,12 @@ public sealed record Settlement(long Id, uint UserId, SettlementKind Kind, int T
 /// The coins players spend and win at the tables. Each movement is one transaction of the wallet change and
 /// its settlement row, so the rows always add up to what the wallets moved; a wallet never goes below zero.
 /// </summary>
-public sealed class BattleStore : IAreaStore<BattleStore>
+public sealed class BattleStore : IAreaStore<BattleStore>, IDisposable
 {
     private readonly LocalDatabase _db;
+    private readonly object _gate = new();
+    private Microsoft.Data.Sqlite.SqliteConnection? _settle;
+    private Microsoft.Data.Sqlite.SqliteCommand? _debit, _record;
 
     private BattleStore(LocalDatabase db)
     {
@@ -47,17 +50,54 @@ public sealed class BattleStore : IAreaStore<BattleStore>
     /// </summary>
     public long? Settle(uint userId, SettlementKind kind, int tableId, uint bullet, uint bird, long amount, long atMs)
     {
-        using var c = _db.Open();
-        using var tx = c.BeginTransaction();
-        if (!AccountStore.AddToWallet(c, userId, amount, 0)) return null;
-        var balance = (long)Scalar(c, "SELECT coins FROM wallets WHERE user_id = $u", ("$u", (long)userId))!;
-        Exec(c, """
-            INSERT INTO battle_settlements (user_id, kind, table_id, bullet, bird, amount, balance_after, at_ms)
-            VALUES ($u, $k, $t, $b, $i, $a, $bal, $at)
-            """, ("$u", (long)userId), ("$k", (int)kind), ("$t", tableId), ("$b", (long)bullet), ("$i", (long)bird),
-            ("$a", amount), ("$bal", balance), ("$at", atMs));
-        tx.Commit();
-        return balance;
+        lock (_gate)
+        {
+            if (_settle == null)
+            {
+                // Settlements come many a second: one connection of their own with its statements prepared, and,
+                // in WAL mode, NORMAL syncing: each commit stays atomic and survives a crash of the server; only a
+                // power cut may lose the last ones. The other stores keep their full syncs.
+                _settle = _db.Open();
+                Exec(_settle, "PRAGMA synchronous = NORMAL;");
+                _debit = Command(_settle, "UPDATE wallets SET coins = coins + $a WHERE user_id = $u AND coins + $a >= 0 RETURNING coins",
+                    ("$a", 0L), ("$u", 0L));
+                _record = Command(_settle, """
+                    INSERT INTO battle_settlements (user_id, kind, table_id, bullet, bird, amount, balance_after, at_ms)
+                    VALUES ($u, $k, $t, $b, $i, $a, $bal, $at)
+                    """, ("$u", 0L), ("$k", 0), ("$t", 0), ("$b", 0L), ("$i", 0L), ("$a", 0L), ("$bal", 0L), ("$at", 0L));
+                _debit.Prepare();
+                _record.Prepare();
+            }
+            using var tx = _settle.BeginTransaction();
+            _debit!.Transaction = tx;
+            _debit.Parameters["$a"].Value = amount;
+            _debit.Parameters["$u"].Value = (long)userId;
+            if (_debit.ExecuteScalar() is not long balance) return null;
+            _record!.Transaction = tx;
+            var p = _record.Parameters;
+            p["$u"].Value = (long)userId;
+            p["$k"].Value = (int)kind;
+            p["$t"].Value = tableId;
+            p["$b"].Value = (long)bullet;
+            p["$i"].Value = (long)bird;
+            p["$a"].Value = amount;
+            p["$bal"].Value = balance;
+            p["$at"].Value = atMs;
+            _record.ExecuteNonQuery();
+            tx.Commit();
+            return balance;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _debit?.Dispose();
+            _record?.Dispose();
+            _settle?.Dispose();
+            _settle = null;
+        }
     }
 
     /// <summary>The player's settlements, oldest first.</summary>

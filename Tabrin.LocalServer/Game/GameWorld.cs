@@ -121,8 +121,13 @@ public sealed class GameWorld
         Log.Info($"game world: {FeatureTypes.Count} features, {_commandOwners.Count} commands");
     }
 
-    /// <summary>Stops the world's timers (before its server stops).</summary>
-    internal void Stop() => Tables.Dispose();
+    /// <summary>Stops the world's timers and closes the stores that keep a connection (before the server stops).</summary>
+    internal void Stop()
+    {
+        Tables.Dispose();
+        lock (_storesGate)
+            foreach (var store in _stores.Values.OfType<IDisposable>()) store.Dispose();
+    }
 
     /// <summary>
     /// Answers requests of a base command. Unless <paramref name="needsLogin"/> is false, a connection that

@@ -39,6 +39,7 @@ public sealed class GameTable
     private List<TableBird> _birds = new();
     private long _announcedUntilMs;
     private uint _nextBirdId = 1;
+    private int _nextToTell;
 
     public GameTable(TableRoom room, int tableId, long seed, int sceneMs, long nowMs, BattleStore store)
     {
@@ -117,7 +118,10 @@ public sealed class GameTable
             });
         }
 
-        var entered = _birds.Where(b => b.EnterMs > _announcedUntilMs && b.EnterMs <= nowMs).ToList();
+        // The schedule is in order of entry: the birds not yet told are the ones after the last told.
+        var entered = new List<TableBird>();
+        for (; _nextToTell < _birds.Count && _birds[_nextToTell].EnterMs <= nowMs; _nextToTell++)
+            if (_birds[_nextToTell].EnterMs > _announcedUntilMs) entered.Add(_birds[_nextToTell]);
         _announcedUntilMs = Math.Max(_announcedUntilMs, nowMs);
         if (entered.Count > 0)
             SendAll(outlet, NewBirdCmd, w =>
@@ -129,8 +133,9 @@ public sealed class GameTable
 
         foreach (var seat in TakenSeats)
         {
-            foreach (var spent in seat.InFlight.Where(p => nowMs - p.Value.FiredMs >= BulletLifeMs).Select(p => p.Key).ToList())
-                seat.InFlight.Remove(spent);
+            if (seat.InFlight.Count > 0)
+                foreach (var spent in seat.InFlight.Where(p => nowMs - p.Value.FiredMs >= BulletLifeMs).Select(p => p.Key).ToList())
+                    seat.InFlight.Remove(spent);
             if (seat.IsBot) RunBot(seat, nowMs, outlet);
         }
         SettleBotHits(nowMs, outlet);
@@ -261,6 +266,7 @@ public sealed class GameTable
 
     private void SettleBotHits(long nowMs, ITableOutlet outlet)
     {
+        if (_botHits.Count == 0) return;
         foreach (var hit in _botHits.Where(h => h.DueMs <= nowMs).ToList())
         {
             _botHits.Remove(hit);
@@ -296,6 +302,7 @@ public sealed class GameTable
         Scene = scene;
         SceneStartMs = startMs;
         _birds = BirdSchedule.Draw(_seed, TableId, scene, startMs, _sceneMs, _nextBirdId);
+        _nextToTell = 0;
         if (_birds.Count > 0) _nextBirdId = _birds[^1].Id + 1;
     }
 
