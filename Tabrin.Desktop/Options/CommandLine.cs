@@ -113,4 +113,8 @@ public static class SettingKeys
     public const string CjkFace = "fonts.cjkFace";
     /// <summary>The content folder (scenes, templates); by default "content" next to the program.</summary>
     public const string ContentRoot = "content.root";
+    /// <summary>The local game server's table seed (birds, catches, bots); unset: a new one each run.</summary>
+    public const string GameSeed = "game.seed";
+    /// <summary>Bots at each new table of the local game server (default 2).</summary>
+    public const string GameBots = "game.bots";
 }
