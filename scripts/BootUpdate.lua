@@ -14,6 +14,7 @@ local modules = {
   "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
   "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
+  "mgr/MgrBattleDataLua", "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
 }
 
 local waiting = nil -- the frame handler of a fetch under way
