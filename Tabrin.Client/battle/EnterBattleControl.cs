@@ -62,7 +62,7 @@ public class EnterBattleControl : ISingleton<EnterBattleControl>
         var net = MgrNetWork.Instance;
         var loading = MgrLoading.Instance;
         net.RemoveRegist(CmdDefine.MSG_SYS_MATCH_LEFT_TIME | CmdDefine.ID_ACK);
-        Scripts(h => h.CallMethod("MgrBattleDataLua", "Init"));
+        MgrBattleData.Instance.Init();
         _fRealDegree = 0;
         _baseDegree = 0;
         loading.Degree = 0;
@@ -186,7 +186,7 @@ public class EnterBattleControl : ISingleton<EnterBattleControl>
         {
             (_arenaplaymode, _arenalevel, _arenamatchid, _arenatableindex) = (CmdDefine.DEF_INT, CmdDefine.DEF_INT, CmdDefine.DEF_INT, CmdDefine.DEF_INT);
         }
-        Scripts(h => ScriptContract.MgrBattleDataLua.RequestCombatMission(h, seat.roomType));
+        ScriptContract.MgrBattleDataLua.RequestCombatMission(seat.roomType);
         data.RotateCoordinate = seat.seatId > 1 ? 1 : 0;
         data.SeatAtLeft = data.GetShowSeatID(seat.seatId) != 1;
         _fRealDegree = 0.2f;
@@ -210,9 +210,9 @@ public class EnterBattleControl : ISingleton<EnterBattleControl>
         net.Regist(FastStartReply, OnFastStart);
         net.Regist(JoinReply, OnJoin);
         net.Regist(InitReply, OnInit);
-        net.Regist(LockBirdReply, r => Scripts(h => ScriptContract.MgrBattleDataLua.AddListBirdLockData(h, r)));
-        net.Regist(LockBirdNotice, r => Scripts(h => ScriptContract.MgrBattleDataLua.AddListBirdLockData(h, r)));
-        net.Regist(ClickBirdNotice, r => Scripts(h => ScriptContract.MgrBattleDataLua.AddListBirdClickData(h, r)));
+        net.Regist(LockBirdReply, ScriptContract.MgrBattleDataLua.AddListBirdLockData);
+        net.Regist(LockBirdNotice, ScriptContract.MgrBattleDataLua.AddListBirdLockData);
+        net.Regist(ClickBirdNotice, ScriptContract.MgrBattleDataLua.AddListBirdClickData);
     }
 
     private void OnFastStart(stRecv r)

@@ -2,11 +2,15 @@ using Tabrin.Engine.Diagnostics;
 
 namespace Tabrin.Client;
 
-/// <summary>The battle window's mission button: asks for the mission list; its reply is logged until the missions come.</summary>
-public static class MgrBattleMissionButtonType
+/// <summary>The table's missions: shares made during a battle count for the share mission.</summary>
+public class MgrBattleMissionButtonType : ISingleton<MgrBattleMissionButtonType>
 {
+    /// <summary>Shares counted since the start.</summary>
+    public int shareCount;
+
     public const uint MissionListReply = CmdDefine.MSG_SYS_NEW_TASK_LIST | CmdDefine.ID_ACK;
 
+    /// <summary>Asks for the battle's mission list; its reply is logged until the mission windows come.</summary>
     public static void SetMission()
     {
         var net = MgrNetWork.Instance;
@@ -14,5 +18,10 @@ public static class MgrBattleMissionButtonType
         net.SendJson(new MissionInfoReq());
     }
 
-    public static void RefreshMissionShare() => Log.Info("battle missions: share progress is counted by the mission windows");
+    public static void RefreshMissionShare()
+    {
+        var missions = Instance;
+        missions.shareCount++;
+        Log.Info($"battle missions: share counted ({missions.shareCount})");
+    }
 }

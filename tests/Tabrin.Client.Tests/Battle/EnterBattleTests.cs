@@ -89,7 +89,7 @@ public class EnterBattleTests : StoreTest
         Start(seat: new FastStartAck { roomType = 201, tableId = 9, seatId = 2 });
         Host.RunFrames(3);
         Assert.Empty(Sent());
-        Assert.Contains("MgrBattleDataLua.Init()", Calls());
+        Assert.Contains("MgrBattleDataLua.Init(", Calls());
 
         MgrLoading.Instance.IsSceneLoadComplete = true;
         Host.RunFrames(1);
