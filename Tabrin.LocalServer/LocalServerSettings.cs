@@ -85,5 +85,11 @@ public sealed class LocalServerSettings
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
+    public long? GameSeed { get; init; }
+
+    /// <summary>Seats a new table gives to bots (setting "game.bots").</summary>
+    public int GameBots { get; init; } = 2;
+
     internal string ResolvedUpdateRoot => Path.GetFullPath(UpdateRoot ?? Path.Combine(DataFolder, "update"));
 }

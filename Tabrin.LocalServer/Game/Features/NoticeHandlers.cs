@@ -6,23 +6,16 @@ namespace Tabrin.LocalServer.Game.Features;
 
 /// <summary>
 /// The server's notices: the marquee notice pushed to every game connection, one text after the other, on
-/// the settings' schedule and on demand; and the configuration request, answered with the sections this
-/// server keeps (the announcements as "notice"). Sections asked for that the server does not keep are left
-/// out, as the client expects of a section it did not get.
+/// the settings' schedule and on demand; and the announcements, the configuration reply's "notice" section.
 /// </summary>
 internal sealed class NoticeHandlers : IGameFeature
 {
-    public const uint Config = 0x8089;
     public const uint Led = 0x8084;
-
-    /// <summary>The longest section list a configuration request may name.</summary>
-    private const int MaxSections = 64;
 
     private int _next;
 
     public void Register(GameWorld world)
     {
-        world.Handle(Config, r => AnswerConfig(world, r));
         var interval = world.Settings.MarqueeInterval;
         if (interval > TimeSpan.Zero)
             _timer = world.Clock.CreateTimer(_ => PushNext(world), null, interval, interval);
@@ -30,23 +23,11 @@ internal sealed class NoticeHandlers : IGameFeature
 
     private ITimer? _timer;
 
-    private static void AnswerConfig(GameWorld world, WorldRequest r)
+    /// <summary>Writes the "notice" section of a configuration reply: the announcements, [title, body] each.</summary>
+    internal static void WriteSection(GameWorld world, Utf8JsonWriter w)
     {
-        var which = r.Body.TextArray("which", MaxSections);
-        if (which == null)
-        {
-            r.ReplyError(Web.WebError.BadParameter, "缺少配置项");
-            return;
-        }
-        r.Reply(w =>
-        {
-            foreach (var section in which.Distinct())
-            {
-                if (section != "notice") continue;
-                w.WritePropertyName("notice");
-                WriteAnnouncements(w, world.Store<NoticeStore>().Announcements());
-            }
-        });
+        w.WritePropertyName("notice");
+        WriteAnnouncements(w, world.Store<NoticeStore>().Announcements());
     }
 
     internal static void WriteAnnouncements(Utf8JsonWriter w, IReadOnlyList<Announcement> announcements)

@@ -50,8 +50,7 @@ public class NoticeTests
 
         var without = await ConfigAsync(client, "{\"which\":[\"upbrrel\"]}");
         Assert.False(without.TryGetProperty("notice", out _));
-        var bad = await ConfigAsync(client, "{\"which\":7}");
-        Assert.True(bad.TryGetProperty("error", out _));
+        Assert.True(without.TryGetProperty("upbrrel", out _));
     }
 
     [Fact]
