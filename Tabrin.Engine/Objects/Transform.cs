@@ -120,6 +120,7 @@ public class Transform : Component
 
     private void Changed()
     {
+        SceneChanges.Note();
         Version++;
         HasChanged = true;
         MarkWorldDirty();
@@ -179,6 +180,7 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         ForceWorldDirty();
+        SceneChanges.Note();
         Version++;
         HasChanged = true;
         go.RefreshActiveInHierarchy();
@@ -217,6 +219,7 @@ public class Transform : Component
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
         }
+        SceneChanges.Note();
         Version++;
         HasChanged = true;
     }
@@ -297,6 +300,7 @@ public class Transform : Component
         child._parent = this;
         _children.Add(child);
         child.ForceWorldDirty();
+        SceneChanges.Note();
     }
 }
 

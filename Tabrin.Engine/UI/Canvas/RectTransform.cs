@@ -62,6 +62,7 @@ public sealed class RectTransform : Transform
             EnsureSynced();
             if (value == _anchored) return;
             _anchored = value;
+            SceneChanges.Note();
             ApplyLocal(Parent as RectTransform);
         }
     }
@@ -190,6 +191,7 @@ public sealed class RectTransform : Transform
     private void Touch()
     {
         _stamp++;
+        SceneChanges.Note();
         ApplyLocal(Parent as RectTransform);
     }
 

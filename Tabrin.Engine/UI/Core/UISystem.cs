@@ -63,6 +63,16 @@ internal sealed class UIState
     internal readonly List<BaseRaycaster> RaycasterWalk = new();
     private int _updatedFrame = -1;
     private bool _updating;
+    // The change count and screen size of the last pass that changed nothing: while both still hold,
+    // the layout and the drawing order are what another pass would make of them.
+    private bool _settled;
+    private int _settledAt;
+    private (int, int) _settledScreen;
+
+    /// <summary>Layout and draw-order passes run so far (a static UI runs none).</summary>
+    internal int BuildCount { get; private set; }
+
+    private bool IsStatic() => _settled && SceneChanges.Count == _settledAt && _settledScreen == (Screen.Width, Screen.Height);
 
     /// <summary>Runs <see cref="Update"/> once per frame, at the first need.</summary>
     public void EnsureFrameUpdate()
@@ -83,8 +93,18 @@ internal sealed class UIState
             foreach (var c in _canvasWalk)
                 if (EngineObject.IsAlive(c) && c.IsRootCanvas) c.Place();
             _canvasWalk.Clear();
-            Layout.Run(this);
-            CanvasBatchBuilder.Build(this, Batches, _spareBatches);
+            if (!IsStatic())
+            {
+                // Settled only when a whole pass changed nothing: a layout that moves things needs
+                // another pass to confirm it has come to rest (as it would get every frame).
+                int before = SceneChanges.Count;
+                Layout.Run(this);
+                CanvasBatchBuilder.Build(this, Batches, _spareBatches);
+                BuildCount++;
+                _settled = SceneChanges.Count == before;
+                _settledAt = before;
+                _settledScreen = (Screen.Width, Screen.Height);
+            }
             _updatedFrame = EngineRuntime.Time.FrameCount;
         }
         finally { _updating = false; }
