@@ -9,11 +9,17 @@ namespace Tabrin.Engine.Objects;
 /// </summary>
 internal static class SceneChanges
 {
-    private static int _count;
+    private static int _count, _plainMoves;
 
     public static int Count => _count;
 
+    /// <summary>Moves of plain (non-UI) transforms, counted apart so that a moving world does not unsettle
+    /// the UI: the UI checks the few plain transforms it depends on (above canvases, cameras) itself.</summary>
+    public static int PlainMoves => _plainMoves;
+
     public static void Note() => _count++;
+
+    public static void NotePlainMove() => _plainMoves++;
 
     /// <summary>Sets a field and counts the change when the value differs.</summary>
     public static void Set<T>(ref T field, T value)

@@ -120,11 +120,13 @@ public class Transform : Component
 
     private void Changed()
     {
-        SceneChanges.Note();
+        NoteMove();
         Version++;
         HasChanged = true;
         MarkWorldDirty();
     }
+
+    private protected virtual void NoteMove() => SceneChanges.NotePlainMove();
 
     // A clean child implies clean ancestors, so an already dirty transform has dirty descendants.
     private void MarkWorldDirty()

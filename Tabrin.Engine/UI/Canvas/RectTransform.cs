@@ -188,6 +188,8 @@ public sealed class RectTransform : Transform
         return pr.Min + pr.Size * norm;
     }
 
+    private protected override void NoteMove() => SceneChanges.Note();
+
     private void Touch()
     {
         _stamp++;

@@ -108,6 +108,47 @@ public class StaticFrameTests : UITest
         Assert.InRange(state.BuildCount - builds, 1, 2);
     }
 
+    [Fact]
+    public void A_moving_world_leaves_a_settled_ui_alone_unless_it_carries_part_of_it()
+    {
+        var f = Build();
+        var bird = new GameObject("Bird");
+        var carrier = new GameObject("Carrier");
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        var worldGo = new GameObject("WorldCanvas");
+        worldGo.AddComponent<RectTransform>();
+        var world = worldGo.AddComponent<Canvas>();
+        world.RenderMode = RenderMode.WorldSpace;
+        world.WorldCamera = cam;
+        worldGo.Transform.SetParent(carrier.Transform, worldPositionStays: false);
+        MakeImage("Badge", worldGo.Transform, Vector2.Zero, new Vector2(1, 1));
+        Frames(3);
+        var state = UISystem.Current;
+        int builds = state.BuildCount;
+
+        for (int i = 0; i < 3; i++)
+        {
+            bird.Transform.LocalPosition += new Vector3(1, 0, 0);
+            Frames(1);
+        }
+        Assert.Equal(builds, state.BuildCount);
+
+        float distance = state.Batches.First(b => b.Canvas == world).Distance;
+        carrier.Transform.LocalPosition += 5 * cam.Forward;
+        Frames(1);
+        Assert.Equal(distance + 5, state.Batches.First(b => b.Canvas == world).Distance, 3);
+
+        // A plain transform inside a canvas makes every plain move count.
+        var holder = new GameObject("Holder");
+        holder.Transform.SetParent(f.Canvas.Transform, worldPositionStays: false);
+        var held = MakeImage("Held", holder.Transform, Vector2.Zero, new Vector2(50, 50));
+        Frames(1);
+        Assert.True(held.Depth >= 0);
+        holder.Transform.LocalPosition += new Vector3(5000, 0, 0);
+        Frames(1);
+        Assert.Equal(-1, held.Depth); // moved off the screen by a plain transform inside the canvas
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "deep element grows", "deep caption grows", "row added", "row deactivated", "padding edited in place",
