@@ -153,6 +153,9 @@ public static class Program
         var host = new HeadlessHost { PendingIoWait = DesktopClient.HeadlessIoWait };
         var loop = EngineRuntime.Loop;
         loop.Renderer = drawing; // fills the lists (no backend) so a screenshot can draw the last frame
+        // A screen capture (a share's picture) draws the frame's lists offscreen when GL is at hand.
+        if (OffscreenRenderer.GlContextLikely(Environment.GetEnvironmentVariable))
+            Tabrin.Engine.UI.ScreenCapture.FrameSource = () => OffscreenRenderer.Render(drawing.ClearColor, drawing.Frame, drawing.Overlay);
         StartContent(settings, drawing);
 
         if (settings.Frames is null && settings.Seconds is null)

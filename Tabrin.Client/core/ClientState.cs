@@ -72,6 +72,8 @@ public sealed class ClientState
         BaseServerAddressOverride = settings.AppUpdateRoot.Length > 0 ? settings.AppUpdateRoot : null;
         // Off Android no channel SDK names the script update address: the settings do.
         if (services.Platform.Platform != PlatformKind.Android) AppConst.WebUrl = settings.ScriptUpdateUrl;
+        // The card game is off unless the deployment names its page's server.
+        if (settings.CardGameUrl.Length > 0) ThirdPtfMgr.GAME_DOUDIZHU_URL = settings.CardGameUrl + Client.ThirdPtfMgr.CardGamePage;
     }
 
     public ClientServices Services { get; }
@@ -84,6 +86,7 @@ public sealed class ClientState
     public AppConstValues AppConst { get; } = new();
     public LuaConstValues LuaConst { get; }
     public ThirdPtfMgrNames ThirdPtfMgr { get; } = new();
+    public WXMgrNames WXMgr { get; } = new();
     public NetworkValues Network { get; } = new();
     public WebServiceValues Web { get; } = new();
     public ToolsValues Tools { get; } = new();
@@ -112,6 +115,12 @@ public sealed class ClientState
 
     /// <summary>The scene's canvas as last found.</summary>
     internal Engine.UI.RectTransform? CanvasRect { get; set; }
+
+    /// <summary>The battle scene's root while a battle scene is up (<c>BattleManager.Instance</c>).</summary>
+    internal BattleManager? BattleRoot { get; set; }
+
+    /// <summary>Whether the skill bridge forwards its closing and clearing requests (<c>SkillStructData.useLuaFlg</c>).</summary>
+    internal bool SkillUseLua { get; set; } = true;
 
     // ---------------------------------------------------------------- singleton slots
 

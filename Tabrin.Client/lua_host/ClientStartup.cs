@@ -13,6 +13,8 @@ public sealed record ClientSettings
     public const string WebServiceUrlKey = "web.url";
     public const string ServerListHostKey = "serverlist.host";
     public const string ServerListPortKey = "serverlist.port";
+    public const string CardGameUrlKey = "web.cardGameUrl";
+    public const string AutoFireKey = "battle.autoFire";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -30,6 +32,11 @@ public sealed record ClientSettings
     public string ServerListHost { get; init; } = "";
     public int ServerListPort { get; init; } = MgrNetWork.ServerListDefaultPort;
 
+    /// <summary>The card-game page's server (scheme, host, port; ends in "/"); empty: the card game is off.</summary>
+    public string CardGameUrl { get; init; } = "";
+    /// <summary>The practice table fires by itself at the nearest bird.</summary>
+    public bool AutoFire { get; init; }
+
     /// <summary>Settings from "key = value" pairs; unknown keys are left to others.</summary>
     public static ClientSettings From(IReadOnlyDictionary<string, string> values)
     {
@@ -43,6 +50,8 @@ public sealed record ClientSettings
             WebServiceUrl = WithSlash(Get(WebServiceUrlKey, defaults.WebServiceUrl)),
             ServerListHost = Get(ServerListHostKey, defaults.ServerListHost),
             ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
+            CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
+            AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
         };
     }
 

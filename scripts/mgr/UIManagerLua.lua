@@ -6,7 +6,8 @@
 UIManagerLua = UIManagerLua or {}
 
 local names = {
-  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [16] = "UILoadingMum", [75] = "UIHotter",
+  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [11] = "UIKeFu", [16] = "UILoadingMum",
+  [32] = "UINGift", [33] = "UIYueKa", [75] = "UIHotter",
 }
 local UIHint, UILoadingMum = 5, 16
 
@@ -100,15 +101,63 @@ function UIManagerLua.StopMum()
   UIManagerLua.Hide(UILoadingMum)
 end
 
-function UIManagerLua.HintShow(text, promptType)
-  UIManagerLua.lastHint = text
-  print("UIManagerLua.HintShow: " .. ToText(text))
-  UIManagerLua.Show(UIHint)
+-- The hint dialog: a fresh window for every hint (so no handler of an earlier hint stays on its buttons),
+-- with the buttons of its prompt kind: ONE (0) or no kind a confirm button and the close button, TWO (1)
+-- confirm and cancel (two explicit choices, no way around them). Every button closes the hint; callers add
+-- their own handlers through ReturnAddButton.
+local PromptONE, PromptTWO = 0, 1
+local buttonPaths = { [2] = "Buttons/BtnAffirm", [3] = "BtnBack", [4] = "Buttons/BtnCancle" }
+UIManagerLua.hint = nil
+
+function UIManagerLua.CloseHint()
+  local win = UIManagerLua.hint
+  UIManagerLua.hint = nil
+  if open[UIHint] == win then open[UIHint] = nil end
+  if not IsNil(win) then GameObject.Destroy(win) end
 end
 
+-- A short notice (no motion of its own yet: shown as a hint).
+function UIManagerLua.ShowMessageTipNotTween(text)
+  UIManagerLua.HintShow(text)
+end
+
+-- Copies a text to the clipboard (the Java clipboard class on a phone) and says so.
+function UIManagerLua.CopyAndroidShowHint(text)
+  LuaManager.Instance:CopyAndroidShowHint("com.kelvorna.sdk.ClipboardTools", text)
+  UIManagerLua.HintShow(LanguageLua.GetContent(120))
+end
+
+function UIManagerLua.HintShow(text, promptType)
+  UIManagerLua.lastHint = text
+  print("UIManagerLua.HintShow: " .. ToText(text) .. " (prompt " .. ToText(promptType) .. ")")
+  UIManagerLua.CloseHint()
+  local win = build(UIHint)
+  if win == nil then return end
+  win.Transform:SetAsLastSibling()
+  UIManagerLua.hint = win
+  open[UIHint] = win
+  local message = win.Transform:Find("Panel/Message")
+  if message ~= nil then message.GameObject:GetComponent("Text").Content = ToText(text) end
+  local cancel = win.Transform:Find(buttonPaths[4])
+  if cancel ~= nil then cancel.GameObject:SetActive(promptType == PromptTWO) end
+  local back = win.Transform:Find(buttonPaths[3])
+  if back ~= nil then back.GameObject:SetActive(promptType ~= PromptTWO) end
+  for _, path in pairs(buttonPaths) do
+    local button = win.Transform:Find(path)
+    if button ~= nil then
+      UIEventTriggerListener.Get(button.GameObject).onClick = function(go) UIManagerLua.CloseHint() end
+    end
+  end
+end
+
+-- The open hint's button of a kind (Affirm 2, Back 3, Cancle 4), or nil.
 function UIManagerLua.ReturnAddButton(promptType)
-  NotImplemented("UIManagerLua.ReturnAddButton (hint buttons)")
-  return nil
+  local win = UIManagerLua.hint
+  local path = buttonPaths[promptType]
+  if IsNil(win) or path == nil then return nil end
+  local button = win.Transform:Find(path)
+  if button == nil or not button.GameObject.ActiveSelf then return nil end
+  return button.GameObject
 end
 
 function UIManagerLua.ClearCachePool()
