@@ -27,6 +27,9 @@ internal sealed class DesktopClient : IDisposable
 
     private DesktopClient(LocalServerHost? servers) => _servers = servers;
 
+    /// <summary>The in-process local servers of this run, when it started them (demo scenes read their stores).</summary>
+    public static LocalServerHost? Servers { get; private set; }
+
     /// <summary>Whether this run has no window (demo scenes then drive themselves).</summary>
     public static bool Headless { get; private set; }
 
@@ -59,6 +62,7 @@ internal sealed class DesktopClient : IDisposable
                 StartGameServer = true,
                 ChannelCredentialKey = channelKey,
             }).GetAwaiter().GetResult();
+            Servers = servers;
             client = client with
             {
                 ScriptUpdateUrl = servers.Update.ScriptBaseAddress.ToString(),

@@ -111,6 +111,8 @@ public static class Program
             Frames = settings.BenchDraw ? null : settings.Frames,
             Seconds = settings.BenchDraw ? null : settings.Seconds,
             Screenshot = settings.Screenshot,
+            CanvasWidth = CanvasSize(settings).Width,
+            CanvasHeight = CanvasSize(settings).Height,
         };
         var host = new WindowHost(options, drawing);
         int code = ExitFailed;
@@ -148,8 +150,15 @@ public static class Program
         finally { done.Set(); }
     }
 
+    /// <summary>The drawing canvas from the settings, within sensible bounds.</summary>
+    internal static (int Width, int Height) CanvasSize(ProgramSettings settings) =>
+        (Math.Clamp(settings.GetInt(SettingKeys.CanvasWidth, CanvasViewport.DefaultWidth), 320, 7680),
+         Math.Clamp(settings.GetInt(SettingKeys.CanvasHeight, CanvasViewport.DefaultHeight), 240, 4320));
+
     private static int RunHeadless(ProgramSettings settings, FrameDrawing drawing)
     {
+        var (canvasWidth, canvasHeight) = CanvasSize(settings);
+        Tabrin.Engine.UI.Screen.SetSize(canvasWidth, canvasHeight);
         var host = new HeadlessHost { PendingIoWait = DesktopClient.HeadlessIoWait };
         var loop = EngineRuntime.Loop;
         loop.Renderer = drawing; // fills the lists (no backend) so a screenshot can draw the last frame
@@ -187,7 +196,8 @@ public static class Program
             Log.Error($"Screenshot {path} not written: a headless run draws it offscreen with a GL context, which needs a display (run under xvfb-run) or SDL_VIDEODRIVER=offscreen.");
             return ExitFailed;
         }
-        var frame = OffscreenRenderer.Render(drawing.ClearColor, drawing.Frame, drawing.Overlay);
+        var (width, height) = CanvasSize(settings);
+        var frame = OffscreenRenderer.Render(drawing.ClearColor, width, height, drawing.Frame, drawing.Overlay);
         return frame is not null && ScreenshotFile.Save(frame, path) ? ExitOk : ExitFailed;
     }
 

@@ -52,6 +52,9 @@ public sealed class LocalServerSettings
     /// </summary>
     public string? FixedVerifyCode { get; init; }
 
+    /// <summary>How often the next marquee text goes to every game connection; zero: only on demand.</summary>
+    public TimeSpan MarqueeInterval { get; init; } = TimeSpan.FromSeconds(45);
+
     public TimeSpan VerifyCodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(7);
 

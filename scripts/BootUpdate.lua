@@ -14,6 +14,8 @@ local modules = {
   "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
   "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
+  "mgr/Settings", "common/LanguageSetting", "view/UIAudioSettingLua",
+  "controller/UIBroadcastController", "controller/HallPlaceholderController",
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
   "controller/UINGiftController", "controller/UIYueKaController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",

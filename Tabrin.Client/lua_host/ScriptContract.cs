@@ -20,7 +20,7 @@ public readonly record struct ScriptFunction(string Module, string Name)
 /// callers need them; a missing function gives what the call interface gives for it.
 /// </summary>
 [LuaHide]
-public static class ScriptContract
+public static partial class ScriptContract
 {
     public static class BootUpdate
     {
@@ -576,6 +576,7 @@ public static class ScriptContract
         new(LuaLoop.Module, LuaLoop.Update),
         new(LuaLoop.Module, LuaLoop.LateUpdate),
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
+        .. SettingsWindowFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

@@ -111,6 +111,9 @@ public static class SettingKeys
     public const string WindowWidth = "window.width";
     public const string WindowHeight = "window.height";
     public const string VSync = "window.vsync";
+    /// <summary>The drawing canvas, the screen the UI sees (default 1920 x 1080).</summary>
+    public const string CanvasWidth = "canvas.width";
+    public const string CanvasHeight = "canvas.height";
     public const string LatinFont = "fonts.latin";
     public const string CjkFont = "fonts.cjk";
     public const string CjkFace = "fonts.cjkFace";

@@ -14,13 +14,16 @@ internal static class OffscreenRenderer
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
         || string.Equals(environment("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
 
-    public static EngineTexture? Render(Color32 clear, params DrawList[] lists)
+    public static EngineTexture? Render(Color32 clear, params DrawList[] lists) =>
+        Render(clear, CanvasViewport.DefaultWidth, CanvasViewport.DefaultHeight, lists);
+
+    public static EngineTexture? Render(Color32 clear, int width, int height, params DrawList[] lists)
     {
         try
         {
             using var game = new DeviceOnly();
             game.RunOneFrame();
-            using var backend = new MonoGameDrawBackend(game.GraphicsDevice);
+            using var backend = new MonoGameDrawBackend(game.GraphicsDevice, width, height);
             backend.BeginFrame(clear);
             foreach (var list in lists) backend.Execute(list);
             backend.EndFrame();

@@ -22,6 +22,9 @@ public sealed record WindowOptions
     public double? Seconds { get; init; }
     public string? Screenshot { get; init; }
     public string Title { get; init; } = "Tabrin";
+    /// <summary>The drawing canvas: the screen the UI sees, shown scaled to fit the window.</summary>
+    public int CanvasWidth { get; init; } = CanvasViewport.DefaultWidth;
+    public int CanvasHeight { get; init; } = CanvasViewport.DefaultHeight;
 }
 
 /// <summary>The MonoGame DesktopGL window: resizable, showing the 1920x1080 canvas scaled to fit, 60 fps
@@ -71,7 +74,7 @@ public sealed class WindowHost : Game
     public event Action<WindowHost>? FrameDone;
 
     /// <summary>Where the canvas sits in the window now (for turning mouse positions into canvas points).</summary>
-    public CanvasViewport Viewport => new(CanvasViewport.DefaultWidth, CanvasViewport.DefaultHeight,
+    public CanvasViewport Viewport => new(_options.CanvasWidth, _options.CanvasHeight,
         GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     public const double FramePeriod = 1.0 / 60.0;
@@ -93,7 +96,7 @@ public sealed class WindowHost : Game
 
     protected override void LoadContent()
     {
-        Backend = new MonoGameDrawBackend(GraphicsDevice);
+        Backend = new MonoGameDrawBackend(GraphicsDevice, _options.CanvasWidth, _options.CanvasHeight);
         Drawing.Backend = Backend;
         _batch = new SpriteBatch(GraphicsDevice);
         Audio.Probe();

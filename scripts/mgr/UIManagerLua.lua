@@ -7,7 +7,7 @@ UIManagerLua = UIManagerLua or {}
 
 local names = {
   [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [11] = "UIKeFu", [16] = "UILoadingMum",
-  [32] = "UINGift", [33] = "UIYueKa", [75] = "UIHotter",
+  [26] = "UIAudioSetting", [32] = "UINGift", [33] = "UIYueKa", [75] = "UIHotter", [77] = "UIGongGao",
 }
 local UIHint, UILoadingMum = 5, 16
 

@@ -86,7 +86,7 @@ internal sealed class TableHandlers : IGameFeature
         });
         world.Handle(GameTable.ShotCmd, r => Shot(hall, r));
         world.Handle(GameTable.HitCmd, r => Hit(hall, r));
-        world.Handle(Config, r => ConfigReply(r));
+        world.Handle(Config, r => ConfigReply(world, r));
         world.Handle(Bag, r =>
         {
             var wallet = world.Accounts.GetWallet(r.UserId);
@@ -188,11 +188,12 @@ internal sealed class TableHandlers : IGameFeature
     }
 
     /// <summary>The sections the battle entry asks for: the coupon target and the cannon upgrade steps.</summary>
-    private static void ConfigReply(WorldRequest r)
+    private static void ConfigReply(GameWorld world, WorldRequest r)
     {
         var which = r.Body.TextArray("which", 16) ?? [];
         r.Reply(w =>
         {
+            if (which.Contains("notice")) NoticeHandlers.WriteSection(world, w);
             if (which.Contains("target"))
             {
                 w.WriteStartObject("target");
