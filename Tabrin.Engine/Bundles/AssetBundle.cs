@@ -1,6 +1,7 @@
 using System.Text;
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.UI;
 
 namespace Tabrin.Engine.Bundles;
 
@@ -21,6 +22,7 @@ public sealed class AssetBundle
     private readonly object _gate = new();
     private readonly AssetBundleFormat.Entry[] _entries;
     private readonly Asset?[] _assets;
+    private readonly Dictionary<int, Sprite> _sprites = new();
     private readonly Dictionary<string, int> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, List<int>> _byShortName = new(StringComparer.OrdinalIgnoreCase);
     private byte[]? _data;
@@ -156,6 +158,7 @@ public sealed class AssetBundle
             foreach (var i in Find(name))
             {
                 if (type.IsAssignableFrom(AssetKinds.AssetType(_entries[i].Kind))) return Materialize(i);
+                if (type == typeof(Sprite) && _entries[i].Kind == AssetKind.Texture) return MaterializeSprite(i);
             }
             return null;
         }
@@ -190,8 +193,10 @@ public sealed class AssetBundle
             if (unloadAllLoadedObjects)
             {
                 foreach (var a in _assets) a?.Destroy();
+                foreach (var sprite in _sprites.Values) sprite.Destroy();
             }
             Array.Clear(_assets);
+            _sprites.Clear();
             _data = null;
         }
     }
@@ -253,6 +258,30 @@ public sealed class AssetBundle
         return slash >= 0 ? path[(slash + 1)..] : path;
     }
 
+    // A texture entry asked for as a sprite: the whole texture, with the settings of the entry of the same
+    // path and the extension ".sprite" when the bundle holds one.
+    private Sprite? MaterializeSprite(int index)
+    {
+        if (_sprites.TryGetValue(index, out var cached) && cached.IsUsable) return cached;
+        if (Materialize(index) is not Texture texture) return null;
+        var entry = _entries[index].Name;
+        var settings = (Border: System.Numerics.Vector4.Zero, PixelsPerUnit: 100f);
+        if (_byPath.TryGetValue(Path.ChangeExtension(entry, ".sprite"), out var s))
+        {
+            var e = _entries[s];
+            var lines = Encoding.UTF8.GetString(_data.AsSpan(e.Offset, e.Length)).Split('\n');
+            try { settings = UIComponents.ParseSpriteSettings(lines, entry); }
+            catch (Content.ContentValueException ex)
+            {
+                Log.Error($"asset \"{entry}\" of the bundle \"{Name}\" is damaged: {ex.Message}");
+                return null;
+            }
+        }
+        var sprite = Sprite.FromTexture(texture, settings.Border, settings.PixelsPerUnit);
+        sprite.Name = texture.Name;
+        return _sprites[index] = sprite;
+    }
+
     private Asset? Materialize(int index)
     {
         if (_assets[index] is { IsAlive: true } cached) return cached;
@@ -274,6 +303,18 @@ public sealed class AssetBundle
                 break;
             case AssetKind.Template:
                 asset = new TemplateAsset(Encoding.UTF8.GetString(bytes), $"{Name}:{e.Name}");
+                break;
+            case AssetKind.Font:
+                asset = new Font(bytes);
+                break;
+            case AssetKind.AnimatorController:
+                asset = new AnimatorControllerAsset(bytes);
+                break;
+            case AssetKind.Material:
+                asset = new MaterialAsset(bytes);
+                break;
+            case AssetKind.Shader:
+                asset = new ShaderAsset(bytes);
                 break;
             default:
                 try

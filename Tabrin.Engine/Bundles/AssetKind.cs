@@ -17,11 +17,19 @@ public enum AssetKind : byte
     Template = 5,
     /// <summary>The manifest of a bundle set, loads as <see cref="AssetBundleManifest"/>.</summary>
     Manifest = 6,
+    /// <summary>TrueType data, loads as <see cref="Font"/>.</summary>
+    Font = 7,
+    /// <summary>An animation controller, loads as <see cref="AnimatorControllerAsset"/>.</summary>
+    AnimatorController = 8,
+    /// <summary>A material, loads as <see cref="MaterialAsset"/>.</summary>
+    Material = 9,
+    /// <summary>A shader, loads as <see cref="ShaderAsset"/>.</summary>
+    Shader = 10,
 }
 
 public static class AssetKinds
 {
-    public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Manifest;
+    public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Shader;
 
     /// <summary>The asset type an entry of this kind loads as.</summary>
     public static Type AssetType(AssetKind kind) => kind switch
@@ -31,6 +39,10 @@ public static class AssetKinds
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Template => typeof(TemplateAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Font => typeof(Font),
+        AssetKind.AnimatorController => typeof(AnimatorControllerAsset),
+        AssetKind.Material => typeof(MaterialAsset),
+        AssetKind.Shader => typeof(ShaderAsset),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -40,6 +52,10 @@ public static class AssetKinds
         ".png" => AssetKind.Texture,
         ".wav" or ".ogg" => AssetKind.Audio,
         TemplateAsset.Extension => AssetKind.Template,
+        ".ttf" or ".otf" => AssetKind.Font,
+        AnimatorControllerAsset.Extension => AssetKind.AnimatorController,
+        MaterialAsset.Extension => AssetKind.Material,
+        ShaderAsset.Extension => AssetKind.Shader,
         ".txt" or ".json" or ".csv" or ".xml" or ".ini" or ".lua" => AssetKind.Text,
         _ => AssetKind.Bytes,
     };

@@ -12,6 +12,7 @@ try
     ScriptPacker.WriteServerVersion(Need("--server-out"), version, files);
     if (options.TryGetValue("--config-out", out var configOut)) ConfigPacker.Write(Need("--resources"), configOut);
     Console.WriteLine($"tabrin-pack: {files.Count} packages of script version {version}");
+    DemoBundles.WriteWhenAsked(options);
     return 0;
 }
 catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or UnauthorizedAccessException)

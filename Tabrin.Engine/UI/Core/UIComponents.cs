@@ -95,12 +95,15 @@ public static class UIComponents
         return (T)result;
     }
 
-    private static (Vector4 Border, float PixelsPerUnit) ReadSpriteSettings(string file, string name)
+    private static (Vector4 Border, float PixelsPerUnit) ReadSpriteSettings(string file, string name) =>
+        File.Exists(file) ? ParseSpriteSettings(File.ReadAllLines(file), name) : (Vector4.Zero, 100f);
+
+    /// <summary>The lines of a ".sprite" settings file; throws <see cref="ContentValueException"/> on a bad line.</summary>
+    internal static (Vector4 Border, float PixelsPerUnit) ParseSpriteSettings(IEnumerable<string> lines, string name)
     {
         var border = Vector4.Zero;
         float ppu = 100f;
-        if (!File.Exists(file)) return (border, ppu);
-        foreach (var raw in File.ReadAllLines(file))
+        foreach (var raw in lines)
         {
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;

@@ -26,7 +26,7 @@ public class RecordSweepTests
     private static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && !t.IsArray;
 
     /// <summary>Records no message holds yet (their messages come with their features).</summary>
-    private static readonly Type[] NotYetHeld = [typeof(VipRoom)];
+    private static readonly Type[] NotYetHeld = [];
 
     public static IReadOnlyList<Type> AllRecords { get; } = Collect();
 
@@ -98,6 +98,9 @@ public class RecordSweepTests
     }
 
     private sealed class Counter { public int N; }
+
+    /// <summary>A record of <paramref name="type"/> with a distinct value in every field, nested records three deep.</summary>
+    public static object Filled(Type type) => Fill(type, depth: 0, new Counter())!;
 
     private const int MaxDepth = 3;
 

@@ -55,6 +55,7 @@ public class ScriptDecoderTests : LuaHostTest
     [Theory]
     [InlineData("StringToGameInfoAck")]
     [InlineData("StringToConfigAck")]
+    [InlineData("StringToGiftShopConfigResp")]
     [InlineData("StringToReward")]
     [InlineData("StringToRewardItem")]
     [InlineData("StringToTempDataInfo")]

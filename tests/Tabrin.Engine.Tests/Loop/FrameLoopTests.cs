@@ -127,7 +127,7 @@ public class FrameLoopTests : EngineTest
     }
 
     [Fact]
-    public void ThirtySecondsOfVirtualTimeWithHundredsOfObjectsRunQuickly()
+    public void ThirtySecondsOfVirtualTimeStepHundredsOfObjectsEveryFrame()
     {
         var objects = new List<Spinner>();
         for (int i = 0; i < 300; i++)
@@ -136,14 +136,11 @@ public class FrameLoopTests : EngineTest
             objects.Add(go.AddComponent<Spinner>());
             if (i % 10 == 0) objects[^1].StartCoroutine(objects[^1].Tick());
         }
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // How fast this runs is the frame benchmark's business; a wall-clock bound here fails on a busy machine.
         Host.RunSeconds(30);
-        watch.Stop();
         Assert.Equal(1800, Time.FrameCount);
         Assert.All(objects, s => Assert.Equal(1800, s.Updates));
         Assert.Equal(30 * 2, objects[0].Ticks);
-        // A generous bound; the work is a few milliseconds.
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"30 s of virtual time took {watch.Elapsed}");
     }
 
     [Fact]

@@ -23,6 +23,9 @@ public interface ICommandRows
 
     /// <summary>Records of the catalogue that derive from a direction base yet set no command.</summary>
     IEnumerable<Type> WithoutCommand { get; }
+
+    /// <summary>Wire commands that a whole set of the catalogue's records is built with, and the set's size.</summary>
+    IReadOnlyDictionary<uint, int> SharedSets => new Dictionary<uint, int>();
 }
 
 public class CommandTableTests
@@ -37,6 +40,7 @@ public class CommandTableTests
 
     private static readonly CommandRow[] Rows = Catalogues.SelectMany(c => c.Rows).ToArray();
     private static readonly HashSet<Type> WithoutCommand = Catalogues.SelectMany(c => c.WithoutCommand).ToHashSet();
+    private static readonly Dictionary<uint, int> SharedSets = Catalogues.SelectMany(c => c.SharedSets).ToDictionary(p => p.Key, p => p.Value);
 
     private static readonly Type[] ClientRecords = typeof(Model).Assembly.GetTypes()
         .Where(t => typeof(Model).IsAssignableFrom(t) && t is { IsAbstract: false, IsGenericTypeDefinition: false })
@@ -102,7 +106,7 @@ public class CommandTableTests
     }
 
     [Fact]
-    public void No_two_records_share_a_wire_command_unless_their_rows_name_each_other()
+    public void No_two_records_share_a_wire_command_unless_their_rows_name_each_other_or_a_catalogue_names_the_set()
     {
         var faults = new List<string>();
         foreach (var twice in Rows.GroupBy(r => r.Record).Where(g => g.Count() > 1))
@@ -110,9 +114,13 @@ public class CommandTableTests
         foreach (var group in Rows.DistinctBy(r => r.Record).GroupBy(r => r.Wire).Where(g => g.Count() > 1))
         {
             var rows = group.ToArray();
+            if (SharedSets.TryGetValue(group.Key, out var size) && size == rows.Length) continue;
             var paired = rows.Length == 2 && rows[0].SharesWith == rows[1].Record && rows[1].SharesWith == rows[0].Record;
             if (!paired) faults.Add($"0x{group.Key:X}: {string.Join(", ", rows.Select(r => Show(r.Record)))}");
         }
+        foreach (var (wire, size) in SharedSets)
+            if (Rows.DistinctBy(r => r.Record).Count(r => r.Wire == wire) is var count && count != size)
+                faults.Add($"0x{wire:X}: named as shared by {size} records, built by {count}");
         foreach (var row in Rows.Where(r => r.SharesWith != null))
             if (!Rows.Any(o => o.Record == row.SharesWith && o.Wire == row.Wire))
                 faults.Add($"{Show(row.Record)}: names {Show(row.SharesWith!)} as sharing 0x{row.Wire:X}, which it does not");
