@@ -12,7 +12,8 @@ BootUpdate.generalInfo = nil
 local modules = {
   "ABResMgr", "tools/FS", "tools/EventTools", "tools/ScreenChangeDirection", "common/LanguageLua",
   "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
-  "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
+  "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/MgrSpriteLua",
+  "mgr/UIManagerLua", "view/UIShopNew",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
 }
 
@@ -114,8 +115,25 @@ function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot
   end)
 end
 
+-- Closing the network-error hint: the script version is looked at again, and the login comes back only
+-- where the start left off (the launch scene); a reconnect dialog closed in the hall or a table keeps the
+-- player where they are.
+BootUpdate.versionChecks = 0
 function BootUpdate.CheckNewVersionInUIHint()
-  NotImplemented("BootUpdate.CheckNewVersionInUIHint")
+  BootUpdate.versionChecks = BootUpdate.versionChecks + 1
+  local mgr = LuaManager.Instance
+  local set = mgr:GetScriptSet()
+  print("BootUpdate.CheckNewVersionInUIHint: server script version " .. ToText(mgr.serLuaVersion)
+    .. (set ~= nil and (", staged " .. ToText(set.Version)) or ", nothing staged"))
+  if SceneManager.ActiveScene.Name == "launch" then UIManagerLua.Show(2) end
+end
+
+-- Button captions by number: 0 OK, 1 equip, 2 cancel, 3 continue, 4 back, 5 preview.
+local buttonTexts = { [0] = "确定", [1] = "装备", [2] = "取消", [3] = "继续", [4] = "返回", [5] = "预览" }
+function BootUpdate.SetBtnText(n)
+  local text = buttonTexts[n]
+  if text == nil then Log.Warning("BootUpdate.SetBtnText: no caption " .. ToText(n)) return "" end
+  return text
 end
 
 function BootUpdate.GeneralInfoCallback(text)

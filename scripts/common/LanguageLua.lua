@@ -9,6 +9,8 @@ local contents = {
   [85] = "炮台倍数需达到{0}倍才能进入该房间",
   [86] = "金币不足，无法进入该房间",
   [101] = "订单失败",
+  [105] = "霸场第{0}轮奖励",
+  [118] = "您的账号已在其他设备登录，请重新登录",
   [219] = "银币不足，无法进入该房间",
   -- The loading window's base tips.
   [23] = "小提示：炮台倍率越高，捕获奖励越多",
@@ -52,8 +54,17 @@ end
 
 function LanguageLua.GetContent(n) return pick(contents, n, "GetContent") end
 
+-- Weapon names by simple id; other props are not named yet.
+local weaponNames = {
+  [20000] = "新手炮", [20001] = "青铜炮", [20002] = "白银炮", [20003] = "黄金炮", [20004] = "翡翠炮",
+  [20005] = "烈焰炮", [20006] = "寒冰炮", [20007] = "雷霆炮", [20008] = "星辰炮", [20009] = "龙魂炮",
+  [20010] = "至尊炮",
+}
+
 function LanguageLua.GetPropName(id, _, default)
-  NotImplemented("LanguageLua.GetPropName (prop names)")
+  local name = weaponNames[id]
+  if name ~= nil then return name end
+  print("LanguageLua.GetPropName: no name for prop " .. ToText(id))
   return default
 end
 

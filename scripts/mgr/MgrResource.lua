@@ -4,6 +4,9 @@ MgrResource = MgrResource or {}
 
 local names = {
   [16] = "UILoadingMum",
+  [4608] = "HitLoopItem",     -- the hit-loop award's cell (the coupon's id)
+  [10102] = "UIVipGiftItem",  -- the reward-list cell
+  [10105] = "GainHintItem",   -- the gain popup's cell
 }
 
 function MgrResource.GetPrefab(id)

@@ -6,9 +6,12 @@
 UIManagerLua = UIManagerLua or {}
 
 local names = {
-  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [16] = "UILoadingMum", [75] = "UIHotter",
+  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [6] = "UIHint2", [7] = "UIHint3", [8] = "UIHint4",
+  [9] = "UIHint5", [16] = "UILoadingMum", [28] = "UIGlobalReward", [38] = "UIRule", [43] = "UIGainHint",
+  [62] = "MessageTip", [66] = "UIInputBox", [73] = "UIHint1", [75] = "UIHotter", [120] = "UIShopNew",
 }
-local UIHint, UILoadingMum = 5, 16
+local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
+local OK, Preview, Cancle = 0, 1, 2
 
 local open = {}   -- id -> window object
 local pool = {}   -- id -> hidden window object
@@ -99,15 +102,75 @@ function UIManagerLua.StopMum()
   UIManagerLua.Hide(UILoadingMum)
 end
 
-function UIManagerLua.HintShow(text, promptType)
+-- The hint in its three forms: (text), (strategy, text) and (text, prompt type).
+function UIManagerLua.HintShow(a, b)
+  local strategy, text, promptType = nil, a, b
+  if type(a) == "userdata" then strategy, text, promptType = a, b, nil end
   UIManagerLua.lastHint = text
   print("UIManagerLua.HintShow: " .. ToText(text))
-  UIManagerLua.Show(UIHint)
+  local face = UIManagerLua.Show(UIHint)
+  if face == nil then return nil end
+  if promptType ~= nil then face:HintShow(text, promptType) else face:HintShow(text) end
+  if strategy ~= nil then
+    strategy:SetButton(OK, face.OkButton)
+    strategy:SetButton(Cancle, face.CancelButton)
+  end
+  return face
+end
+
+-- A format text with its one argument; with a prompt type, in that layout. The caption is the affirm
+-- button's text.
+function UIManagerLua.HintShow2(format, arg, promptType, caption)
+  local text = string.gsub(ToText(format), "{0}", (string.gsub(ToText(arg), "%%", "%%%%")))
+  local face = UIManagerLua.HintShow(text, promptType)
+  if face ~= nil and caption ~= nil and face.OkButton ~= nil then
+    local label = face.OkButton:GetComponentInChildren("Text", true)
+    if label ~= nil then label.Content = caption end
+  end
+  return face
 end
 
 function UIManagerLua.ReturnAddButton(promptType)
-  NotImplemented("UIManagerLua.ReturnAddButton (hint buttons)")
-  return nil
+  local face = UIManagerLua.Get(UIHint)
+  if face == nil then return nil end
+  return face:ReturnAddButton(promptType)
+end
+
+local equipStrategies = {
+  EquipButtonStrategy = true, EquipAndCancelButtonStrategy = true, EquipAndBrowseButtonStrategy = true,
+  EquipAndCollectButtonStrategy = true,
+}
+
+-- The gain popup: the reward shown, the buttons to the strategy. Only a weapon's gain keeps OK's equip
+-- step; an ordinary gain's OK just closes.
+function UIManagerLua.ShowGainHint(reward, weapon, strategy)
+  local face = UIManagerLua.Show(UIGainHint)
+  if face == nil then return nil end
+  if strategy == nil or not equipStrategies[strategy:GetType().Name] then face.Equipped = false end
+  face:ShowRewards("", reward, weapon == true)
+  if strategy ~= nil then
+    strategy:SetButton(OK, face.OkButton)
+    strategy:SetButton(Cancle, face.CancelButton)
+    strategy:SetButton(Preview, face.PreviewsButton)
+  end
+  return face
+end
+
+function UIManagerLua.ShowGainHintNew(reward, weapon, strategy, callback, flag)
+  local face = UIManagerLua.ShowGainHint(reward, weapon, strategy)
+  if face ~= nil and callback ~= nil then face.AffirmHandler = function() callback() end end
+end
+
+function UIManagerLua.ShowMessageTip(text)
+  local face = UIManagerLua.Show(MessageTip)
+  if face ~= nil then face:ShowTip(text) end
+  return face
+end
+
+function UIManagerLua.ShowMessageTipNotTween(text)
+  local face = UIManagerLua.Show(MessageTip)
+  if face ~= nil then face:ShowTipNotTween(text) end
+  return face
 end
 
 function UIManagerLua.ClearCachePool()
