@@ -99,7 +99,11 @@ public static class ScriptContract
         public static void ShowGainHintNew(LuaManager host, object reward, bool weapon, ButtonStrategyBase strategy, Action? callback, bool flag) =>
             host.CallMethod(Module, nameof(ShowGainHintNew), reward, weapon, strategy, callback, flag);
 
-        public static void ShowMessageTipNotTween(LuaManager host, string text) => host.CallMethod(Module, nameof(ShowMessageTipNotTween), text);
+        public static UIMessageTip? ShowMessageTipNotTween(LuaManager host, string text) =>
+            First(host.CallMethod(Module, nameof(ShowMessageTipNotTween), text)) as UIMessageTip;
+
+        /// <summary>The tip that slides in.</summary>
+        public static UIMessageTip? ShowMessageTip(LuaManager host, string text) => First(host.CallMethod(Module, nameof(ShowMessageTip), text)) as UIMessageTip;
 
         public static GameObject? ReturnAddButton(LuaManager host, int promptType) =>
             First(host.CallMethod(Module, nameof(ReturnAddButton), promptType)) as GameObject;
@@ -331,6 +335,7 @@ public static class ScriptContract
         new(UIManagerLua.Module, nameof(UIManagerLua.ShowGainHint)),
         new(UIManagerLua.Module, nameof(UIManagerLua.ShowGainHintNew)),
         new(UIManagerLua.Module, nameof(UIManagerLua.ShowMessageTipNotTween)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.ShowMessageTip)),
         new(MgrSpriteLua.Module, nameof(MgrSpriteLua.GetSprite)),
         new(MgrSpriteLua.Module, nameof(MgrSpriteLua.getWeaponMarkScrite)),
         new(UIManagerLua.Module, nameof(UIManagerLua.ClearCachePool)),

@@ -62,10 +62,14 @@ end
 
 function UIManagerLua.Hide(id, destroy)
   local win = open[id]
-  open[id] = nil
-  if IsNil(win) then return end
+  if IsNil(win) then
+    open[id] = nil
+    return
+  end
+  -- Told while still open: its OnHide may still reach it through the manager (the hint's sorting order).
   local face = UIFace.Of(win)
   if face ~= nil then face:OnHide() end
+  open[id] = nil
   if destroy then
     GameObject.Destroy(win)
     pool[id] = nil
