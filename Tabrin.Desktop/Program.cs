@@ -49,7 +49,7 @@ public static class Program
             ConfigureFonts(settings);
             using var client = DesktopClient.Start(settings);
             var drawing = new FrameDrawing();
-            drawing.Add(Tabrin.Engine.UI.UISystem.DrawSource);
+            drawing.Add(Tabrin.Engine.Rendering.SceneDrawing.Source);
             drawing.AddOverlay(Tabrin.Engine.UI.UISystem.OverlaySource);
             return settings.Headless ? RunHeadless(settings, drawing) : RunWindow(settings, drawing);
         }

@@ -1,6 +1,6 @@
 # Sourced by ./run and ./test: installs the Debian packages the client needs when any is missing.
 # A run with everything present does not touch apt.
-TABRIN_PACKAGES="libluajit-5.1-2 lua-cjson lua-lpeg lua-bitop lua-socket liblzma5 xz-utils xvfb xauth fonts-dejavu-core fonts-wqy-microhei"
+TABRIN_PACKAGES="libluajit-5.1-2 lua-cjson lua-lpeg lua-bitop lua-socket liblzma5 xz-utils xvfb xauth fonts-dejavu-core fonts-wqy-microhei libfontconfig1"
 
 tabrin_install_deps() {
   local missing=()

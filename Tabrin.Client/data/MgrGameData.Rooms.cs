@@ -33,6 +33,7 @@ public partial class MgrGameData
     private long m_lGameStartTime;
     private long m_lLastIceTime;
     private string? m_strNextBg;
+    private GameInitAck? m_gameInitAck;
     private int m_nCurrentCannonLv;
     private bool m_bCannonEnable;
     private int m_nCurrentCannonRate;
@@ -94,6 +95,10 @@ public partial class MgrGameData
     public long GameStartTime { get => m_lGameStartTime; set => m_lGameStartTime = value; }
     public long LastIceTime { get => m_lLastIceTime; set => m_lLastIceTime = value; }
     public string? NextBg { get => m_strNextBg; set => m_strNextBg = value; }
+
+    /// <summary>The last game-initialisation reply, whole; the battle entry derives the table clocks from it.</summary>
+    public GameInitAck? GameInitData { get => m_gameInitAck; set => m_gameInitAck = value; }
+
     public int CurrentCannonLv { get => m_nCurrentCannonLv; set => m_nCurrentCannonLv = value; }
     public bool CannonEnable { get => m_bCannonEnable; set => m_bCannonEnable = value; }
     public int CurrentCannonRate { get => m_nCurrentCannonRate; set => m_nCurrentCannonRate = value; }

@@ -16,6 +16,7 @@ public partial class MgrGameData
     private ArenaConfig? _arenaConfigInfo;
     private RechargeAdd? rechargeAdd;
     private UserBagPropListAck? _bagProps;
+    private UpgradePackageForNtf? m_oUpgradePackageForNtf;
     private int m_nBankruptcyWaiteTime;
     private float m_nBankruptcyTime;
     /// <summary>The continuous-lock answer: 0 not worked out yet, 1 yes, -1 no.</summary>
@@ -46,6 +47,9 @@ public partial class MgrGameData
     public RechargeAdd? RechargeAdd { get => rechargeAdd; set => rechargeAdd = value; }
 
     public UserBagPropListAck? BagProps { get => _bagProps; set => _bagProps = value; }
+
+    /// <summary>The level-up notice whose novice gift is still to be shown; the novice-gift window clears it.</summary>
+    public UpgradePackageForNtf? UpgradePackageForNTF { get => m_oUpgradePackageForNtf; set => m_oUpgradePackageForNtf = value; }
 
     /// <summary>VIP-room creation cards the player holds.</summary>
     public int CreatRoomCardNum { get; set; }

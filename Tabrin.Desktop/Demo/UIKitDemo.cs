@@ -19,6 +19,7 @@ public sealed class UIKitDemo : UIFace
     public const int DemoId = 900;
 
     public GameObject? panel;
+    public GameObject? titleBar;
     public GameObject? banner;
     public Text? title;
     public Text? bannerText;
@@ -46,12 +47,25 @@ public sealed class UIKitDemo : UIFace
             fadeButton?.OnClick.AddListener(FadeOutAndBack);
             closeButton?.OnClick.AddListener(Close);
         }
+        WatchTitleTimeline();
         SlideIn();
         if (banner != null)
             TweenAlpha.Begin(banner, 0.8f, 1f, 0.35f, UITweener.Style.PingPong, UITweener.Method.EaseInOut, null);
     }
 
     public override void OnHide() => Log.Info($"UIKitDemo: hidden at {Time.GameTime:0.00} s");
+
+    /// <summary>The title's timeline starts its tweens through Begin, which reuses a tween already on the
+    /// object and keeps its finish callback: set up here, they report when the timeline's tweens end.</summary>
+    private void WatchTitleTimeline()
+    {
+        if (titleBar == null) return;
+        var scale = titleBar.GetComponent<TweenScale>() ?? titleBar.AddComponent<TweenScale>();
+        var alpha = titleBar.GetComponent<TweenAlpha>() ?? titleBar.AddComponent<TweenAlpha>();
+        scale.Enabled = alpha.Enabled = false;
+        scale.OnFinishEvent = _ => Finished("title pop (timeline)");
+        alpha.OnFinishEvent = _ => Finished("title fade-in (timeline)");
+    }
 
     private void SlideIn()
     {

@@ -8,7 +8,7 @@ using Tabrin.Engine.UI;
 
 namespace Tabrin.Desktop.Demo;
 
-/// <summary>Opens the UI kit's sample window by its demo id once the Lua host has started. In a headless run
+/// <summary>Opens the UI kit's sample window by its demo id once the boot scripts have registered the full script packages. In a headless run
 /// it then presses the window's "关闭" button with a synthetic click after <see cref="closeAfterSeconds"/>.</summary>
 public sealed class UIKitDemoOpener : Behaviour
 {
@@ -22,7 +22,8 @@ public sealed class UIKitDemoOpener : Behaviour
 
     private IEnumerator Open(LuaManager host)
     {
-        while (!host.initFinishFlg)
+        // The window manager comes with the full script packages, which the boot scripts register last.
+        while (!host.initFinishFlg || !ScriptContract.BootUpdate.IsFinished(host))
         {
             if (!IsAlive(host)) yield break;
             yield return null;

@@ -39,7 +39,7 @@ public sealed class CommandLine
           --log-level LEVEL      debug, info, warning, error or none
           --platform NAME        android (default) or desktop
           --set KEY=VALUE        any other setting (as in settings.json in the data folder)
-          --bench-draw           measure drawing speed (500 sprites, 100 labels) and exit
+          --bench-draw           measure drawing speed (500 sprites and 100 labels, then the world scene) and exit
           --help                 this text
         Options override settings.json in the data folder.
         """;

@@ -87,10 +87,10 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
             _vertices[v++] = ToXna(q.V3);
         }
 
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
         foreach (var c in list.Commands)
         {
             if (c.QuadCount == 0) continue;
+            _device.SamplerStates[0] = c.Wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
             var texture = c.Texture is { } t ? (t.IsAlive ? _textures.Get(t) : null) : _white;
             if (texture is null) continue;
             if (c.HasClip)

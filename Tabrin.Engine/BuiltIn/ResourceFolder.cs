@@ -40,6 +40,8 @@ public sealed class ResourceFolder
             Log.Error($"Resources.Load refused the name \"{Printable(name)}\": only names inside the resource folder are loaded");
             return null;
         }
+        // Shaders are the engine's own drawing effects, not files: "shader/MaskShader" is the clipping one.
+        if (type == typeof(Rendering.Shader)) return Rendering.Shader.FromResourceName(name);
         foreach (var (kind, extensions) in Kinds)
         {
             if (!type.IsAssignableFrom(kind)) continue;

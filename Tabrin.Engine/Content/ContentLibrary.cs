@@ -119,6 +119,8 @@ internal sealed class ContentRuntime
     {
         foreach (var r in Resolvers)
             if (r.TryResolve(type, name, out var asset) && asset is not null) return asset;
+        // The world's own assets (meshes, materials, shaders, atlas sprites) by name.
+        if (Rendering.WorldContent.TryResolve(type, name, out var world)) return world;
         if (type == typeof(GameObject) || type == typeof(EngineObject) || typeof(Component).IsAssignableFrom(type))
         {
             var template = LoadTemplate(name);

@@ -20,7 +20,8 @@ public enum DrawCommandKind
 }
 
 /// <summary>One step of a <see cref="DrawList"/>. A backend runs the commands in order, each carrying the
-/// whole state it needs (texture, blend, scissor, stencil), over a range of the list's quads.</summary>
+/// whole state it needs (texture, blend, scissor, stencil, and whether uv outside 0..1 repeats the texture
+/// instead of clamping: <see cref="Wrap"/>), over a range of the list's quads.</summary>
 public readonly record struct DrawCommand(
     DrawCommandKind Kind,
     Texture? Texture,
@@ -32,8 +33,10 @@ public readonly record struct DrawCommand(
     int StencilRef,
     bool StencilTest,
     int StencilDelta,
-    float AlphaThreshold)
+    float AlphaThreshold,
+    bool Wrap = false)
 {
+
     /// <summary>Null texture means solid colour (a white texel).</summary>
     public bool IsSolid => Texture is null;
 }

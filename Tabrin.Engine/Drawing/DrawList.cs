@@ -64,11 +64,12 @@ public sealed class DrawList
         _depthReported = false;
     }
 
-    public void DrawQuad(Texture? texture, in Quad quad, BlendMode blend = BlendMode.Alpha) =>
-        DrawQuads(texture, MemoryMarshal.CreateReadOnlySpan(in quad, 1), blend);
+    public void DrawQuad(Texture? texture, in Quad quad, BlendMode blend = BlendMode.Alpha, bool wrap = false) =>
+        DrawQuads(texture, MemoryMarshal.CreateReadOnlySpan(in quad, 1), blend, wrap);
 
-    /// <summary>Draws quads with one texture (null: solid colour). A destroyed texture draws nothing.</summary>
-    public void DrawQuads(Texture? texture, ReadOnlySpan<Quad> quads, BlendMode blend = BlendMode.Alpha)
+    /// <summary>Draws quads with one texture (null: solid colour). A destroyed texture draws nothing. With
+    /// <paramref name="wrap"/>, uv outside 0..1 repeats the whole texture.</summary>
+    public void DrawQuads(Texture? texture, ReadOnlySpan<Quad> quads, BlendMode blend = BlendMode.Alpha, bool wrap = false)
     {
         if (quads.Length == 0 || texture is { IsAlive: false }) return;
         if (_clip is { IsEmpty: true }) return;
@@ -78,14 +79,14 @@ public sealed class DrawList
             var last = _commands[^1];
             if (last.Kind == DrawCommandKind.Quads && ReferenceEquals(last.Texture, texture) && last.Blend == blend
                 && last.HasClip == _clip.HasValue && last.Clip == (_clip ?? default) && last.StencilRef == _maskLevel
-                && last.FirstQuad + last.QuadCount == first)
+                && last.Wrap == wrap && last.FirstQuad + last.QuadCount == first)
             {
                 _commands[^1] = last with { QuadCount = last.QuadCount + quads.Length };
                 return;
             }
         }
         _commands.Add(new DrawCommand(DrawCommandKind.Quads, texture, first, quads.Length, blend,
-            _clip.HasValue, _clip ?? default, _maskLevel, _maskLevel > 0, 0, 0));
+            _clip.HasValue, _clip ?? default, _maskLevel, _maskLevel > 0, 0, 0, wrap));
     }
 
     public void DrawRect(RectF rect, Color32 color) => DrawQuad(null, Quad.FromRect(rect, color));

@@ -5,7 +5,7 @@ using Tabrin.Engine.Objects;
 namespace Tabrin.Engine.Loop;
 
 /// <summary>The phase the frame loop is in; <see cref="FramePhase.Idle"/> between frames.</summary>
-public enum FramePhase { Idle, MainThreadWork, Start, FixedUpdate, Update, Routines, DelayedCalls, Tweens, Animators, LateUpdate, Draw, Overlay, EndOfFrame, Destroy, SceneSwitch }
+public enum FramePhase { Idle, MainThreadWork, Start, FixedUpdate, Update, Routines, DelayedCalls, Tweens, Animators, LateUpdate, Particles, Draw, Overlay, EndOfFrame, Destroy, SceneSwitch }
 
 /// <summary>
 /// Runs one frame per <see cref="Step"/>, always in this order:
@@ -13,14 +13,16 @@ public enum FramePhase { Idle, MainThreadWork, Start, FixedUpdate, Update, Routi
 /// <item>clock advance (frame count + 1, delta times from the real delta, clamped and scaled);</item>
 /// <item>main-thread queue: work and messages posted from other threads;</item>
 /// <item>Start of components enabled since (before their first FixedUpdate or Update);</item>
-/// <item>fixed steps, 0..n for the scaled time accumulated: each is FixedUpdate of every component, then
-///   the routines waiting for a fixed step (Start of components added meanwhile runs before each step);</item>
+/// <item>fixed steps, 0..n for the scaled time accumulated: each is FixedUpdate of every component, the 2D
+///   trigger contacts (enter, stay, exit), then the routines waiting for a fixed step (Start of components
+///   added meanwhile runs before each step);</item>
 /// <item>Start again (components added during the fixed steps), then Update;</item>
 /// <item>routines waiting for the next frame (yield null), seconds, real seconds, conditions, async work;</item>
 /// <item>delayed calls (Behaviour.Invoke) that are due, in order of their due time;</item>
 /// <item>tweens (<see cref="Motion.Tweens"/>), on the scaled delta;</item>
 /// <item>animators (<see cref="Motion.Animator"/>): transitions, then the pose of the current state;</item>
 /// <item>LateUpdate;</item>
+/// <item>particle systems advance by the scaled frame time;</item>
 /// <item>draw: <see cref="IFrameRenderer.DrawFrame"/>; overlay: <see cref="IFrameRenderer.DrawOverlay"/>;</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>deferred destroys (Destroy, and timed destroys that are due);</item>
@@ -85,6 +87,7 @@ public sealed class FrameLoop
                 try
                 {
                     Run(_fixedUpdate, CallbackKind.FixedUpdate);
+                    Guard("2D contacts", World.Physics.Step);
                     _state.Routines.ResumeFixed();
                 }
                 finally { time.InFixedStep = false; }
@@ -107,6 +110,9 @@ public sealed class FrameLoop
 
             Phase = FramePhase.LateUpdate;
             Run(_lateUpdate, CallbackKind.LateUpdate);
+
+            Phase = FramePhase.Particles;
+            StepParticles(time.FrameDeltaTime);
 
             var renderer = Renderer;
             Phase = FramePhase.Draw;
@@ -238,6 +244,19 @@ public sealed class FrameLoop
                 foreach (var target in _dueDestroys) EngineObject.DestroyImmediate(target);
             }
             finally { _dueDestroys.Clear(); }
+        }
+    }
+
+    private Rendering.WorldState World => Rendering.WorldState.Current;
+
+    private void StepParticles(float dt)
+    {
+        var systems = World.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try { s.FrameStep(dt); }
+            catch (Exception ex) { s.ReportFault("particle step", ex); }
         }
     }
 

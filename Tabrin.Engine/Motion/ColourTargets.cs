@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Tabrin.Engine.Objects;
+using Tabrin.Engine.Rendering;
 using Tabrin.Engine.UI;
 
 namespace Tabrin.Engine.Motion;
@@ -12,8 +13,8 @@ public interface IColourTarget
 }
 
 /// <summary>
-/// The registry of what has a colour for motion: UI graphics (their colour) and canvas groups (alpha only:
-/// their red, green and blue read as white and are not written). A type registered here counts for its
+/// The registry of what has a colour for motion: UI graphics, sprite and mesh renderers (their colour) and
+/// canvas groups (alpha only: their red, green and blue read as white and are not written). A type registered here counts for its
 /// subclasses too; <see cref="IColourTarget"/> is asked before the registry.
 /// </summary>
 public static class ColourTargets
@@ -27,6 +28,8 @@ public static class ColourTargets
     {
         Register<Graphic>(g => g.Color, (g, c) => g.Color = c);
         Register<CanvasGroup>(g => new Color(1, 1, 1, g.Alpha), (g, c) => g.Alpha = c.A);
+        Register<SpriteRenderer>(r => r.Color, (r, c) => r.Color = c);
+        Register<MeshRenderer>(r => r.Color, (r, c) => r.Color = c);
     }
 
     public static void Register<T>(Func<T, Color> get, Action<T, Color> set) where T : class

@@ -16,7 +16,7 @@ public enum RepeatMode
     Accumulate,
 }
 
-internal enum TweenKind { Move, MoveLocal, Scale, Rotate, Colour, Fade, Value, Path }
+internal enum TweenKind { Move, MoveLocal, Scale, Rotate, Colour, Fade, Value, Path, MaterialFloat, MaterialColour }
 
 /// <summary>
 /// A running tween, made by <see cref="Tweens"/>. Its setters return the tween, so they chain. It runs
@@ -39,6 +39,7 @@ public sealed class Tween
     private readonly object? _colourTarget;
     private readonly Action<float>? _onValue;
     private readonly PathSampler? _path;
+    private readonly string? _valueName;
     private Vector4 _from, _to, _last;
     private float _duration, _delayLeft, _speed = 1f;
     private int _passes = 1;
@@ -51,8 +52,9 @@ public sealed class Tween
     private int _holdFrame;
 
     internal Tween(TweenKind kind, GameObject? owner, Transform? transform, object? colourTarget, Vector4 from, Vector4 to, float seconds,
-                   Action<float>? onValue = null, PathSampler? path = null)
+                   Action<float>? onValue = null, PathSampler? path = null, string? valueName = null)
     {
+        _valueName = valueName;
         Kind = kind;
         Owner = owner;
         _transform = transform;
@@ -337,6 +339,8 @@ public sealed class Tween
                 if (ColourTargets.TryGet(_colourTarget!, out var c)) ColourTargets.TrySet(_colourTarget!, c with { A = Math.Clamp(v.X, 0f, 1f) });
                 break;
             case TweenKind.Value: _onValue!(v.X); break;
+            case TweenKind.MaterialFloat: MaterialTargets.Of(_colourTarget)?.SetFloat(_valueName!, v.X); break;
+            case TweenKind.MaterialColour: MaterialTargets.Of(_colourTarget)?.SetColor(_valueName!, Clamp(new Color(v.X, v.Y, v.Z, v.W))); break;
             case TweenKind.Path:
             {
                 var p = _path!.At(e);
@@ -359,6 +363,10 @@ public sealed class Tween
                 return ColourTargets.TryGet(_colourTarget!, out var c) ? new Vector4(c.R, c.G, c.B, c.A) : _from;
             case TweenKind.Fade:
                 return ColourTargets.TryGet(_colourTarget!, out var f) ? new Vector4(f.A, 0, 0, 0) : _from;
+            case TweenKind.MaterialFloat:
+                return MaterialTargets.Of(_colourTarget) is { } mf ? new Vector4(mf.GetFloat(_valueName!), 0, 0, 0) : _from;
+            case TweenKind.MaterialColour:
+                return MaterialTargets.Of(_colourTarget) is { } mc && mc.TryGetColor(_valueName!, out var mcol) ? new Vector4(mcol.R, mcol.G, mcol.B, mcol.A) : _from;
             default: return _last;   // a value tween is where its last sample left it
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Objects;
+using Tabrin.Engine.Rendering;
 
 namespace Tabrin.Engine.Motion;
 
@@ -39,7 +40,8 @@ public static class Tweens
     public static Tween RotateTo(Transform target, Vector3 eulerDegrees, float seconds) =>
         RotateTo(target, EulerAngles.ToQuaternion(eulerDegrees), seconds);
 
-    /// <summary>Changes the colour of a colour target (a UI graphic; a canvas group takes only the alpha).</summary>
+    /// <summary>Changes the colour of a colour target (a UI graphic, a sprite or mesh renderer; a canvas
+    /// group takes only the alpha).</summary>
     public static Tween ColourTo(Component target, Color to, float seconds)
     {
         var from = ColourOf(target, "ColourTo");
@@ -58,6 +60,32 @@ public static class Tweens
     }
 
     public static Tween FadeTo(GameObject target, float alpha, float seconds) => FadeTo(FirstTarget(target, "FadeTo"), alpha, seconds);
+
+    /// <summary>Changes a named float value of a renderer's own material (copied from the shared one at the
+    /// first change) or of a UI graphic's material, from its present value (0 when unset).</summary>
+    public static Tween MaterialFloat(Component target, string name, float to, float seconds)
+    {
+        var m = MaterialOf(target, name, "MaterialFloat");
+        return Runner.Add(new Tween(TweenKind.MaterialFloat, target.GameObject, null, target, new Vector4(m.GetFloat(name), 0, 0, 0),
+            new Vector4(to, 0, 0, 0), seconds, valueName: name));
+    }
+
+    /// <summary>The same on the object's first renderer (else its first graphic with a material).</summary>
+    public static Tween MaterialFloat(GameObject target, string name, float to, float seconds) =>
+        MaterialFloat(FirstMaterialTarget(target, "MaterialFloat"), name, to, seconds);
+
+    /// <summary>Changes a named colour value of a renderer's or UI graphic's material, from its present value
+    /// (white when unset).</summary>
+    public static Tween MaterialColour(Component target, string name, Color to, float seconds)
+    {
+        var m = MaterialOf(target, name, "MaterialColour");
+        var from = m.TryGetColor(name, out var c) ? c : Color.White;
+        return Runner.Add(new Tween(TweenKind.MaterialColour, target.GameObject, null, target, new Vector4(from.R, from.G, from.B, from.A),
+            new Vector4(to.R, to.G, to.B, to.A), seconds, valueName: name));
+    }
+
+    public static Tween MaterialColour(GameObject target, string name, Color to, float seconds) =>
+        MaterialColour(FirstMaterialTarget(target, "MaterialColour"), name, to, seconds);
 
     /// <summary>Calls <paramref name="onValue"/> each frame with a value going from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Tween Value(float from, float to, float seconds, Action<float> onValue)
@@ -114,6 +142,21 @@ public static class Tweens
         if (!ColourTargets.TryGet(target, out var c))
             throw new ArgumentException($"{what}: {target.GetType().Name} on '{target.GameObject.Path}' has no colour", nameof(target));
         return c;
+    }
+
+    private static Material MaterialOf(Component target, string name, string what)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException($"{what}: a material value needs a name", nameof(name));
+        if (target.IsDestroyed) throw new ArgumentException("the target is destroyed", nameof(target));
+        return MaterialTargets.Of(target)
+            ?? throw new ArgumentException($"{what}: {target.GetType().Name} on '{target.GameObject.Path}' has no material", nameof(target));
+    }
+
+    private static Component FirstMaterialTarget(GameObject go, string what)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return MaterialTargets.FindOn(go) ?? throw new ArgumentException($"{what}: '{go.Path}' has no renderer or graphic with a material", nameof(go));
     }
 
     private static Component FirstTarget(GameObject go, string what)

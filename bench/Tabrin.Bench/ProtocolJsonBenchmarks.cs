@@ -11,7 +11,7 @@ namespace Tabrin.Bench;
 [CategoriesColumn]
 public class ProtocolJsonBenchmarks
 {
-    private BenchInitAck _record = null!;
+    private GameInitAck _record = null!;
     private PlainInitAck _plain = null!;
     private string _codecText = "";
     private string _stjText = "";
@@ -36,5 +36,5 @@ public class ProtocolJsonBenchmarks
     public PlainInitAck? StjRead() => JsonSerializer.Deserialize<PlainInitAck>(_stjText);
 
     [Benchmark, BenchmarkCategory("read")]
-    public BenchInitAck? CodecRead() => JsonCodec.FromJson<BenchInitAck>(_codecText);
+    public GameInitAck? CodecRead() => JsonCodec.FromJson<GameInitAck>(_codecText);
 }

@@ -31,6 +31,21 @@ public class DrawBackendTests(GraphicsFixture gpu)
     }
 
     [Fact]
+    public void A_repeating_command_tiles_its_texture_and_an_ordinary_one_clamps()
+    {
+        var halves = new Texture(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }); // red | blue
+        var shot = Render(gpu, list =>
+        {
+            list.DrawQuad(halves, Quad.FromRect(new RectF(0, 0, 80, 20), new RectF(0, 0, 2, 1), Color32.White), wrap: true);
+            list.DrawQuad(halves, Quad.FromRect(new RectF(0, 40, 80, 20), new RectF(0, 0, 2, 1), Color32.White));
+        });
+        // Repeated: red, blue, red, blue at the texel centres of the four quarters.
+        Assert.True(Pixel(shot, 10, 10).R > 200 && Pixel(shot, 30, 10).B > 200 && Pixel(shot, 50, 10).R > 200 && Pixel(shot, 70, 10).B > 200);
+        // Clamped: the second half of the quad is the last texel's blue throughout.
+        Assert.True(Pixel(shot, 50, 50).B > 200 && Pixel(shot, 70, 50).B > 200);
+    }
+
+    [Fact]
     public void Solid_textured_and_tinted_quads_land_where_placed_top_row_first()
     {
         var checker = new Texture(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });

@@ -115,7 +115,7 @@ public class UiGoldenTests(GraphicsFixture gpu) : IDisposable
         text.Alignment = TextAnchor.MiddleCenter;
         host.RunFrames(1);
         var list = new DrawList();
-        UISystem.Draw(list);
+        Engine.Rendering.SceneDrawing.Draw(list); // the program's scene drawing: without cameras, the canvases alone
         return list;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Tabrin.Engine.Objects;
+using Tabrin.Engine.Rendering;
 using Tabrin.Engine.UI;
 
 namespace Tabrin.Engine.Motion;
@@ -55,12 +56,15 @@ public sealed class AnimatedProperty
 /// <summary>
 /// The registry of animated properties, by name. Built in: position.x/y/z, rotation.x/y/z (local Euler
 /// degrees), scale.x/y/z, colour.r/g/b/a and alpha (any colour target, see <see cref="ColourTargets"/>),
-/// active (frames of true/false) and sprite (frames of pictures, on a UI image). A property may have
-/// several binders (one per kind of component); the first that finds something on the object wins.
+/// active (frames of true/false), sprite (frames of pictures, on a UI image or a sprite renderer) and
+/// material.NAME with its .r/.g/.b/.a and .x/.y/.z/.w parts (material values, see
+/// <see cref="MaterialTargets"/>). A property may have several binders (one per kind of component); the
+/// first that finds something on the object wins.
 /// </summary>
 public static class AnimatedProperties
 {
     private static readonly ConcurrentDictionary<string, AnimatedProperty> ByName = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConcurrentDictionary<string, AnimatedProperty> MaterialValues = new(StringComparer.Ordinal);
 
     static AnimatedProperties()
     {
@@ -81,6 +85,7 @@ public static class AnimatedProperties
         RegisterCurve("alpha", go => ColourWriter(go, 3));
         RegisterFrames<bool>("active", go => v => go.SetActive(v));
         RegisterFrames<Sprite>("sprite", go => go.GetComponent<Image>() is { } image ? v => image.Sprite = v : null);
+        RegisterFrames<Sprite>("sprite", go => go.GetComponent<SpriteRenderer>() is { } r ? v => r.Sprite = v : null);
     }
 
     /// <summary>Adds a binder for a curve property: given the track's object, a writer of the value, or
@@ -102,9 +107,19 @@ public static class AnimatedProperties
         p.AddBinder(go => bind(go) is { } w ? (Action<object?>)(v => w((T)v!)) : null);
     }
 
-    public static AnimatedProperty? Find(string name) => ByName.TryGetValue(name, out var p) ? p : null;
+    /// <summary>The property of that name; material values ("material._FlashAmount") are made on first use,
+    /// their names compared exactly as materials compare them.</summary>
+    public static AnimatedProperty? Find(string name)
+    {
+        if (ByName.TryGetValue(name, out var p)) return p;
+        if (MaterialValues.TryGetValue(name, out var known)) return known;
+        if (MaterialTargets.Binder(name) is not { } binder) return null;
+        var made = new AnimatedProperty(name, null);
+        made.AddBinder(binder);
+        return MaterialValues.GetOrAdd(name, made);
+    }
 
-    public static IEnumerable<string> Names => ByName.Keys.OrderBy(n => n, StringComparer.Ordinal);
+    public static IEnumerable<string> Names => ByName.Keys.Append("material.NAME").OrderBy(n => n, StringComparer.Ordinal);
 
     private static void Set(ref Vector3 v, int axis, float value)
     {

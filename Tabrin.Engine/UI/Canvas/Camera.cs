@@ -9,6 +9,16 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+/// <summary>What a camera does to the picture before it draws.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Fills the screen with <see cref="Camera.BackgroundColor"/>.</summary>
+    SolidColor = 2,
+    /// <summary>Draws over what cameras of lower depth drew.</summary>
+    Depth = 3,
+    Nothing = 4,
+}
+
 /// <summary>
 /// A camera: what part of the world the screen shows. It looks along its local +Z with +Y up; screen
 /// points are pixels from the bottom-left, and the z of a screen point is the distance along the view
@@ -43,6 +53,14 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>Object layers whose renderers this camera draws (bit n for layer n); all by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Whether the camera draws renderers of objects on that layer.</summary>
+    public bool DrawsLayer(int layer) => layer is >= 0 and <= 31 && (CullingMask & (1 << layer)) != 0;
 
     public int PixelWidth => Screen.Width;
     public int PixelHeight => Screen.Height;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.UI;
@@ -16,6 +17,8 @@ internal sealed class CanvasBatch
     /// <summary>0: drawn through a camera; 1: overlay (drawn above every camera).</summary>
     public int Group;
     public float CameraDepth;
+    /// <summary>Distance from its camera along the view direction; farther canvases draw first.</summary>
+    public float Distance;
     public int Layer, Order, Sequence;
     public Camera? Camera;
 
@@ -29,6 +32,9 @@ internal sealed class CanvasBatch
         Camera = root.EventCamera;
         Group = Camera is null ? 1 : 0;
         CameraDepth = Camera?.Depth ?? 0;
+        Distance = Camera is null ? 0
+            : root.RenderMode == RenderMode.ScreenSpaceCamera ? root.PlaneDistance
+            : Vector3.Dot(canvas.Transform.Position - Camera.Transform.Position, Camera.Forward);
         Layer = SortingLayer.GetLayerValueFromName(canvas.DrawsOnItsOwn ? canvas.SortingLayerName : root.SortingLayerName);
         Order = canvas.DrawsOnItsOwn ? canvas.SortingOrder : root.SortingOrder;
     }
@@ -36,7 +42,7 @@ internal sealed class CanvasBatch
 
 /// <summary>Walks the canvas trees in hierarchy order and fixes what every canvas draws and in which order:
 /// graphics, mask and clip scopes, canvas-group alpha; canvases that draw on their own are sorted by
-/// camera (overlays last), sorting layer, sorting order, then the order they were found.</summary>
+/// camera (overlays last), sorting layer, sorting order, distance (farther first), then the order they were found.</summary>
 internal static class CanvasBatchBuilder
 {
     private readonly record struct Pending(Canvas Canvas, float Alpha);
@@ -75,6 +81,7 @@ internal static class CanvasBatchBuilder
             if ((c = a.CameraDepth.CompareTo(b.CameraDepth)) != 0) return c;
             if ((c = a.Layer.CompareTo(b.Layer)) != 0) return c;
             if ((c = a.Order.CompareTo(b.Order)) != 0) return c;
+            if ((c = b.Distance.CompareTo(a.Distance)) != 0) return c;
             return a.Sequence.CompareTo(b.Sequence);
         });
 

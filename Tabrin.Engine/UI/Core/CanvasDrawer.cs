@@ -13,13 +13,20 @@ internal static class CanvasDrawer
     private readonly record struct OpenMask(Texture? Texture, Quad[] Shape, bool Inverted);
 
     [ThreadStatic] private static List<(Texture? Texture, Quad Quad)>? _decorations;
+    [ThreadStatic] private static List<OpenMask>? _masks;
+    [ThreadStatic] private static List<Quad>? _effectQuads;
 
     public static void Draw(UIState state, DrawList list)
     {
+        foreach (var batch in state.Batches) DrawBatch(batch, list);
+    }
+
+    /// <summary>Draws one canvas batch (through its camera, when it has one).</summary>
+    public static void DrawBatch(CanvasBatch batch, DrawList list)
+    {
         float screenH = Screen.Height;
         var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenH, 0, 1);
-        var masks = new List<OpenMask>();
-        foreach (var batch in state.Batches)
+        var masks = _masks ??= new List<OpenMask>();
         {
             var worldToDraw = batch.Camera is { } cam ? cam.WorldToScreenMatrix * flip : flip;
             var depth = list.Depth;
@@ -102,6 +109,10 @@ internal static class CanvasDrawer
         var verts = mesh.Vertices;
         var quads = mesh.Quads;
         Span<Quad> one = stackalloc Quad[1];
+        var material = g.Material;
+        var effectQuads = material is null ? null : _effectQuads ??= new();
+        effectQuads?.Clear();
+        Texture? effectTexture = null;
         for (int q = 0; q < mesh.QuadCount; q++)
         {
             ref readonly var a = ref verts[quads[4 * q]];
@@ -116,9 +127,17 @@ internal static class CanvasDrawer
                 new Vertex(Project(c.Position, m), c.Uv0, plainTint ? c.Color : c.Color.Multiply(tint)),
                 new Vertex(Project(d.Position, m), d.Uv0, plainTint ? d.Color : d.Color.Multiply(tint)));
             var texture = g.TextureForQuad(ref quad);
+            if (material is not null)
+            {
+                if (effectQuads!.Count > 0 && !ReferenceEquals(effectTexture, texture)) FlushEffect(list, g, material, effectTexture, effectQuads, worldToDraw);
+                effectTexture = texture;
+                effectQuads.Add(quad);
+                continue;
+            }
             one[0] = quad;
             list.DrawQuads(texture, one);
         }
+        if (material is not null) FlushEffect(list, g, material, effectTexture, effectQuads!, worldToDraw);
         if (g.Decorator is { } decorator)
         {
             var extra = _decorations ??= new();
@@ -135,6 +154,16 @@ internal static class CanvasDrawer
                 list.DrawQuad(texture, quad);
             }
         }
+    }
+
+    // A graphic with a material draws through its effect, which sees all its quads of one texture at once.
+    private static void FlushEffect(DrawList list, Graphic g, Rendering.Material material, Texture? texture, List<Quad> quads, Matrix4x4 worldToDraw)
+    {
+        if (quads.Count == 0) return;
+        var canvasT = g.Canvas?.Transform ?? g.Transform;
+        var space = new Rendering.EffectSpace(worldToDraw, canvasT.LocalToWorldMatrix * worldToDraw, g.Transform.Position.Z, worldToDraw.M34 != 0);
+        Rendering.MaterialEffects.Draw(list, material, texture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads), BlendMode.Alpha, space);
+        quads.Clear();
     }
 
     /// <summary>The mask graphic's mesh on screen, white: its shape does not depend on its colour.</summary>

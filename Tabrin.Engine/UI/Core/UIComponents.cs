@@ -77,7 +77,12 @@ public static class UIComponents
             ?? throw new ContentValueException($"'{name}' is not a valid picture name");
         var key = typeof(T).Name + "|" + file;
         if (Art.TryGetValue(key, out var cached) && cached is Asset { IsAlive: true }) return (T)cached;
-        if (!File.Exists(file)) throw new ContentValueException($"picture '{name}' not found ({file})");
+        if (!File.Exists(file))
+        {
+            // "atlas/sprite": a sprite packed into an atlas of the art folder.
+            if (typeof(T) == typeof(Sprite) && Rendering.WorldContent.FindAtlasSprite(name) is { } packed) return (T)(object)packed;
+            throw new ContentValueException($"picture '{name}' not found ({file})");
+        }
         Texture texture;
         try { texture = Texture.FromPng(File.ReadAllBytes(file), name); }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
@@ -129,19 +134,19 @@ public static class UIComponents
         return (border, ppu);
     }
 
-    private static float[] Numbers(ContentValue v, int count, string expected)
+    internal static float[] Numbers(ContentValue v, int count, string expected)
     {
         if (v.Kind != ContentValueKind.Tuple || v.Items.Count != count) throw new ContentValueException($"expected {expected}, found {v}");
         return v.Items.Select(Number).ToArray();
     }
 
-    private static float Number(ContentValue v)
+    internal static float Number(ContentValue v)
     {
         if (v.Kind == ContentValueKind.Text && float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
         throw new ContentValueException($"'{v}' is not a number");
     }
 
-    private static Color ColorOf(ContentValue v)
+    internal static Color ColorOf(ContentValue v)
     {
         if (v.Kind == ContentValueKind.Text && Color.TryParseHex(v.Text, out var c)) return c;
         if (v.Kind == ContentValueKind.Tuple && v.Items.Count is 3 or 4)

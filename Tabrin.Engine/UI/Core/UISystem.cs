@@ -9,8 +9,9 @@ namespace Tabrin.Engine.UI;
 /// <summary>
 /// The UI system of the current engine. Once per frame, before the first hit test or the drawing (and
 /// whenever <see cref="Update"/> is called), it fits the root canvases to the screen, runs the layout
-/// pass and fixes the drawing order of every canvas. The window host draws the UI through
-/// <see cref="DrawSource"/> and the immediate-mode overlay through <see cref="OverlaySource"/>.
+/// pass and fixes the drawing order of every canvas. The window host draws the canvases with the rest of
+/// the scene through <see cref="Rendering.SceneDrawing.Source"/> and the immediate-mode overlay through
+/// <see cref="OverlaySource"/>.
 /// </summary>
 public static class UISystem
 {
@@ -19,27 +20,18 @@ public static class UISystem
     /// <summary>The state of the current engine (a fresh one after an engine reset).</summary>
     internal static UIState Current => States.GetValue(EngineRuntime.Loop, static _ => new UIState());
 
-    /// <summary>Draws every canvas in sorting order; add it to the frame's drawing.</summary>
-    public static IDrawSource DrawSource { get; } = new CanvasDrawSource();
-
     /// <summary>Runs the immediate-mode GUI pass; add it to the frame's overlay drawing.</summary>
     public static IDrawSource OverlaySource { get; } = new GuiDrawSource();
 
     /// <summary>Lays out and orders every canvas now.</summary>
     public static void Update() => Current.Update();
 
-    /// <summary>Draws every canvas into a list (what <see cref="DrawSource"/> does).</summary>
+    /// <summary>Draws the canvases alone, in their sorting order, without the world's renderers or camera clears.</summary>
     public static void Draw(DrawList list)
     {
         var state = Current;
         state.Update();
         CanvasDrawer.Draw(state, list);
-    }
-
-    private sealed class CanvasDrawSource : IDrawSource
-    {
-        public int DrawOrder => 0;
-        public void Draw(DrawList list) => UISystem.Draw(list);
     }
 
     private sealed class GuiDrawSource : IDrawSource

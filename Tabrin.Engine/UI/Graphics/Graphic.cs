@@ -44,6 +44,9 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The texture drawn (null: solid colour).</summary>
     public virtual Texture? MainTexture => null;
 
+    /// <summary>How the graphic is drawn (a drawing effect with named values); null draws it plainly.</summary>
+    public Rendering.Material? Material { get; set; }
+
     /// <summary>The nearest enabled canvas above (or on) this object.</summary>
     public Canvas? Canvas
     {

@@ -75,7 +75,8 @@ public class RecordSweepTests
         foreach (var f in Fields(type))
         {
             var name = $"{f.DeclaringType!.Name}.{f.Name}";
-            if (KeptHiddenFields.Contains(name)) continue;
+            // A property's hidden field is named "<Property>k__BackingField"; it is kept under the property's name.
+            if (f.Name.EndsWith(">k__BackingField") && KeptHiddenFields.Contains($"{f.DeclaringType.Name}.{f.Name[1..f.Name.IndexOf('>')]}")) continue;
             if (!f.IsPublic || f.Name.StartsWith('<')) faults.Add($"{name} is hidden");
             var e = Element(f.FieldType);
             if (!Scalars.Contains(e) && !IsRecord(e)) faults.Add($"{name} is {f.FieldType.Name}");

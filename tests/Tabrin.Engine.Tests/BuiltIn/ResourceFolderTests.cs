@@ -33,6 +33,9 @@ public class ResourceFolderTests
         Assert.Equal("object Logo\n", folder.Load<TemplateAsset>("UI/Logo")!.Text);
         Assert.IsType<AudioClip>(folder.Load("click", typeof(AudioClip)));
         Assert.IsType<TextAsset>(folder.Load("gv_tabrin_Android.txt", typeof(Asset)));
+        // Shaders are built in, not files.
+        Assert.Equal(Tabrin.Engine.Rendering.ShaderEffect.Clip, folder.Load<Tabrin.Engine.Rendering.Shader>("shader/MaskShader")!.Effect);
+        Assert.Null(folder.Load<Tabrin.Engine.Rendering.Shader>("shader/Unknown"));
 
         // Type-checked: the file exists, but not as the wanted type.
         Assert.Null(folder.Load<AudioClip>("UI/Logo"));

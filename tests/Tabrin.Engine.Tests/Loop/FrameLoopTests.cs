@@ -2,6 +2,8 @@ using System.Collections;
 using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Loop;
 using Tabrin.Engine.Objects;
+using Tabrin.Engine.Particles;
+using Tabrin.Engine.Physics;
 using Tabrin.Engine.Routines;
 
 namespace Tabrin.Engine.Tests.Loop;
@@ -49,6 +51,52 @@ public class FrameLoopTests : EngineTest
         Host.RunFrames(1);
 
         Assert.Equal("queued fixed routine-fixed update routine-frame late draw overlay routine-eof destroyed", _j.Text);
+    }
+
+    private sealed class WorldStages : Behaviour
+    {
+        public Journal J = null!;
+        public ParticleSystem Particles = null!;
+        protected override void FixedUpdate() => J.Add("fixed");
+        protected override void LateUpdate() => J.Add($"late:{Particles.ParticleCount}");
+        private void OnTriggerEnter2D(Collider2D other) => J.Add("contact");
+        private void OnTriggerStay2D(Collider2D other) => J.Add("contact");
+    }
+
+    private sealed class CountingRenderer(Journal journal, ParticleSystem particles) : IFrameRenderer
+    {
+        public void DrawFrame() => journal.Add($"draw:{particles.ParticleCount}");
+        public void DrawOverlay() { }
+    }
+
+    [Fact]
+    public void TriggerContactsFollowEachFixedUpdateAndParticlesAdvanceAfterLateUpdate()
+    {
+        Time.FixedDeltaTime = (float)HeadlessHost.DefaultFrameSeconds / 2; // two fixed steps a frame
+        var go = new GameObject("P");
+        go.AddComponent<CircleCollider2D>().IsTrigger = true;
+        var particles = go.AddComponent<ParticleSystem>();
+        particles.RateOverTime = 600;
+        var stages = go.AddComponent<WorldStages>();
+        stages.J = _j;
+        stages.Particles = particles;
+        stages.StartCoroutine(AfterEachFixedStep());
+        new GameObject("Other").AddComponent<CircleCollider2D>();
+        Host.Loop.Renderer = new CountingRenderer(_j, particles);
+        Host.RunFrames(1);
+        _j.Clear();
+
+        Host.RunFrames(1);
+        Assert.Equal("fixed contact routine-fixed fixed contact routine-fixed late:10 draw:20", _j.Text);
+
+        IEnumerator AfterEachFixedStep()
+        {
+            while (true)
+            {
+                yield return new WaitForFixedUpdate();
+                _j.Add("routine-fixed");
+            }
+        }
     }
 
     [Fact]
