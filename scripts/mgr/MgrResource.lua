@@ -16,6 +16,12 @@ function MgrResource.GetPrefab(id)
     Log.Warning("MgrResource.GetPrefab: no template for resource id " .. ToText(id))
     return nil
   end
+  if id == 4608 then
+    -- The hit-loop cell shows the coupon's picture.
+    local icon = template.Transform:Find("btn_01/Image_Icon")
+    local image = icon and icon.GameObject:GetComponent("Image")
+    if image ~= nil and rawget(_G, "MgrSpriteLua") ~= nil then image.Sprite = MgrSpriteLua.GetSprite(4608) end
+  end
   return template
 end
 

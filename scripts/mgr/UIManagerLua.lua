@@ -145,12 +145,13 @@ local equipStrategies = {
   EquipAndCollectButtonStrategy = true,
 }
 
--- The gain popup: the reward shown, the buttons to the strategy. Only a weapon's gain keeps OK's equip
--- step; an ordinary gain's OK just closes.
+-- The gain popup: the reward shown, the buttons to the strategy. Only a weapon's gain (an equip layout)
+-- keeps OK's equip step; an ordinary gain's OK just closes. The popup may come from the pool, so the
+-- mark is set at every showing.
 function UIManagerLua.ShowGainHint(reward, weapon, strategy)
   local face = UIManagerLua.Show(UIGainHint)
   if face == nil then return nil end
-  if strategy == nil or not equipStrategies[strategy:GetType().Name] then face.Equipped = false end
+  face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
   face:ShowRewards("", reward, weapon == true)
   if strategy ~= nil then
     strategy:SetButton(OK, face.OkButton)

@@ -44,6 +44,9 @@ public abstract class ButtonStrategyBase
 
     protected abstract List<ButtonData> CreateButtonDatas();
 
+    /// <summary>The layout's class name, for the scripts.</summary>
+    public string StrategyName => GetType().Name;
+
     /// <summary>The layout's entries, in list order (OK first).</summary>
     public IReadOnlyList<ButtonData> ButtonDatas => _btnDatas;
 

@@ -27,7 +27,7 @@ public class RewardPopupTests : HintKitTest
         { "a weapon for 7 days", new Reward { p = [[20001007, 1]] }, ["Weapon_Vip_1", "Corner_Mark_3"], ["x1"] },
         { "a weapon by id", new Reward { weapon = [20003] }, ["Weapon_Vip_3"], ["黄金炮"] },
         { "props as records, in the table's order", new RewardItem { chip = 3_000_000, diamond = 2_000, props = [new PropItem { id = 511, count = 2 }], auto_shot = 7 },
-            ["Coin_6", "Diamond_6", "Prop_511", "Image_AutoFree"], ["x3000000", "x2000", "x2", "自动开炮"] },
+            ["Coin_6", "Diamond_6", "Prop_511", "Image_AutoFree", "Corner_Mark_3"], ["x3000000", "x2000", "x2", "自动开炮"] },
         { "an unknown item between known ones", new Reward { c = 49_999, p = [[999, 5], [202, 1]] }, ["Coin_1", "Prop_202"], ["x49999", "x5", "x1"] },
         { "a level", new LevelReward { level = 1 }, ["Gift_2"], ["10级"] },
         { "loose pairs and weapon texts", new object[] { new object[] { 201, 2 }, new object[] { 1, 2, 3 }, "20002", new object[] { 2.5, 1 } }, ["Prop_201", "Weapon_Vip_2"], ["x2", "白银炮"] },
