@@ -86,6 +86,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        World?.Stop();
         var game = Game?.StopAsync() ?? Task.CompletedTask;
         await Task.WhenAll(Web.DisposeAsync().AsTask(), ServerList.DisposeAsync().AsTask(), Update.DisposeAsync().AsTask(), game).ConfigureAwait(false);
         _database.Dispose();

@@ -76,6 +76,13 @@ public sealed class GameWorld
     public AccountStore Accounts { get; }
     public GameSessions Sessions { get; } = new();
 
+    private readonly CancellationTokenSource _stopping = new();
+
+    /// <summary>Cancelled when the server stops: the world's own background work ends with it.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
+    internal void Stop() => _stopping.Cancel();
+
     /// <summary>The server the world answers on (once attached).</summary>
     public GameServer Server => _server ?? throw new InvalidOperationException("the world is not attached to a game server");
 
