@@ -1,8 +1,8 @@
 -- Opens and closes windows by id. A window is built from the content template "ui/" + its name under the
 -- scene's "Canvas"; a hidden window waits in the cache pool until it is shown again or the pool is
 -- cleared, unless it is hidden with destroy. Show and Get answer the window's component (its UIFace,
--- told OnShow after it is shown and OnHide before it is hidden); windows without a template yet are
--- logged and give nil.
+-- told OnShow after it is shown and OnHide before it is hidden), or the object of a window without one;
+-- windows without a template yet are logged and give nil.
 UIManagerLua = UIManagerLua or {}
 
 local names = {
@@ -56,7 +56,8 @@ function UIManagerLua.Show(id)
   win:SetActive(true)
   open[id] = win
   local face = UIFace.Of(win)
-  if face ~= nil then face:OnShow() end
+  if face == nil then return win end -- a script-driven window without a window component
+  face:OnShow()
   return face
 end
 
@@ -82,7 +83,7 @@ end
 function UIManagerLua.Get(id)
   local win = open[id]
   if IsNil(win) then return nil end
-  return UIFace.Of(win)
+  return UIFace.Of(win) or win
 end
 
 -- The hint window draws above the others while shown: the order goes to its own canvas when it has one.

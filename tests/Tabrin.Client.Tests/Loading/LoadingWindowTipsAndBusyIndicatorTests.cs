@@ -92,9 +92,9 @@ public class LoadingWindowTipsAndBusyIndicatorTests : LoadingHostTest
     {
         new GameObject("Canvas");
         Host_.CallMethod("UIManagerLua", "StartMum");
-        var mum = Host_.CallMethod1<GameObject>("UIManagerLua", "Get", 16);
-        Assert.NotNull(mum?.GetComponent<UILoadingMum>());
-        return mum!;
+        var mum = Host_.CallMethod1<UILoadingMum>("UIManagerLua", "Get", 16);
+        Assert.NotNull(mum);
+        return mum!.GameObject;
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class LoadingWindowTipsAndBusyIndicatorTests : LoadingHostTest
         Host_.CallMethod("UIManagerLua", "StopMum");
         Host.RunSeconds(30);                                    // hidden: no count
         Host_.CallMethod("UIManagerLua", "StartMum");
-        Assert.Same(mum, Host_.CallMethod1<GameObject>("UIManagerLua", "Get", 16));
+        Assert.Same(mum, Host_.CallMethod1<UILoadingMum>("UIManagerLua", "Get", 16)!.GameObject);
         Host.RunSeconds(4.8);
         Assert.Equal(1, Calls("Hide16"));                       // the scripts' own hide
         Host.RunSeconds(0.4);

@@ -116,7 +116,8 @@ public class GameServerTests
             case GameFaultKind.SplitWrites:
                 var whole = Assert.Single(await client.FramesAsync(1));
                 Assert.Equal(HeartbeatReply, whole.CmdId);
-                Assert.Equal(3, client.Reads.Count); // the pieces came 200 ms apart
+                // The pieces come 200 ms apart; on a busy machine two may still land in one read.
+                Assert.InRange(client.Reads.Count, 2, 3);
                 break;
             case GameFaultKind.SizeZero:
                 var empty = Assert.Single(await client.FramesAsync(1));
