@@ -49,6 +49,10 @@ internal sealed class DesktopClient : IDisposable
                 DataFolder = Path.Combine(settings.DataDirectory, "localserver"),
                 UpdateRoot = Directory.Exists(built) ? built : null,
                 StartGameServer = true,
+                HeartbeatSkew = TimeSpan.FromMilliseconds(settings.GetDouble(SettingKeys.ServerHeartbeatSkew, 0)),
+                DropAfterLogin = Seconds(settings, SettingKeys.ServerDropAfterLogin),
+                RefuseReconnectsFor = Seconds(settings, SettingKeys.ServerRefuseReconnects) ?? TimeSpan.Zero,
+                DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
             }).GetAwaiter().GetResult();
             client = client with
             {
@@ -67,6 +71,9 @@ internal sealed class DesktopClient : IDisposable
         if (servers != null) PublishBuiltInRelease(servers);
         return new DesktopClient(servers);
     }
+
+    private static TimeSpan? Seconds(ProgramSettings settings, string key) =>
+        settings.GetDouble(key, 0) is > 0 and var s ? TimeSpan.FromSeconds(s) : null;
 
     /// <summary>The platform as the settings name it, with the persistent data (preferences, the local data
     /// directory) in <paramref name="persistentDataPath"/> and the application's own data (resources, the

@@ -297,6 +297,7 @@ public class MgrServerInfo : ISingletonComponent<MgrServerInfo>
         var text = data.Text;
         var expire = ResponseError.IsErrorReply(text) ? null : JsonCodec.FromJson<WeaponExpire>(text);
         if (expire == null) return;
+        Log.Info($"MgrServerInfo: the rental of weapon {expire.lose} ended; weapon {expire.use} is used now");
         var store = MgrGameData.Instance;
         var shop = store.ConfigInfo?.WeaponShopConfigInfo;
         if (shop == null) Log.Warning("MgrServerInfo: weapon expiry without the weapon shop configuration; ownership not updated");
