@@ -19,6 +19,14 @@ public sealed class HintKitDemo : Behaviour
 
     private static LuaManager Scripts => LuaManager.Instance;
 
+    /// <summary>Whether the boot scripts have put the stand-in modules in place.</summary>
+    internal static bool Booted(LuaManager host)
+    {
+        if (!host.initFinishFlg) return false;
+        try { return ScriptContract.BootUpdate.IsFinished(host); }
+        catch (Tabrin.Lua.LuaException) { return false; } // the boot script is not there yet
+    }
+
     protected override void Start()
     {
         var host = LuaManager.Instance;
@@ -27,7 +35,7 @@ public sealed class HintKitDemo : Behaviour
 
     private IEnumerator Run(LuaManager host)
     {
-        while (!ScriptContract.BootUpdate.IsFinished(host))
+        while (!Booted(host))
         {
             if (!IsAlive(host)) yield break;
             yield return null;

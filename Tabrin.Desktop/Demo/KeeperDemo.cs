@@ -39,7 +39,7 @@ public sealed class KeeperDemo : Behaviour
 
     private IEnumerator Run(LuaManager host)
     {
-        while (!ScriptContract.BootUpdate.IsFinished(host))
+        while (!HintKitDemo.Booted(host))
         {
             if (!IsAlive(host)) yield break;
             yield return null;

@@ -42,6 +42,9 @@ public abstract class HintKitTest : LuaHostTest
             function MgrAudio.PlayEffect(id) mark('Sound' .. id); play(id) end
             function MgrSpriteLua.GetSprite(id) mark('Sprite' .. id); return nil end
             function BootUpdate.CheckNewVersionInUIHint() mark('VersionCheck'); check() end
+            local sort = UIManagerLua.SetSortingOrder
+            sorts = {}
+            function UIManagerLua.SetSortingOrder(o) sorts[#sorts + 1] = o; sort(o) end
             function UIManagerLua.StartMum() mark('StartMum') end
             function UIManagerLua.StopMum() mark('StopMum') end
             """);

@@ -75,8 +75,13 @@ public class HintWindowTests : HintKitTest
         ScriptContract.UIManagerLua.Show(Scripts, 28); // another window above it first
         ScriptContract.UIManagerLua.HintShow(Scripts, "置顶");
         var hint = OpenHint();
-        var canvas = hint.GameObject.GetComponent<Canvas>()!;
         Assert.Equal(hint.Transform.Parent!.ChildCount - 1, hint.Transform.GetSiblingIndex());
+        ScriptContract.UIManagerLua.Hide(Scripts, 5);
+        Assert.Equal("100,0", Host_.State!.DoString("return table.concat(sorts, ',')")![0]);
+
+        // A hint with a canvas of its own takes the order on it while still open.
+        var canvas = hint.GameObject.AddComponent<Canvas>();
+        ScriptContract.UIManagerLua.HintShow(Scripts, "再次置顶");
         Assert.Equal(100, canvas.SortingOrder);
         ScriptContract.UIManagerLua.Hide(Scripts, 5);
         Assert.Equal(0, canvas.SortingOrder);
