@@ -6,7 +6,7 @@ namespace Tabrin.LocalServer.Game.Features;
 /// <summary>
 /// Equipping a weapon, and the end of a rental: a rental that runs out while its owner is connected is
 /// taken away and the owner is told which weapon was lost and which one is used now. With the demo-rental
-/// setting every login rents weapon 20005 for a short while.
+/// setting a player's first login of the server run rents weapon 20005 for a short while.
 /// </summary>
 internal sealed class WeaponHandlers : IGameFeature
 {
@@ -31,9 +31,12 @@ internal sealed class WeaponHandlers : IGameFeature
             });
         });
 
+        var rented = new HashSet<uint>();
         world.Sessions.Bound += (_, user) =>
         {
             if (world.Settings.DemoRental is not { } term) return;
+            lock (rented)
+                if (!rented.Add(user)) return; // once per player and server run: a reconnect does not renew it
             var until = (world.Clock.GetUtcNow() + term).ToUnixTimeSeconds();
             world.Store<WeaponStore>().Grant(user, DemoWeapon, until);
             world.Store<WeaponStore>().Equip(user, DemoWeapon, world.Clock.GetUtcNow().ToUnixTimeSeconds());
