@@ -39,6 +39,9 @@ internal sealed class DesktopClient : IDisposable
         BundleSceneSource.Install();
 
         var client = ClientSettings.From(settings.Values);
+        // The stand-in channel and the local web service share one key per run: the channel signs its
+        // logins with it and the web service accepts only what it signed.
+        var channelKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
         LocalServerHost? servers = null;
         if (client.ScriptUpdateUrl.Length == 0)
         {
@@ -53,6 +56,7 @@ internal sealed class DesktopClient : IDisposable
                 DropAfterLogin = Seconds(settings, SettingKeys.ServerDropAfterLogin),
                 RefuseReconnectsFor = Seconds(settings, SettingKeys.ServerRefuseReconnects) ?? TimeSpan.Zero,
                 DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
+                ChannelCredentialKey = channelKey,
             }).GetAwaiter().GetResult();
             client = client with
             {
@@ -65,7 +69,12 @@ internal sealed class DesktopClient : IDisposable
         }
         ClientStartup.Install(new ClientServices(
             platform,
-            new StandInChannelSdk(new ChannelSdkSettings { ScriptUpdateUrl = client.ScriptUpdateUrl, ChannelFolder = client.ChannelFolder }),
+            new StandInChannelSdk(new ChannelSdkSettings
+            {
+                ScriptUpdateUrl = client.ScriptUpdateUrl,
+                ChannelFolder = client.ChannelFolder,
+                CredentialKey = channelKey,
+            }.With(settings.Values)),
             new FileCredentialStore(platform.PersistentDataPath),
             client));
         if (servers != null) PublishBuiltInRelease(servers);
@@ -110,8 +119,13 @@ internal sealed class DesktopClient : IDisposable
         }
     }
 
+    private bool _disposed;
+
+    /// <summary>Writes the preferences and stops the local servers; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         PlayerPrefs.Flush();
         _servers?.Dispose();
     }

@@ -46,12 +46,14 @@ public static class Program
             foreach (var w in settings.Warnings) Log.Warning(w);
             Log.Info($"Tabrin starting: platform {settings.Platform}, data folder {settings.DataDirectory}{(settings.Headless ? ", headless" : "")}");
             EngineRuntime.ClaimMainThread();
+            Tabrin.Engine.Assets.Texture.MaxDecodedPixels = Math.Max(1, settings.GetInt(SettingKeys.MaxPicturePixels, (int)Tabrin.Engine.Assets.Texture.DefaultMaxDecodedPixels));
             ConfigureFonts(settings);
+            using var stop = new StopSignal(EngineRuntime.Loop);
             using var client = DesktopClient.Start(settings);
             var drawing = new FrameDrawing();
             drawing.Add(Tabrin.Engine.Rendering.SceneDrawing.Source);
             drawing.AddOverlay(Tabrin.Engine.UI.UISystem.OverlaySource);
-            return settings.Headless ? RunHeadless(settings, drawing) : RunWindow(settings, drawing);
+            return settings.Headless ? RunHeadless(settings, drawing) : RunWindow(settings, drawing, client);
         }
         catch (Exception ex)
         {
@@ -96,7 +98,10 @@ public static class Program
         drawing.Add(new DemoFrame(FontService.Shared, () => Time.GameTime));
     }
 
-    private static int RunWindow(ProgramSettings settings, FrameDrawing drawing)
+    /// <summary>How long closing the window may take before the program exits without it.</summary>
+    public static readonly TimeSpan WindowCloseLimit = TimeSpan.FromSeconds(5);
+
+    private static int RunWindow(ProgramSettings settings, FrameDrawing drawing, DesktopClient client)
     {
         var options = new WindowOptions
         {
@@ -107,11 +112,40 @@ public static class Program
             Seconds = settings.BenchDraw ? null : settings.Seconds,
             Screenshot = settings.Screenshot,
         };
-        using var host = new WindowHost(options, drawing);
-        if (settings.BenchDraw) new DrawBenchmark().Attach(host);
-        else host.Started += _ => StartContent(settings, drawing);
-        host.Run();
-        return host.ScreenshotFailed ? ExitFailed : ExitOk;
+        var host = new WindowHost(options, drawing);
+        int code = ExitFailed;
+        try
+        {
+            if (settings.BenchDraw) new DrawBenchmark().Attach(host);
+            else host.Started += _ => StartContent(settings, drawing);
+            host.Run();
+            code = host.ScreenshotFailed ? ExitFailed : ExitOk;
+            return code;
+        }
+        finally
+        {
+            // The platform's window dispose has been seen to hang in native code: the local servers stop and
+            // the log is written first, and the dispose gets a bounded time.
+            client.Dispose();
+            CloseWithin(host, WindowCloseLimit, code);
+        }
+    }
+
+    /// <summary>Disposes the window; when that has not returned within the limit, logs it and ends the
+    /// process with the run's exit code.</summary>
+    internal static void CloseWithin(IDisposable window, TimeSpan limit, int exitCode)
+    {
+        var done = new ManualResetEventSlim();
+        var watchdog = new Thread(() =>
+        {
+            if (done.Wait(limit)) return;
+            Log.Error($"The window did not close within {limit.TotalSeconds:0} s; exiting with code {exitCode} without waiting for it");
+            Log.CloseFile();
+            Environment.Exit(exitCode);
+        }) { IsBackground = true, Name = "window close watchdog" };
+        watchdog.Start();
+        try { window.Dispose(); }
+        finally { done.Set(); }
     }
 
     private static int RunHeadless(ProgramSettings settings, FrameDrawing drawing)
@@ -119,9 +153,11 @@ public static class Program
         var host = new HeadlessHost { PendingIoWait = DesktopClient.HeadlessIoWait };
         var loop = EngineRuntime.Loop;
         loop.Renderer = drawing; // fills the lists (no backend) so a screenshot can draw the last frame
+        // A screen capture (a share's picture) draws the frame's lists offscreen when GL is at hand.
+        if (OffscreenRenderer.GlContextLikely(Environment.GetEnvironmentVariable))
+            Tabrin.Engine.UI.ScreenCapture.FrameSource = () => OffscreenRenderer.Render(drawing.ClearColor, drawing.Frame, drawing.Overlay);
         StartContent(settings, drawing);
 
-        using var stop = new StopSignal(loop);
         if (settings.Frames is null && settings.Seconds is null)
         {
             // No limit: run at the real pace until stopped, rather than spin a core.
@@ -155,16 +191,20 @@ public static class Program
         return frame is not null && ScreenshotFile.Save(frame, path) ? ExitOk : ExitFailed;
     }
 
-    /// <summary>Ctrl+C and SIGTERM ask the frame loop to quit, on the main thread.</summary>
+    /// <summary>Ctrl+C and SIGTERM ask the frame loop to quit, on the main thread (in the window and headless);
+    /// a second signal, when the first has not ended the program, ends it at once.</summary>
     private sealed class StopSignal : IDisposable
     {
         private readonly System.Runtime.InteropServices.PosixSignalRegistration _term, _int;
+        private int _signals;
 
         public StopSignal(FrameLoop loop)
         {
             void Handler(System.Runtime.InteropServices.PosixSignalContext c)
             {
+                if (Interlocked.Increment(ref _signals) > 1) return; // the default: the process ends
                 c.Cancel = true;
+                Log.Info($"{c.Signal} received: stopping");
                 EngineRuntime.MainThreadQueue.Post(loop.RequestQuit);
             }
             _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handler);

@@ -4,7 +4,7 @@ using Tabrin.Engine.Diagnostics;
 namespace Tabrin.LocalServer;
 
 /// <summary>
-/// Runs the local server on its own until stopped (Ctrl+C or the token):
+/// Runs the local server on its own until stopped (Ctrl+C, SIGTERM or the token):
 /// --data DIR, --update-root DIR, --game HOST:PORT, --game-port N, --web-port N, --list-port N, --update-port N,
 /// --ipv6, --verify-code CODE. Without --game it runs the game server and its world itself.
 /// </summary>
@@ -13,7 +13,16 @@ public static class LocalServerProgram
     public static int Run(string[] args)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // SIGTERM (a service manager, a test harness) stops the servers as Ctrl+C does, so the database is
+        // closed and the ports released before the process ends.
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Log.Info($"local server: {c.Signal} received, stopping");
+            stop.Cancel();
+        }
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
         return RunAsync(args, stop.Token).GetAwaiter().GetResult();
     }
 

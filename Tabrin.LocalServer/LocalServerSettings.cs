@@ -58,6 +58,10 @@ public sealed class LocalServerSettings
     /// <summary>PBKDF2-SHA256 rounds for new password hashes; stored per account so it can change.</summary>
     public int PasswordIterations { get; init; } = 100_000;
 
+    /// <summary>The key the channel signs its login credentials with (shared with the channel SDK by the
+    /// host). Without one every SDK login is refused.</summary>
+    public byte[] ChannelCredentialKey { get; init; } = [];
+
     /// <summary>Extra web paths that the scripts may name, mapped to a built-in path.</summary>
     public IReadOnlyDictionary<string, string> PathAliases { get; init; } = new Dictionary<string, string>
     {

@@ -15,6 +15,8 @@ local modules = {
   "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/MgrSpriteLua",
   "mgr/UIManagerLua", "view/UIShopNew",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
+  "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
+  "controller/UINGiftController", "controller/UIYueKaController",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -73,6 +73,8 @@ public sealed class ClientState
         BaseServerAddressOverride = settings.AppUpdateRoot.Length > 0 ? settings.AppUpdateRoot : null;
         // Off Android no channel SDK names the script update address: the settings do.
         if (services.Platform.Platform != PlatformKind.Android) AppConst.WebUrl = settings.ScriptUpdateUrl;
+        // The card game is off unless the deployment names its page's server.
+        if (settings.CardGameUrl.Length > 0) ThirdPtfMgr.GAME_DOUDIZHU_URL = settings.CardGameUrl + Client.ThirdPtfMgr.CardGamePage;
     }
 
     public ClientServices Services { get; }
@@ -85,6 +87,7 @@ public sealed class ClientState
     public AppConstValues AppConst { get; } = new();
     public LuaConstValues LuaConst { get; }
     public ThirdPtfMgrNames ThirdPtfMgr { get; } = new();
+    public WXMgrNames WXMgr { get; } = new();
     public NetworkValues Network { get; } = new();
     public WebServiceValues Web { get; } = new();
     public ToolsValues Tools { get; } = new();

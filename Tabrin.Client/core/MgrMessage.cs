@@ -65,6 +65,9 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
     private readonly Dictionary<object, LuaFunction> _UIEventDelegatesLua = new();
     private readonly Dictionary<object, LuaTable?> _UIEventDelegatesLuaLt = new();
     private readonly Queue<AsyncEvent> _asyncQueue = new();
+    // Delivered events, kept for the next raises (under the bus lock): a packet stream makes no garbage here.
+    private readonly Stack<AsyncEvent> _spareEvents = new();
+    private const int MaxSpareEvents = 1024;
 
     private object Gate => _asyncQueue;
 
@@ -104,7 +107,13 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
         {
             bool hasNative = _UIEventDelegates.TryGetValue(eventType, out var native) && native != null;
             if (!hasNative && !_UIEventDelegatesLua.ContainsKey(eventType)) return;
-            _asyncQueue.Enqueue(new AsyncEvent(eventType, param));
+            if (_spareEvents.TryPop(out var spare))
+            {
+                spare.eventType = eventType;
+                spare.param = param;
+                _asyncQueue.Enqueue(spare);
+            }
+            else _asyncQueue.Enqueue(new AsyncEvent(eventType, param));
         }
     }
 
@@ -113,7 +122,13 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
         AddEventListener((AsyncEventType)asyncEventType, listener);
 
     void IAsyncEventBus.RaiseAsyncEvent(int asyncEventType, object? param) =>
-        RaiseAsyncEvent((AsyncEventType)asyncEventType, param);
+        RaiseAsyncEvent(AsyncKey(asyncEventType), param);
+
+    // The network events' keys boxed once: the packet layer raises one per packet.
+    private static readonly object[] AsyncKeys = Enum.GetValues<AsyncEventType>().Select(v => (object)v).ToArray();
+
+    private static object AsyncKey(int value) =>
+        (uint)value < (uint)AsyncKeys.Length && (int)(AsyncEventType)AsyncKeys[value] == value ? AsyncKeys[value] : (AsyncEventType)value;
 
     public void RaiseEventLua(int eventType0, object? param) => RaiseEvent((NormalEventType)eventType0, param);
 
@@ -156,11 +171,15 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
 
     protected override void Update() => Drain();
 
-    /// <summary>Delivers every queued event, including those queued while the drain runs. A fault in
-    /// one listener is logged and the others, and the events behind it, are still delivered.</summary>
+    /// <summary>Delivers the events that were queued when the drain began; events queued while it runs (by
+    /// other threads or by listeners) wait for the next frame, so a peer that keeps the queue full cannot
+    /// hold the main thread in one frame. A fault in one listener is logged and the others, and the events
+    /// behind it, are still delivered.</summary>
     internal void Drain()
     {
-        while (true)
+        int pending;
+        lock (Gate) pending = _asyncQueue.Count;
+        for (; pending > 0; pending--)
         {
             AsyncEvent next;
             lock (Gate)
@@ -169,6 +188,11 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
                 next = _asyncQueue.Dequeue();
             }
             DeliverGuarded(next);
+            next.param = null;
+            lock (Gate)
+            {
+                if (_spareEvents.Count < MaxSpareEvents) _spareEvents.Push(next);
+            }
         }
     }
 
@@ -189,9 +213,9 @@ public class MgrMessage : ISingletonComponent<MgrMessage>, IAsyncEventBus
         var (native, func, table) = ListenersOf(e.eventType);
         if (native != null)
         {
-            foreach (var listener in native.GetInvocationList())
+            foreach (var listener in Delegate.EnumerateInvocationList(native))
             {
-                try { ((Action<object?>)listener).Invoke(e.param); }
+                try { listener.Invoke(e.param); }
                 catch (Exception ex) { Log.Exception($"MgrMessage listener of {e.eventType} failed", ex); }
             }
         }

@@ -13,6 +13,7 @@ public sealed record ClientSettings
     public const string WebServiceUrlKey = "web.url";
     public const string ServerListHostKey = "serverlist.host";
     public const string ServerListPortKey = "serverlist.port";
+    public const string CardGameUrlKey = "web.cardGameUrl";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -30,6 +31,9 @@ public sealed record ClientSettings
     public string ServerListHost { get; init; } = "";
     public int ServerListPort { get; init; } = MgrNetWork.ServerListDefaultPort;
 
+    /// <summary>The card-game page's server (scheme, host, port; ends in "/"); empty: the card game is off.</summary>
+    public string CardGameUrl { get; init; } = "";
+
     /// <summary>Settings from "key = value" pairs; unknown keys are left to others.</summary>
     public static ClientSettings From(IReadOnlyDictionary<string, string> values)
     {
@@ -43,6 +47,7 @@ public sealed record ClientSettings
             WebServiceUrl = WithSlash(Get(WebServiceUrlKey, defaults.WebServiceUrl)),
             ServerListHost = Get(ServerListHostKey, defaults.ServerListHost),
             ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
+            CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
         };
     }
 
@@ -53,6 +58,28 @@ public sealed record ClientSettings
             return port;
         Log.Error($"setting {ServerListPortKey}: \"{text}\" is not a port; keeping {fallback}");
         return fallback;
+    }
+
+    /// <summary>
+    /// When the settings name some servers and leave others to built-in defaults, the warning that says which
+    /// addresses fall back and which settings to set (a setup pointed at one server rarely means the built-in
+    /// placeholder for another); null when all or none are named.
+    /// </summary>
+    public string? FallbackWarning()
+    {
+        var named = new List<string>();
+        var fallbacks = new List<string>();
+        void Check(string value, string key, string fallback)
+        {
+            if (value.Length > 0) named.Add(key);
+            else fallbacks.Add($"{fallback} (set {key})");
+        }
+        Check(ScriptUpdateUrl, ScriptUpdateUrlKey, "the script update has no address");
+        Check(AppUpdateRoot, AppUpdateRootKey, "the application update uses the built-in version record's server");
+        Check(WebServiceUrl, WebServiceUrlKey, $"the web service uses the built-in {MgrWebService.DefaultWebUrl}");
+        Check(ServerListHost, ServerListHostKey, "the server list has no host");
+        if (named.Count == 0 || fallbacks.Count == 0) return null;
+        return $"settings name {string.Join(", ", named)} but not every server: {string.Join("; ", fallbacks)}";
     }
 
     internal static string WithSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
@@ -81,6 +108,7 @@ public static class ClientStartup
     {
         var state = ClientState.Install(services);
         var settings = services.Settings;
+        if (settings.FallbackWarning() is { } warning) Log.Warning(warning);
         Log.Info($"client: script update address {(settings.ScriptUpdateUrl.Length > 0 ? settings.ScriptUpdateUrl : "(none)")}, channel {settings.ChannelFolder}"
                  + (settings.AppUpdateRoot.Length > 0 ? $", application update root {settings.AppUpdateRoot}" : ""));
         return state;

@@ -74,6 +74,8 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
 
     protected override void Awake()
     {
+        // The channel SDK's receiver comes with the host, so no message finds it missing.
+        _ = PlatformCallback.Instance;
         initFinishFlg2 = false;
         CheckExtractResource();
     }

@@ -49,6 +49,8 @@ public static class ScriptContract
 
         /// <summary>Button caption n (0 OK, 1 equip, 2 cancel, 3 continue, 4 back, 5 preview).</summary>
         public static string? SetBtnText(LuaManager host, int n) => host.CallMethod1<string>(Module, nameof(SetBtnText), n);
+        /// <summary>The channel SDK's language type ("" off Android).</summary>
+        public static void checkLanguageType(LuaManager host, string type) => host.CallMethod(Module, nameof(checkLanguageType), type);
     }
 
     public static class UIManagerLua
@@ -109,6 +111,61 @@ public static class ScriptContract
             First(host.CallMethod(Module, nameof(ReturnAddButton), promptType)) as GameObject;
 
         public static void ClearCachePool(LuaManager host) => host.CallMethod(Module, nameof(ClearCachePool));
+
+        /// <summary>The busy indicator, shown at once (the SDK's own wait).</summary>
+        public static void StartMum(LuaManager host, bool atOnce) => host.CallMethod(Module, nameof(StartMum), atOnce);
+
+        /// <summary>Copies a text to the clipboard and tells the player.</summary>
+        public static void CopyAndroidShowHint(LuaManager host, string text) => host.CallMethod(Module, nameof(CopyAndroidShowHint), text);
+    }
+
+    public static class PaymentMgrLua
+    {
+        public const string Module = nameof(PaymentMgrLua);
+
+        /// <summary>A channel payment succeeded: its token, product and transaction id.</summary>
+        public static void Add(LuaManager host, string token, string productId, string transactionId) =>
+            host.CallMethod(Module, nameof(Add), token, productId, transactionId);
+
+        public static void AllProductInfoCallback(LuaManager host, string json) => host.CallMethod(Module, nameof(AllProductInfoCallback), json);
+    }
+
+    public static class UILoginMainView
+    {
+        public const string Module = nameof(UILoginMainView);
+
+        /// <summary>The channel login's result (it carries the channel credential).</summary>
+        public static void OnNotifySdkLoginSuc(LuaManager host, string json) => host.CallMethod(Module, nameof(OnNotifySdkLoginSuc), json);
+    }
+
+    public static class MgrLoginLua
+    {
+        public const string Module = nameof(MgrLoginLua);
+
+        public static void CallUniversalSdkMethod(LuaManager host, string text) => host.CallMethod(Module, nameof(CallUniversalSdkMethod), text);
+
+        public static void get_equipment_info(LuaManager host, string text) => host.CallMethod(Module, nameof(get_equipment_info), text);
+    }
+
+    public static class MgrRealName
+    {
+        public const string Module = nameof(MgrRealName);
+
+        public static void getChannel_RealName_info(LuaManager host, string age) => host.CallMethod(Module, nameof(getChannel_RealName_info), age);
+    }
+
+    public static class UINGiftController
+    {
+        public const string Module = nameof(UINGiftController);
+
+        public static void InitButtonType(LuaManager host, UIFace window) => host.CallMethod(Module, nameof(InitButtonType), window);
+    }
+
+    public static class UIYueKaController
+    {
+        public const string Module = nameof(UIYueKaController);
+
+        public static void InitConfig(LuaManager host, UIFace window) => host.CallMethod(Module, nameof(InitConfig), window);
     }
 
     public static class LanguageLua
@@ -153,6 +210,12 @@ public static class ScriptContract
         public const string Module = nameof(MgrAudio);
 
         public static void PlayEffect(LuaManager host, int soundId) => host.CallMethod(Module, nameof(PlayEffect), soundId);
+
+        /// <summary>The music volume (0 when the scripts answer none).</summary>
+        public static float MusicVolume(LuaManager host) => host.CallMethodFloat(Module, nameof(MusicVolume));
+
+        /// <summary>Sets the music volume.</summary>
+        public static void MusicVolume(LuaManager host, object volume) => host.CallMethod(Module, nameof(MusicVolume), volume);
     }
 
     public static class MgrChannelConfig
@@ -322,6 +385,7 @@ public static class ScriptContract
         new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadUnZipText)),
         new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadUpdateResText)),
         new(BootUpdate.Module, nameof(BootUpdate.SetBtnText)),
+        new(BootUpdate.Module, nameof(BootUpdate.checkLanguageType)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Show)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Hide)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Get)),
@@ -339,6 +403,15 @@ public static class ScriptContract
         new(MgrSpriteLua.Module, nameof(MgrSpriteLua.GetSprite)),
         new(MgrSpriteLua.Module, nameof(MgrSpriteLua.getWeaponMarkScrite)),
         new(UIManagerLua.Module, nameof(UIManagerLua.ClearCachePool)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.CopyAndroidShowHint)),
+        new(PaymentMgrLua.Module, nameof(PaymentMgrLua.Add)),
+        new(PaymentMgrLua.Module, nameof(PaymentMgrLua.AllProductInfoCallback)),
+        new(UILoginMainView.Module, nameof(UILoginMainView.OnNotifySdkLoginSuc)),
+        new(MgrLoginLua.Module, nameof(MgrLoginLua.CallUniversalSdkMethod)),
+        new(MgrLoginLua.Module, nameof(MgrLoginLua.get_equipment_info)),
+        new(MgrRealName.Module, nameof(MgrRealName.getChannel_RealName_info)),
+        new(UINGiftController.Module, nameof(UINGiftController.InitButtonType)),
+        new(UIYueKaController.Module, nameof(UIYueKaController.InitConfig)),
         new(LanguageLua.Module, nameof(LanguageLua.GetContent)),
         new(LanguageLua.Module, nameof(LanguageLua.GetPropName)),
         new(LanguageLua.Module, nameof(LanguageLua.SetUILoadingBottomText)),
@@ -349,6 +422,7 @@ public static class ScriptContract
         new(MgrGameDataLua.Module, nameof(MgrGameDataLua.UILoadingAwake)),
         new(EventTools.Module, nameof(EventTools.Boardcast)),
         new(MgrAudio.Module, nameof(MgrAudio.PlayEffect)),
+        new(MgrAudio.Module, nameof(MgrAudio.MusicVolume)),
         new(MgrChannelConfig.Module, nameof(MgrChannelConfig.get_kefu_info)),
         new(MgrChannelConfig.Module, nameof(MgrChannelConfig.get_info_with_keyName)),
         new(FS.Module, nameof(FS.load)),

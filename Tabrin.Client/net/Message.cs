@@ -20,6 +20,18 @@ public sealed class Message
     /// <summary>A slicing pass cuts at most this many packets; the rest wait for the next pass.</summary>
     public const int MaxPacketsPerPass = 1000;
 
+    /// <summary>Packets dispatched in one frame at most; the rest go out on the next frames, in order.</summary>
+    public const int DefaultDispatchPacketBudget = 2000;
+
+    /// <summary>Time one frame's dispatch may take before the rest waits for the next frame (at least one
+    /// packet is always dispatched).</summary>
+    public static readonly TimeSpan DefaultDispatchTimeBudget = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Received packets waiting for dispatch (on the bus or in the dispatch queue) at most; past
+    /// either bound the peer sends faster than the client can handle and the connection is closed.</summary>
+    public const int MaxPendingPackets = 100_000;
+    public const long MaxPendingBytes = 64L << 20;
+
     /// <summary>The bus's asynchronous event type for one received packet (<c>AsyncEventType.E_RecvData</c>).</summary>
     public const int E_RecvData = 6;
 
@@ -29,7 +41,7 @@ public sealed class Message
     private readonly INetwork _client;
     private readonly Action<byte[]> hSend2;
     private Action<uint, stRecv>? recvHandle;
-    private Task? m_asyn;
+    private readonly SendHandOff _handOff;
 
     // Completion thread, under _recvLock (the receive lock).
     private readonly byte[] _buff = new byte[szBuff];
@@ -41,6 +53,16 @@ public sealed class Message
 
     private readonly IAsyncEventBus? _bus;
     private volatile bool _packetsLeft;
+
+    // Packets of the current connection that were sliced and not yet dispatched (completion thread adds,
+    // main thread takes off; Close resets them).
+    private int _pendingPackets;
+    private long _pendingBytes;
+
+    // Received packets on their way across the bus, reused once this layer has taken them off it: a packet
+    // stream makes no garbage beyond the bodies themselves (which the handlers own and may keep).
+    private readonly Stack<ReceivedPacket> _spareReceived = new();
+    private const int MaxSpareReceived = 4096;
 
     private static long s_lastConnection;
 
@@ -68,10 +90,23 @@ public sealed class Message
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         hSend2 = PackMsg2;
+        _handOff = new SendHandOff(this);
         _bus = bus;
         if (bus == null) Log.Warning("packet layer created without an event bus: received packets will not be dispatched");
         bus?.AddEventListener(E_RecvData, OnRecvData);
     }
+
+    /// <summary>Most packets one frame's dispatch hands to the receive handler.</summary>
+    public int DispatchPacketBudget { get; set; } = DefaultDispatchPacketBudget;
+
+    /// <summary>Time after which one frame's dispatch stops (checked after each packet).</summary>
+    public TimeSpan DispatchTimeBudget { get; set; } = DefaultDispatchTimeBudget;
+
+    /// <summary>The clock of the dispatch time budget (a test may drive it).</summary>
+    internal Func<long> Timestamp { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    /// <summary>Received packets still waiting for dispatch.</summary>
+    public int PendingPackets => Volatile.Read(ref _pendingPackets);
 
     /// <summary>Adds a receive handler; all handlers are called in the order added, with the wire command and the packet.</summary>
     public void RegisterRecvHandle(Action<uint, stRecv> handle) => recvHandle += handle;
@@ -114,12 +149,12 @@ public sealed class Message
     public void SendAsync2(byte[] packet)
     {
         if (!_client.IsConnected()) return;
-        if (m_asyn != null)
+        if (!_handOff.IsIdle)
         {
             _qCache2.Enqueue(packet);
             return;
         }
-        m_asyn = HandOff(packet);
+        _handOff.Start(packet);
     }
 
     /// <summary>
@@ -134,14 +169,46 @@ public sealed class Message
         SendAsync2(MakePacket(packet.header, packet.msg));
     }
 
-    private Task HandOff(byte[] packet)
+    /// <summary>
+    /// The one hand-off to the pool thread, reused for every packet: idle, running, or done and not yet
+    /// collected by the frame (the next packet then waits for that frame, as with a finished task).
+    /// </summary>
+    private sealed class SendHandOff(Message owner) : IThreadPoolWorkItem
     {
-        var connection = Connection;
-        return Task.Run(() =>
+        private const int Idle = 0, Running = 1, Done = 2;
+        private int _state;
+        private byte[]? _packet;
+        private long _connection;
+
+        public bool IsIdle => Volatile.Read(ref _state) == Idle;
+
+        public void Start(byte[] packet)
         {
-            // A packet handed off before a reconnect belongs to the old connection.
-            if (Connection == connection) hSend2(packet);
-        });
+            _packet = packet;
+            _connection = owner.Connection;
+            Volatile.Write(ref _state, Running);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        /// <summary>True when the last hand-off has finished; it then counts as collected.</summary>
+        public bool Collect()
+        {
+            if (Volatile.Read(ref _state) != Done) return false;
+            Volatile.Write(ref _state, Idle);
+            return true;
+        }
+
+        public void Execute()
+        {
+            var packet = _packet!;
+            _packet = null;
+            try
+            {
+                // A packet handed off before a reconnect belongs to the old connection.
+                if (owner.Connection == _connection) owner.hSend2(packet);
+            }
+            finally { Volatile.Write(ref _state, Done); }
+        }
     }
 
     private void PackMsg2(byte[] packet)
@@ -152,8 +219,8 @@ public sealed class Message
 
     private void processSend()
     {
-        if (m_asyn == null || !m_asyn.IsCompleted) return;
-        m_asyn = _qCache2.Count > 0 ? HandOff(_qCache2.Dequeue()) : null;
+        if (!_handOff.Collect()) return;
+        if (_qCache2.Count > 0) _handOff.Start(_qCache2.Dequeue());
     }
 
     /// <summary>Per-frame work: leftover slicing, dispatch of received packets, the next hand-off, the next socket send.</summary>
@@ -252,6 +319,11 @@ public sealed class Message
                     return BreakStream();
                 }
                 if (curPos + total > recvPos) break;
+                if (_bus != null && (Volatile.Read(ref _pendingPackets) >= MaxPendingPackets || Interlocked.Read(ref _pendingBytes) + total > MaxPendingBytes))
+                {
+                    Log.Error($"{PendingPackets} received packets ({Interlocked.Read(ref _pendingBytes)} bytes) wait for dispatch; the server sends faster than they can be handled, closing the connection");
+                    return BreakStream();
+                }
                 RealParse(header, curPos);
                 curPos += (int)total;
                 if (++sliced >= MaxPacketsPerPass) break;
@@ -302,7 +374,12 @@ public sealed class Message
                 data = _buff.AsSpan(offset + NetHeaderSize, (int)header.size).ToArray();
             }
             step = 3;
-            _bus?.RaiseAsyncEvent(E_RecvData, new stRecv(header, data) { connection = _connection });
+            if (_bus == null) return;
+            Interlocked.Increment(ref _pendingPackets);
+            Interlocked.Add(ref _pendingBytes, NetHeaderSize + header.size);
+            var box = RentReceived();
+            box.Packet = new stRecv(header, data) { connection = _connection };
+            _bus.RaiseAsyncEvent(E_RecvData, box);
         }
         catch (Exception e)
         {
@@ -313,15 +390,50 @@ public sealed class Message
     /// <summary>Bus listener (main thread): queues a received packet of the current connection for dispatch.</summary>
     public void OnRecvData(object? param)
     {
-        if (param is stRecv packet && packet.connection == Connection) _qRecvs.Enqueue(packet);
+        if (param is ReceivedPacket box)
+        {
+            // Another packet layer's packets are its own to take off (and reuse).
+            if (box.Owner != this) return;
+            var received = box.Packet;
+            ReturnReceived(box);
+            if (received.connection == Connection) _qRecvs.Enqueue(received);
+        }
+        else if (param is stRecv packet && packet.connection == Connection) _qRecvs.Enqueue(packet);
     }
 
-    /// <summary>Passes every queued packet, in arrival order, to the receive handler (main thread).</summary>
+    /// <summary>A received packet as the bus carries it to its packet layer.</summary>
+    public sealed class ReceivedPacket
+    {
+        internal ReceivedPacket(Message owner) => Owner = owner;
+        internal Message Owner { get; }
+        internal stRecv Packet;
+    }
+
+    private ReceivedPacket RentReceived()
+    {
+        lock (_spareReceived) return _spareReceived.TryPop(out var box) ? box : new ReceivedPacket(this);
+    }
+
+    private void ReturnReceived(ReceivedPacket box)
+    {
+        box.Packet = default;
+        lock (_spareReceived)
+        {
+            if (_spareReceived.Count < MaxSpareReceived) _spareReceived.Push(box);
+        }
+    }
+
+    /// <summary>Passes the queued packets, in arrival order, to the receive handler (main thread), within the
+    /// frame's budget of packets and time; what is left goes first on the next frame.</summary>
     public void Dispatch()
     {
-        while (_qRecvs.Count > 0)
+        if (_qRecvs.Count == 0) return;
+        long deadline = Timestamp() + (long)(DispatchTimeBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        for (int budget = Math.Max(1, DispatchPacketBudget); budget > 0 && _qRecvs.Count > 0; budget--)
         {
             var packet = _qRecvs.Dequeue();
+            Interlocked.Decrement(ref _pendingPackets);
+            Interlocked.Add(ref _pendingBytes, -(NetHeaderSize + (long)packet.header.size));
             if (recvHandle == null) continue;
             if (packet.header.cmdID == 0)
             {
@@ -330,6 +442,7 @@ public sealed class Message
             }
             try { recvHandle(packet.header.cmdID, packet); }
             catch (Exception e) { Log.Exception($"receive handler of command 0x{packet.header.cmdID:X}", e); }
+            if (Timestamp() >= deadline) break;
         }
     }
 
@@ -345,6 +458,8 @@ public sealed class Message
             curPos = 0;
             _streamBroken = false;
             _packetsLeft = false;
+            Volatile.Write(ref _pendingPackets, 0);
+            Interlocked.Exchange(ref _pendingBytes, 0);
         }
     }
 }

@@ -29,6 +29,10 @@ public partial class MgrWebService : ISingleton<MgrWebService>
     /// <summary>Setting: how long one exchange may take before it ends as a failure.</summary>
     public static TimeSpan Timeout { get => S.Timeout; set => S.Timeout = value; }
 
+    /// <summary>The cap on an HTTP reply body: the one place it is stated (the JSON reader's record limit
+    /// follows it).</summary>
+    public const int DefaultMaxReplyBytes = 8 << 20;
+
     /// <summary>Largest reply body read; a longer one ends the exchange as a failure.</summary>
     public static int MaxReplyBytes { get => S.MaxReplyBytes; set => S.MaxReplyBytes = value; }
 
@@ -190,7 +194,7 @@ public sealed class WebServiceValues
 {
     public string WebUrl = MgrWebService.DefaultWebUrl;
     public TimeSpan Timeout = TimeSpan.FromSeconds(15);
-    public int MaxReplyBytes = 8 << 20;
+    public int MaxReplyBytes = MgrWebService.DefaultMaxReplyBytes;
     public List<uint> cookieCmdList = [CmdDefine.MSG_LOGIN_USERNAME];
     internal Func<uint, string?> ScriptUrl = MgrWebService.LuaScriptUrl;
 }

@@ -1,11 +1,26 @@
+using System.Globalization;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Platform;
 
 namespace Tabrin.Client;
 
+/// <summary>How the stand-in SDK answers what a real channel would ask the player.</summary>
+public enum StandInAnswer
+{
+    /// <summary>Shows its panel and waits for the player's press.</summary>
+    Ask,
+    /// <summary>Answers yes at once (headless runs, tests).</summary>
+    Confirm,
+    /// <summary>Answers no at once.</summary>
+    Cancel,
+}
+
 /// <summary>What the desktop's stand-in channel SDK answers.</summary>
 public sealed record ChannelSdkSettings
 {
+    public const string ChannelIdKey = "sdk.channelId";
+    public const string AnswerKey = "sdk.answer";
+
     /// <summary>The script update address "GetWebUrl" answers (ends in "/"); empty when none is set.</summary>
     public string ScriptUpdateUrl { get; init; } = "";
 
@@ -15,13 +30,44 @@ public sealed record ChannelSdkSettings
     public const string DefaultChannelFolder = "kelvorna";
 
     /// <summary>The channel id "GetChannelID" answers: the row of the channel table the client reads.</summary>
-    public string ChannelId { get; init; } = ThirdPtfMgr.DefaultChannelId;
+    public string ChannelId { get; init; } = DefaultChannelId;
+
+    public const string DefaultChannelId = "1001_0";
+
+    public StandInAnswer Answer { get; init; } = StandInAnswer.Ask;
+
+    /// <summary>The key the channel signs its login credentials with; the host gives the same key to the
+    /// web service. Without one the channel's logins carry no valid credential.</summary>
+    public byte[] CredentialKey { get; init; } = [];
+
+    /// <summary>How long a signed credential is good for.</summary>
+    public TimeSpan CredentialLifetime { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>The channel account the stand-in signs in.</summary>
+    public string ChannelUser { get; init; } = "kv_player_1";
+
+    public string ChannelNick { get; init; } = "渠道玩家";
+
+    /// <summary>The channel's own settings from "key = value" pairs (the rest as given).</summary>
+    public ChannelSdkSettings With(IReadOnlyDictionary<string, string> values)
+    {
+        var result = this;
+        if (values.TryGetValue(ChannelIdKey, out var id) && id.Trim().Length > 0) result = result with { ChannelId = id.Trim() };
+        if (values.TryGetValue(AnswerKey, out var answer))
+        {
+            if (Enum.TryParse<StandInAnswer>(answer.Trim(), ignoreCase: true, out var parsed)) result = result with { Answer = parsed };
+            else Log.Error($"setting {AnswerKey}: \"{answer}\" is not ask, confirm or cancel; keeping {result.Answer.ToString().ToLowerInvariant()}");
+        }
+        return result;
+    }
 }
 
 /// <summary>
 /// The Android shell's Java side as the desktop program plays it, so that the phone road of the client runs
-/// here. It knows the classes the client names; what it does not implement yet it logs and answers with the
-/// default value. A class it does not know is a Java failure, as on a phone.
+/// here. It answers every call of the channel contract; what would ask the player shows a panel marked as
+/// the stand-in's on its own canvas above the game (or answers at once, as the settings say), and its
+/// answers come back as messages to "GameSingleton" at the next frame, as a phone's do. A class it does
+/// not know is a Java failure, as on a phone.
 /// </summary>
 public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
 {
@@ -31,14 +77,27 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
     public const string ClipboardClass = "com.kelvorna.sdk.ClipboardTools";
     public const string SysServerClass = "com.channel.sdk.SysServer";
 
+    public const string LanguageType = "zh_CN";
+
     private static readonly HashSet<string> KnownClasses = new(StringComparer.Ordinal)
     {
         SdkClass, StartViewClass, WxClass, ClipboardClass, SysServerClass, JavaBridge.PlayerClass,
     };
 
     private readonly object _activity = new StandInActivity();
+    private readonly List<string> _reportedRoles = new();
+    private readonly StandInSdkPanels _panels = new();
 
     public ChannelSdkSettings Settings { get; } = settings;
+
+    /// <summary>The role reports the channel recorded, oldest first.</summary>
+    public IReadOnlyList<string> ReportedRoles => _reportedRoles;
+
+    /// <summary>The panel the stand-in shows now (its template name), or none.</summary>
+    public string? OpenPanel => _panels.OpenName;
+
+    /// <summary>Presses the open panel's confirming (true) or cancelling button, as the player would.</summary>
+    public bool Press(bool confirm) => _panels.Press(confirm);
 
     public IJavaClass FindClass(string className)
     {
@@ -56,20 +115,121 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
                 return Settings.ChannelFolder;
             case (SdkClass, "GetChannelID"):
                 return Settings.ChannelId;
+            case (SdkClass, "GetLanguageType"):
+                return LanguageType;
             case (SdkClass, "SDKInit"):
                 Log.Info("stand-in channel SDK: SDKInit accepted");
+                return null;
+            case (SdkClass, "ShowLoginView"):
+                Ask(StandInSdkPanels.Login, [Settings.ChannelNick], "LoginSuccessCallback", LoginJson(), "LoginFailedCallback", "cancel");
+                return null;
+            case (SdkClass, "SwitchLogin"):
+                Ask(StandInSdkPanels.Login, [Settings.ChannelNick + "（切换账号）"], "SwitchCallback", "", "LogoutFailedCallback", "cancel", "切换账号");
+                return null;
+            case (SdkClass, "Pay"):
+                Pay(Text(args, 0));
+                return null;
+            case (SdkClass, "OpenWebView"):
+                Ask(StandInSdkPanels.WebView, [ThirdPtfMgr.WithoutQuery(Text(args, 0))], "OnH5BackGame", "", null, null);
+                return null;
+            case (SdkClass, "CloseWebView"):
+                _panels.Close(StandInSdkPanels.WebView);
+                return null;
+            case (SdkClass, "ReportRoleInfo"):
+                _reportedRoles.Add(Text(args, 0));
+                Log.Info("stand-in channel SDK: role report recorded");
+                return null;
+            case (SdkClass, "ExitGame"):
+                Ask(StandInSdkPanels.Exit, [], "ExitGameCallback", "", null, null);
+                return null;
+            case (SdkClass, "QueryProductInfo"):
+                JavaBridge.SendToGame("AllProductInfoCallback", ProductInfoJson(Text(args, 0)));
+                return null;
+            case (WxClass, "ShareImg"):
+                Ask(StandInSdkPanels.Share, [$"分享图片到{Scene(args, 1)}"], "WXShareSuccessCallback", "{\"errCode\":0}", null, null);
+                return null;
+            case (WxClass, "ShareUrl"):
+                Ask(StandInSdkPanels.Share, [$"{Text(args, 1)}\n{ThirdPtfMgr.WithoutQuery(Text(args, 0))}\n分享到{Scene(args, 4)}"],
+                    "WXShareSuccessCallback", "{\"errCode\":0}", null, null);
+                return null;
+            case (WxClass, "openWX"):
+                Log.Info("stand-in channel SDK: WeChat would open here");
                 return null;
             case (StartViewClass, "HideView"):
                 Log.Info("stand-in channel SDK: start view hidden");
                 return null;
-            case (_, "copyTextToClipboard") when args.Length >= 2:
+            case (ClipboardClass, "copyTextToClipboard") when args.Length >= 2:
                 AppPlatform.Current.SetClipboard(args[1]?.ToString() ?? "");
+                _panels.Toast("已复制");
+                return null;
+            case (SysServerClass, "doRestart"):
+                Log.Info($"stand-in channel SDK: restart asked (delay {Text(args, 0)}); the desktop does not restart");
+                return null;
+            case (SysServerClass, "InstallAPK"):
+                Log.Info("stand-in channel SDK: package install asked; the desktop has no installer");
                 return null;
             default:
-                Log.Warning($"stand-in channel SDK: {className}.{methodName} is not implemented; nothing done");
-                return null;
+                throw new JavaException($"java.lang.NoSuchMethodError: {className}.{methodName}");
         }
     }
+
+    private void Pay(string orderJson)
+    {
+        var order = JsonCodec.FromJson<UnifiedOrderPayResp>(orderJson);
+        if (order == null)
+        {
+            Log.Error("stand-in channel SDK: the payment's order is not a JSON record");
+            JavaBridge.SendToGame("PayFailedCallback", "bad order");
+            return;
+        }
+        // The order holds the payment token: product and order only.
+        Log.Info($"stand-in channel SDK: payment of product {order.pid}, order {order.orderid}");
+        Ask(StandInSdkPanels.Pay, [order.pid, order.orderid], "PaySuccessCallback", orderJson, "PayFailedCallback", "cancel");
+    }
+
+    /// <summary>Answers at once or shows the panel; a press sends the message of that button.</summary>
+    private void Ask(string panel, string[] lines, string onConfirm, string confirmText, string? onCancel, string? cancelText, string? title = null)
+    {
+        Log.Info($"stand-in channel SDK: {panel} ({Settings.Answer.ToString().ToLowerInvariant()})");
+        switch (Settings.Answer)
+        {
+            case StandInAnswer.Confirm:
+                JavaBridge.SendToGame(onConfirm, confirmText);
+                return;
+            case StandInAnswer.Cancel:
+                if (onCancel != null) JavaBridge.SendToGame(onCancel, cancelText ?? "");
+                return;
+        }
+        _panels.Show(panel, title, lines,
+            () => JavaBridge.SendToGame(onConfirm, confirmText),
+            onCancel == null ? null : () => JavaBridge.SendToGame(onCancel, cancelText ?? ""));
+    }
+
+    private string LoginJson()
+    {
+        var info = new PlatformCallback.LoginSucCallbackInfo
+        {
+            nick = Settings.ChannelNick,
+            id = Settings.ChannelUser,
+            access = ChannelCredential.Sign(Settings.CredentialKey, Settings.ChannelUser, Settings.ChannelId,
+                DateTimeOffset.UtcNow + Settings.CredentialLifetime),
+            chanelID = Settings.ChannelId,
+        };
+        return JsonCodec.ToJson(info);
+    }
+
+    /// <summary>The channel's product information: each asked id with a price of ours.</summary>
+    private static string ProductInfoJson(string ids)
+    {
+        var products = ids.Split([',', '|', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select((id, i) => new StandInProduct { productId = id, price = (6 * (i + 1)).ToString(CultureInfo.InvariantCulture) + ".00", currency = "CNY" })
+            .ToArray();
+        return JsonCodec.ToJson(new StandInProductList { products = products });
+    }
+
+    private static string Text(object?[] args, int index) => index < args.Length ? args[index]?.ToString() ?? "" : "";
+
+    private static string Scene(object?[] args, int index) => Text(args, index) == "1" ? "朋友圈" : "微信好友";
 
     private sealed class Handle(StandInChannelSdk sdk, string className) : IJavaClass
     {
@@ -96,4 +256,17 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
     {
         public override string ToString() => "stand-in activity";
     }
+}
+
+/// <summary>One product of the stand-in channel's product information.</summary>
+public sealed class StandInProduct
+{
+    public string productId = "";
+    public string price = "";
+    public string currency = "";
+}
+
+public sealed class StandInProductList
+{
+    public StandInProduct[] products = [];
 }

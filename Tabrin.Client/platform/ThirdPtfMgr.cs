@@ -1,12 +1,16 @@
+using System.Globalization;
+using Assets.VoCsvBase;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Platform;
+using Tabrin.Engine.Storage;
 
 namespace Tabrin.Client;
 
 /// <summary>
 /// The client's side of the channel SDK: static calls on the SDK's Java class (Android only; every other
-/// platform gets fixed answers), the channel folder of the update paths, the script update address, and the
-/// hand-over to the login window at the end of the start.
+/// platform gets fixed answers): login, logout, the channel id and its switches, the role report, the exit
+/// dialog, the web view, product information, the channel folder of the update paths, the script update
+/// address, the language type, and the hand-over to the login window at the end of the start.
 /// </summary>
 public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
 {
@@ -29,8 +33,18 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
     public static string FUNC_SDK_GET_THIRD_PLT_DIR { get => Names.FUNC_SDK_GET_THIRD_PLT_DIR; set => Names.FUNC_SDK_GET_THIRD_PLT_DIR = value; }
     public static string FUNC_SDK_GETLANGUAGE_TYPE { get => Names.FUNC_SDK_GETLANGUAGE_TYPE; set => Names.FUNC_SDK_GETLANGUAGE_TYPE = value; }
 
+    /// <summary>The card-game page: the deployment's address (setting "web.cardGameUrl") with the scripts'
+    /// token and user name to fill in; empty when no address is set (the card game is off).</summary>
+    public static string GAME_DOUDIZHU_URL { get => Names.GAME_DOUDIZHU_URL; set => Names.GAME_DOUDIZHU_URL = value; }
+
+    /// <summary>The path and query the card-game address is followed by.</summary>
+    public const string CardGamePage = "index.html?isTest=true&token={0}&username={1}";
+
     /// <summary>The login window's id.</summary>
     private const int UILoginMain = 2;
+
+    /// <summary>The preference the music volume waits in while the web view is open.</summary>
+    public const string MusicVolumeKey = "PMusicVolume";
 
     /// <summary>The channel folder once known.</summary>
     public string _strThirdPtfDir = "";
@@ -38,8 +52,41 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
     /// <summary>The channel id off Android when not empty; the scripts may set it.</summary>
     public string nowChannel = "";
 
+    /// <summary>A web view is open and the music waits to be restored.</summary>
+    public bool _isOpenWeb;
+
     /// <summary>The channel id used off Android when none is set.</summary>
     public const string DefaultChannelId = "1000_0";
+
+    /// <summary>The SDK login view's kinds.</summary>
+    public enum eLoginType
+    {
+        E_WX = 0,
+        E_QQ = 1,
+    }
+
+    /// <summary>The moment a role report is made.</summary>
+    public enum eReportInfoState
+    {
+        E_Login = 0,
+        E_LV = 1,
+        E_CHANGE = 2,
+        E_Exit = 3,
+    }
+
+    /// <summary>The role report as the channel records it: exactly these keys, in this order.</summary>
+    public class RoleMode
+    {
+        public string uid = "";
+        public string? nick = "";
+        public int lv;
+        public string state = "";
+        public string vipLevel = "";
+        public string gold = "";
+        public string diamond = "";
+        public string coupon = "";
+        public string createTime = "";
+    }
 
     private static bool IsAndroid => AppPlatform.Current.Platform == PlatformKind.Android;
 
@@ -57,6 +104,16 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
         ScriptContract.UIManagerLua.Show(host, UILoginMain);
         ScriptContract.UIManagerLua.StopMum(host);
     }
+
+    /// <summary>Android: the SDK's login view of that kind.</summary>
+    public void SdkLogin(eLoginType type)
+    {
+        if (!IsAndroid) return;
+        callSdkApi(FUNC_SDK_LOGIN, [(int)type]);
+    }
+
+    /// <summary><see cref="SdkLogin"/> for the scripts.</summary>
+    public void SdkLogin1(int type) => SdkLogin((eLoginType)type);
 
     /// <summary>Android: the SDK's account switch. Elsewhere nothing.</summary>
     public void Logout()
@@ -95,10 +152,20 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
         return _strThirdPtfDir;
     }
 
+    // ---- the channel's switches, from the scripts' reading of its configuration row ----
+
+    public bool GetIsSdkPay() => Switch("SDKPay");
+    public bool GetIsBindMobile() => Switch("BindMobile");
+    public bool GetIsSDKExit() => Switch("SDKExit");
+    public bool GetIsReportInfo() => Switch("ReportInfo");
+    public bool GetIsSDKLogin() => Switch("SDKLogin");
+
     /// <summary>The channel switch "SDKSwitch": whether logging out goes through the SDK.</summary>
-    public bool GetIsSDKLogout()
+    public bool GetIsSDKLogout() => Switch("SDKSwitch");
+
+    private static bool Switch(string key)
     {
-        var value = ScriptContract.MgrChannelConfig.get_info_with_keyName(LuaManager.Instance, "SDKSwitch");
+        var value = ScriptContract.MgrChannelConfig.get_info_with_keyName(LuaManager.Instance, key);
         if (value == -1)
         {
             Log.Error("Cur VoChannelConfig is null");
@@ -107,31 +174,121 @@ public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
         return value != 0;
     }
 
+    /// <summary>The first row of the channel table whose Name is the channel id; none without the table or such a row.</summary>
+    public VoChannelConfig? GetCurChannelConfig()
+    {
+        var table = MgrCsvDict.Instance.GetDicCurrent("VoChannelConfig");
+        if (table == null) return null;
+        var channel = GetChannelId();
+        foreach (var row in table.Values)
+            if (row is VoChannelConfig config && config.Name == channel) return config;
+        return null;
+    }
+
+    // ---- role report ----
+
+    /// <summary>The role report of the player as the game data holds it now. Before the game info has
+    /// arrived (an exit before login) level and currencies are 0.</summary>
+    public string GetRoleJson(eReportInfoState state)
+    {
+        var data = MgrGameData.Instance;
+        var info = data.GameInfo;
+        var role = new RoleMode
+        {
+            uid = data.UserId.ToString(CultureInfo.InvariantCulture),
+            nick = data.Nick ?? "",
+            lv = info?.ExpLevel ?? 0,
+            state = ((int)state).ToString(CultureInfo.InvariantCulture),
+            vipLevel = (info?.CurVipInfo?.VipLevel ?? 0).ToString(CultureInfo.InvariantCulture),
+            gold = (info?.Chip ?? 0).ToString(CultureInfo.InvariantCulture),
+            diamond = (info?.Diamond ?? 0).ToString(CultureInfo.InvariantCulture),
+            coupon = (info?.Coupon ?? 0).ToString(CultureInfo.InvariantCulture),
+            createTime = data.CreateTime.ToString(CultureInfo.InvariantCulture),
+        };
+        return JsonCodec.ToJson(role);
+    }
+
+    public string GetRoleJson2(int state) => GetRoleJson((eReportInfoState)state);
+
+    /// <summary>Android: hands the role report to the channel.</summary>
+    public void ReportInfo(string roleJson)
+    {
+        Log.Info("ReportInfo...");
+        if (!IsAndroid) return;
+        callSdkApi(FUNC_SDK_REPORT_INFO, [roleJson]);
+    }
+
+    /// <summary>Android: the channel's exit dialog.</summary>
+    public void ExitHandle()
+    {
+        Log.Info("退出检测...");
+        if (!IsAndroid) return;
+        callSdkApi(FUNC_SDK_EXIT_GAME, null);
+    }
+
+    // ---- web view ----
+
+    /// <summary>Saves the music volume and mutes it, then (Android) opens the page over the game.</summary>
+    public void OpenWebView(string url)
+    {
+        var host = LuaManager.Instance;
+        var volume = Math.Clamp(ScriptContract.MgrAudio.MusicVolume(host), 0f, 1f);
+        PlayerPrefs.SetFloat(MusicVolumeKey, volume);
+        ScriptContract.MgrAudio.MusicVolume(host, 0);
+        _isOpenWeb = true;
+        // The address carries the player's token in its query.
+        Log.Info($"web view: opening {WithoutQuery(url)}");
+        if (!IsAndroid) return;
+        callSdkApi(FUNC_OPEN_WEBVIEW, [url]);
+    }
+
+    /// <summary>(Android) closes the page; restores the music saved by the open, once.</summary>
+    public void CloseWebView()
+    {
+        if (IsAndroid) callSdkApi(FUNC_CLOSE_WEBVIEW, null);
+        if (!_isOpenWeb) return;
+        ScriptContract.MgrAudio.MusicVolume(LuaManager.Instance, PlayerPrefs.GetFloat(MusicVolumeKey, 0f));
+        _isOpenWeb = false;
+    }
+
+    /// <summary>An address as it may be logged: without its query and fragment.</summary>
+    public static string WithoutQuery(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
+    }
+
+    /// <summary>Android: asks the channel for its products' information (answered by a message).</summary>
+    public void QueryProductInfo(string productIds)
+    {
+        if (!IsAndroid) return;
+        callSdkApi(FUNC_SDK_QUERY_PRODUCT_INFO, [productIds]);
+    }
+
+    /// <summary>Hands the SDK's language type ("" off Android) to the boot scripts.</summary>
+    public void GetLanguageType() =>
+        ScriptContract.BootUpdate.checkLanguageType(LuaManager.Instance, callSdkAPiGet(FUNC_SDK_GETLANGUAGE_TYPE, null));
+
     // ---- static calls on the SDK class; off Android only the log line is written ----
 
     public void callSdkApi(string method, object?[]? args)
     {
-        if (!LogCall(method)) return;
-        using var sdk = JavaBridge.Current.FindClass(SDK_JAVA_CLASS);
-        sdk.CallStatic(method, args!);
+        JavaCalls.LogCall(method);
+        if (!IsAndroid) return;
+        JavaCalls.Call(SDK_JAVA_CLASS, method, args);
     }
 
     public void callSdkApi2(string method, object?[]? args) => callSdkApi(method, args is { Length: > 0 } ? args : []);
 
     public string callSdkAPiGet(string method, object?[]? args)
     {
-        if (!LogCall(method)) return "";
-        using var sdk = JavaBridge.Current.FindClass(SDK_JAVA_CLASS);
-        return sdk.CallStatic<string>(method, args!) ?? "";
+        JavaCalls.LogCall(method);
+        if (!IsAndroid) return "";
+        return JavaCalls.CallText(SDK_JAVA_CLASS, method, args);
     }
 
     public string callSdkAPiGet2(string method, object?[]? args) => callSdkAPiGet(method, args is { Length: > 0 } ? args : []);
-
-    private static bool LogCall(string method)
-    {
-        Log.Info($"engine call java: {method} calling...");
-        return IsAndroid;
-    }
 }
 
 /// <summary>The Java method names behind <see cref="ThirdPtfMgr"/>'s switches.</summary>
@@ -151,4 +308,5 @@ public sealed class ThirdPtfMgrNames
     public string FUNC_SDK_WebUrl = "GetWebUrl";
     public string FUNC_SDK_GET_THIRD_PLT_DIR = "GetThirdPtfDir";
     public string FUNC_SDK_GETLANGUAGE_TYPE = "GetLanguageType";
+    public string GAME_DOUDIZHU_URL = "";
 }

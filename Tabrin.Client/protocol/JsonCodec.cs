@@ -11,8 +11,13 @@ namespace Tabrin.Client;
 /// </summary>
 public static class JsonCodec
 {
-    /// <summary>Texts longer than this are refused unread.</summary>
-    public const int MaxTextLength = 32 * 1024 * 1024;
+    /// <summary>Texts longer than this are refused unread: no reply longer than the HTTP cap can arrive, and
+    /// socket bodies are smaller still.</summary>
+    public const int MaxTextLength = MgrWebService.DefaultMaxReplyBytes;
+
+    /// <summary>The limit for a text read as plain values (maps and lists cost many times the text): the
+    /// largest body the socket carries.</summary>
+    public const int MaxGenericTextLength = Message.szBuff;
     public const int MaxDepth = JsonReader.MaxDepth;
 
     private const string ResponseMaskKey = "\"responseMask\":";
@@ -94,9 +99,10 @@ public static class JsonCodec
         value = null;
         failure = null;
         if (string.IsNullOrEmpty(text)) return true;
-        if (text.Length > MaxTextLength)
+        var limit = type == typeof(object) ? MaxGenericTextLength : MaxTextLength;
+        if (text.Length > limit)
         {
-            failure = $"json: refused a {text.Length}-character text for {type.Name} (limit {MaxTextLength})";
+            failure = $"json: refused a {text.Length}-character text for {type.Name} (limit {limit})";
             return false;
         }
         var r = JsonReader.Rent(text);

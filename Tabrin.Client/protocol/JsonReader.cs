@@ -23,7 +23,9 @@ internal sealed class JsonReader
     private int _depth;
     private char[] _scratch = new char[256];
 
-    private static readonly SearchValues<char> StringStops = SearchValues.Create("\"\\");
+    // A quote or a backslash ends a plain run; so does a raw control character, which JSON forbids in strings.
+    private static readonly SearchValues<char> StringStops =
+        SearchValues.Create("\"\\" + string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)));
 
     public static JsonReader Rent(string text)
     {
@@ -536,7 +538,9 @@ internal sealed class JsonReader
         var start = _pos;
         isFloat = false;
         if (At('-')) _pos++;
+        var first = _pos;
         if (!Digits()) throw Error("malformed number");
+        if (_s[first] == '0' && _pos - first > 1) throw Error("number with a leading zero");
         if (At('.'))
         {
             _pos++;
@@ -566,6 +570,7 @@ internal sealed class JsonReader
         var rest = _s.AsSpan(_pos);
         var stop = rest.IndexOfAny(StringStops);
         if (stop < 0) throw Error("unterminated string");
+        if (rest[stop] < 0x20) throw ControlCharacter(stop);
         if (rest[stop] == '"')
         {
             _pos += stop + 1;
@@ -577,6 +582,7 @@ internal sealed class JsonReader
             rest = _s.AsSpan(_pos);
             stop = rest.IndexOfAny(StringStops);
             if (stop < 0) throw Error("unterminated string");
+            if (rest[stop] < 0x20) throw ControlCharacter(stop);
             Append(ref len, rest[..stop]);
             _pos += stop + 1;
             if (rest[stop] == '"') return _scratch.AsSpan(0, len);
@@ -590,6 +596,12 @@ internal sealed class JsonReader
             };
             Append(ref len, [unit]);
         }
+    }
+
+    private JsonTextException ControlCharacter(int offset)
+    {
+        _pos += offset;
+        return Error($"raw control character U+{(int)_s[_pos]:X4} in a string");
     }
 
     private char ReadHex4()

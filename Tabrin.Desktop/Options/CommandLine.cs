@@ -121,4 +121,6 @@ public static class SettingKeys
     public const string ServerRefuseReconnects = "server.refuseReconnects";
     /// <summary>Local game server: each login rents a demo weapon for this many seconds.</summary>
     public const string ServerDemoRental = "server.demoRental";
+    /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
+    public const string MaxPicturePixels = "assets.maxPicturePixels";
 }

@@ -41,11 +41,19 @@ public sealed class Texture : Asset
     /// <summary>Largest width or height decoded from untrusted PNG data: a tiny file can declare a huge image.</summary>
     public const int MaxDecodedDimension = 8192;
 
+    /// <summary>The default of <see cref="MaxDecodedPixels"/>: one 4096x4096 picture, far above our content.</summary>
+    public const long DefaultMaxDecodedPixels = 4096L * 4096;
+
+    /// <summary>Most pixels one PNG may decode to (a host setting). The decoder's memory and time grow with
+    /// the declared size, not the file's, so the size is checked from the header before decoding;
+    /// 16-bit samples count twice, as the decoder holds them at full depth.</summary>
+    public static long MaxDecodedPixels { get; set; } = DefaultMaxDecodedPixels;
+
     /// <summary>Decodes PNG data after checking its declared size; null and the reason on bad data.</summary>
     public static Texture? TryFromPng(byte[] png, string name, out string? error)
     {
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (png.Length < 26 || !png.AsSpan(0, 8).SequenceEqual(signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             error = "not PNG data";
             return null;
@@ -55,6 +63,13 @@ public sealed class Texture : Asset
         if (width == 0 || height == 0 || width > MaxDecodedDimension || height > MaxDecodedDimension)
         {
             error = $"PNG size {width}x{height} is outside 1..{MaxDecodedDimension}";
+            return null;
+        }
+        var bitDepth = png[24];
+        var cost = (long)width * height * (bitDepth > 8 ? 2 : 1);
+        if (cost > MaxDecodedPixels)
+        {
+            error = $"PNG size {width}x{height}{(bitDepth > 8 ? " at 16 bits" : "")} is over the budget of {MaxDecodedPixels} decoded pixels";
             return null;
         }
         try

@@ -22,6 +22,8 @@ public sealed class AssetBundle
     private readonly object _gate = new();
     private readonly AssetBundleFormat.Entry[] _entries;
     private readonly Asset?[] _assets;
+    // Entries whose data could not be made into an asset: asked again, they give null without decoding again.
+    private readonly bool[] _failed;
     private readonly Dictionary<int, Sprite> _sprites = new();
     private readonly Dictionary<string, int> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, List<int>> _byShortName = new(StringComparer.OrdinalIgnoreCase);
@@ -33,6 +35,7 @@ public sealed class AssetBundle
         _data = data;
         _entries = parsed.Entries;
         _assets = new Asset?[_entries.Length];
+        _failed = new bool[_entries.Length];
         Name = parsed.Name;
         ContentHash = parsed.ContentHash;
         Source = source;
@@ -285,6 +288,7 @@ public sealed class AssetBundle
     private Asset? Materialize(int index)
     {
         if (_assets[index] is { IsAlive: true } cached) return cached;
+        if (_failed[index]) return null;
         var e = _entries[index];
         var bytes = _data.AsSpan(e.Offset, e.Length).ToArray();
         var stem = Path.GetFileNameWithoutExtension(FileNameOf(e.Name));
@@ -331,6 +335,7 @@ public sealed class AssetBundle
         if (asset == null)
         {
             Log.Error($"asset \"{e.Name}\" of the bundle \"{Name}\" is damaged: {error}");
+            _failed[index] = true;
             return null;
         }
         asset.Name = e.Kind == AssetKind.Manifest ? AssetBundleManifest.AssetName : stem;

@@ -80,6 +80,8 @@ public static class ContentConverters
     {
         if (!typeof(EngineObject).IsAssignableFrom(target) && target != typeof(object))
             throw new ContentValueException($"'ref' needs an object or component member, not {Describe(target)}");
+        // "/Root/Child/" names the same object as "Root/Child": the check and the build use one form.
+        path = path.Trim('/');
         var node = ctx.FindObject(path) ?? throw new ContentValueException($"no object '{path}' in this file");
         bool wantsComponent = typeof(Component).IsAssignableFrom(target) && !typeof(Transform).IsAssignableFrom(target);
         if (wantsComponent && !ctx.ObjectHasComponent(node, target))

@@ -46,7 +46,7 @@ internal static class ContentLoader
 
         var ctx = new ConvertContext
         {
-            FindObject = path => byPath.TryGetValue(path.Trim('/'), out var o) ? o : null,
+            FindObject = path => byPath.TryGetValue(path, out var o) ? o : null,
             ObjectHasComponent = (o, type) => o.Components.Any(c => ComponentTypes.Find(c.TypeName) is { } ct && type.IsAssignableFrom(ct.Type)),
             ResolveAsset = resolveAsset,
         };

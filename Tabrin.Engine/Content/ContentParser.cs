@@ -33,7 +33,13 @@ public static class ContentParser
         public Kind Kind { get; } = kind;
         public object Node { get; } = node;
         public int ChildIndent { get; set; } = -1;
+        /// <summary>The keys set in this block so far (each key once per block).</summary>
+        public HashSet<string>? Keys { get; set; }
     }
+
+    /// <summary>How deep objects may nest. Loading walks the tree recursively, so the depth is bounded
+    /// well below what the stack holds; real windows stay far under it.</summary>
+    public const int MaxObjectDepth = 200;
 
     public static ContentDocument Parse(string text, string sourceName)
     {
@@ -77,6 +83,7 @@ public static class ContentParser
                 catch (FormatException ex) { Error(ex.Message); continue; }
                 if (word == "object")
                 {
+                    if (stack.Count(o => o.Kind == Kind.Object) >= MaxObjectDepth) { Error($"objects nest deeper than {MaxObjectDepth} levels"); continue; }
                     var obj = new ContentObject(name, lineNo);
                     if (parent is null) doc.Roots.Add(obj);
                     else if (parent.Kind == Kind.Object) ((ContentObject)parent.Node).Children.Add(obj);
@@ -106,7 +113,8 @@ public static class ContentParser
             catch (FormatException ex) { Error($"bad value for '{key}': {ex.Message}"); continue; }
             if (parent is null) { Error($"'{key}' must be inside an object or a component"); continue; }
             var settings = parent.Kind == Kind.Object ? ((ContentObject)parent.Node).Settings : ((ContentComponent)parent.Node).Settings;
-            if (settings.Any(s => string.Equals(s.Key, key, StringComparison.OrdinalIgnoreCase)))
+            parent.Keys ??= new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            if (!parent.Keys.Add(key))
             {
                 Error($"'{key}' is set twice");
                 continue;

@@ -67,6 +67,10 @@ public sealed class ContentValue
         return sb.Append('"').ToString();
     }
 
+    /// <summary>How deep tuples and lists may nest in one value. The reader recurses per level, so an
+    /// unbounded depth would let one hostile line exhaust the stack.</summary>
+    public const int MaxNesting = 32;
+
     /// <summary>Reads a value; throws FormatException with a plain message on bad syntax.</summary>
     public static ContentValue Parse(string text)
     {
@@ -80,6 +84,7 @@ public sealed class ContentValue
     private sealed class Reader(string s)
     {
         private int _pos;
+        private int _depth;
 
         public bool AtEnd => _pos >= s.Length;
         public string Rest => s[_pos..];
@@ -132,17 +137,18 @@ public sealed class ContentValue
 
         private IReadOnlyList<ContentValue> ReadItems(char open, char close)
         {
+            if (++_depth > MaxNesting) throw new FormatException($"values nest deeper than {MaxNesting} levels");
             _pos++; // open
             var items = new List<ContentValue>();
             SkipSpaces();
-            if (_pos < s.Length && s[_pos] == close) { _pos++; return items; }
+            if (_pos < s.Length && s[_pos] == close) { _pos++; _depth--; return items; }
             while (true)
             {
                 items.Add(ReadValue(topLevel: false));
                 SkipSpaces();
                 if (AtEnd) throw new FormatException($"missing '{close}'");
                 if (s[_pos] == ',') { _pos++; continue; }
-                if (s[_pos] == close) { _pos++; return items; }
+                if (s[_pos] == close) { _pos++; _depth--; return items; }
                 throw new FormatException($"expected ',' or '{close}' but found '{s[_pos]}'");
             }
         }

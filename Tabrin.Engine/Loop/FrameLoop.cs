@@ -87,7 +87,7 @@ public sealed class FrameLoop
                 try
                 {
                     Run(_fixedUpdate, CallbackKind.FixedUpdate);
-                    Guard("2D contacts", World.Physics.Step);
+                    Guard("2D contacts", StepContacts);
                     _state.Routines.ResumeFixed();
                 }
                 finally { time.InFixedStep = false; }
@@ -248,6 +248,9 @@ public sealed class FrameLoop
     }
 
     private Rendering.WorldState World => Rendering.WorldState.Current;
+
+    // Made once: a method group of the current world would be a new delegate every fixed step.
+    private static readonly Action StepContacts = () => Rendering.WorldState.Current.Physics.Step();
 
     private void StepParticles(float dt)
     {

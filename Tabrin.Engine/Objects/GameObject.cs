@@ -166,10 +166,23 @@ public sealed class GameObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var list = new List<T>();
+        int count = 0;
         foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
-        return list.ToArray();
+            if (c is T && !c.IsDestroyed) count++;
+        if (count == 0) return [];
+        var result = new T[count];
+        int i = 0;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) result[i++] = t;
+        return result;
+    }
+
+    /// <summary>The components of type T, into <paramref name="results"/> (cleared first): no array is made.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
     }
 
     public Component[] GetComponents() => _components.Where(c => !c.IsDestroyed).ToArray();

@@ -63,6 +63,8 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
     private string? _text;
     private AssetBundle? _bundle;
     private bool _bundleTried;
+    private Texture? _texture;
+    private bool _textureTried;
     private bool _disposed;
 
     private readonly bool _followRedirects;
@@ -148,13 +150,16 @@ public sealed class WebRequest : IAsyncCompletion, IDisposable
         }
     }
 
-    /// <summary>The body decoded as a PNG texture; null with a logged error on failure.</summary>
+    /// <summary>The body decoded as a PNG texture, once: later calls give the same texture, or null again
+    /// without decoding again when the first attempt failed (logged then).</summary>
     public Texture? GetTexture()
     {
         if (!_done || Error != null) return null;
-        var texture = Texture.TryFromPng(_bytes, Path.GetFileNameWithoutExtension(SafeUrl), out var error);
-        if (texture == null) Log.Error($"no texture from {SafeUrl}: {error}");
-        return texture;
+        if (_textureTried) return _texture;
+        _textureTried = true;
+        _texture = Texture.TryFromPng(_bytes, Path.GetFileNameWithoutExtension(SafeUrl), out var error);
+        if (_texture == null) Log.Error($"no texture from {SafeUrl}: {error}");
+        return _texture;
     }
 
     public AudioClip? GetAudioClip() =>

@@ -76,6 +76,12 @@ internal sealed class AccountCommands(
         var channel = ctx.Body.Text("chanelID") ?? ctx.Body.Text("channelid") ?? "";
         if (channel.Length > MaxId) return Error(WebError.BadParameter);
         var nick = Clip(ctx.Body.Text("nick") ?? "", MaxNick);
+        // The channel's word that this is its user: a credential it signed for this user and channel.
+        if (ChannelCredentialCheck.Check(settings.ChannelCredentialKey, ctx.Body.Text("accessToken"), uid, channel, DateTimeOffset.UtcNow) is { } refusal)
+        {
+            Log.Info($"web: SDK login refused: {refusal}");
+            return Error(WebError.TokenInvalid);
+        }
         var (account, created) = accounts.SdkAccount(channel, uid, nick);
         Log.Info($"web: SDK login, user {account.UserId}{(created ? " (new account)" : "")}");
         return LoginReply(account, created);

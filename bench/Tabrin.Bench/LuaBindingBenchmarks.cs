@@ -13,7 +13,8 @@ public class LuaAdder
 
 /// <summary>
 /// Lua to native: an instance method with two numbers through the reflection binding against a raw C
-/// callback doing the same work. Each invocation runs a Lua loop of <see cref="Calls"/> calls.
+/// callback doing the same work, and against NLua (its own Lua 5.4) binding the same object. Each
+/// invocation runs a Lua loop of <see cref="Calls"/> calls.
 /// </summary>
 public class LuaToNativeBenchmarks
 {
@@ -21,6 +22,8 @@ public class LuaToNativeBenchmarks
     private static readonly LuaAdder Target = new();
     private LuaState lua = null!;
     private LuaFunction bound = null!, raw = null!;
+    private NLua.Lua nlua = null!;
+    private NLua.LuaFunction nluaLoop = null!;
 
     [GlobalSetup]
     public unsafe void Setup()
@@ -32,6 +35,10 @@ public class LuaToNativeBenchmarks
         lua_setglobal(L, "raw_add");
         bound = lua.LoadString($"local adder, s = adder, 0 for i = 1, {Calls} do s = adder:Add(i, 2) end return s");
         raw = lua.LoadString($"local raw_add, s = raw_add, 0 for i = 1, {Calls} do s = raw_add(i, 2) end return s");
+        NLuaLoader.Ensure();
+        nlua = new NLua.Lua();
+        nlua["adder"] = Target;
+        nluaLoop = nlua.LoadString($"local adder, s = adder, 0 for i = 1, {Calls} do s = adder:Add(i, 2) end return s", "loop");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -42,10 +49,17 @@ public class LuaToNativeBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua.Dispose();
+    public void Cleanup()
+    {
+        lua.Dispose();
+        nlua.Dispose();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public void RawCallback() => raw.Run();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLuaBinding() => nluaLoop.Call();
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void ReflectionBinding() => bound.Run();
@@ -53,12 +67,15 @@ public class LuaToNativeBenchmarks
 
 /// <summary>
 /// Native to Lua: a module function with two arguments and one result, through the by-name call path
-/// (cached lookup, argument and result arrays) and the typed form, against a raw registry-reference call.
+/// (cached lookup, argument and result arrays) and the typed form, against a raw registry-reference call
+/// and NLua calling the same function.
 /// </summary>
 public class NativeToLuaBenchmarks
 {
     private LuaState lua = null!;
     private LuaFunction add = null!;
+    private NLua.Lua nlua = null!;
+    private NLua.LuaFunction nluaAdd = null!;
     private int rawRef;
     private IntPtr L;
 
@@ -73,10 +90,18 @@ public class NativeToLuaBenchmarks
         lua_getfield(L, -1, "Add");
         rawRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, 0);
+        NLuaLoader.Ensure();
+        nlua = new NLua.Lua();
+        nlua.DoString("Calc = {} function Calc.Add(a, b) return a + b end");
+        nluaAdd = nlua.GetFunction("Calc.Add");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua.Dispose();
+    public void Cleanup()
+    {
+        lua.Dispose();
+        nlua.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public double RawReference()
@@ -95,4 +120,54 @@ public class NativeToLuaBenchmarks
 
     [Benchmark]
     public double TypedInvoke() => add.Invoke<double, double, double>(3, 4);
+
+    [Benchmark]
+    public object? NLuaCall() => nluaAdd.Call(3, 4)[0];
+}
+
+/// <summary>Reading every field of a 20-field script table by name from native code, against NLua.</summary>
+public class LuaTableReadBenchmarks
+{
+    private const int Fields = 20;
+    private static readonly string[] Names = Enumerable.Range(0, Fields).Select(i => "f" + i).ToArray();
+    private static readonly string Source = "T = {" + string.Join(", ", Names.Select((n, i) => $"{n} = {i}")) + "}";
+    private LuaState lua = null!;
+    private LuaTable table = null!;
+    private NLua.Lua nlua = null!;
+    private NLua.LuaTable nluaTable = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        lua = new LuaState();
+        lua.DoString(Source);
+        table = lua.GetTable("T")!;
+        NLuaLoader.Ensure();
+        nlua = new NLua.Lua();
+        nlua.DoString(Source);
+        nluaTable = nlua.GetTable("T");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        lua.Dispose();
+        nlua.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public double Binding()
+    {
+        double sum = 0;
+        foreach (var n in Names) sum += Convert.ToDouble(table[n]);
+        return sum;
+    }
+
+    [Benchmark]
+    public double NLuaTable()
+    {
+        double sum = 0;
+        foreach (var n in Names) sum += Convert.ToDouble(nluaTable[n]);
+        return sum;
+    }
 }

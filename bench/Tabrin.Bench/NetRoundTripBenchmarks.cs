@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Tabrin.Client;
@@ -21,7 +23,7 @@ public abstract class NetBenchBase
     protected MgrNetWork Net = null!;
     protected int Replies;
     protected int HandledFrame;
-    private GameServer _server = null!;
+    private GameServer? _server;
     protected readonly RequestModel Hold = new();
 
     [GlobalSetup]
@@ -32,7 +34,7 @@ public abstract class NetBenchBase
         ClientState.Install(new ClientServices(Tabrin.Engine.Platform.AppPlatform.Current, new StandInChannelSdk(new ChannelSdkSettings()),
             new Tabrin.Engine.Storage.MemoryCredentialStore(), new ClientSettings()));
         Host = new HeadlessHost();
-        _server = GameServer.Start(new GameServerOptions { ListenIPv6 = false });
+        var peer = StartPeer();
         Hold.setBaseCmd(CmdDefine.MSG_SYS_HOLD);
         Net = MgrNetWork.Instance;
         Net.Regist(Reply, _ =>
@@ -40,7 +42,7 @@ public abstract class NetBenchBase
             Replies++;
             HandledFrame = Time.FrameCount;
         });
-        Net.Connect(_server.EndPoint.Address.ToString(), _server.EndPoint.Port);
+        Net.Connect(peer.Address.ToString(), peer.Port);
         var clock = Stopwatch.StartNew();
         while (!Net.IsConnected())
         {
@@ -56,11 +58,20 @@ public abstract class NetBenchBase
     {
         Report();
         Net.DisConnect(true);
-        _server.Dispose();
+        StopPeer();
         EngineRuntime.Reset();
     }
 
     protected virtual void Report() { }
+
+    /// <summary>The server the client talks to: the local game server, in this process.</summary>
+    protected virtual IPEndPoint StartPeer()
+    {
+        _server = GameServer.Start(new GameServerOptions { ListenIPv6 = false });
+        return _server.EndPoint;
+    }
+
+    protected virtual void StopPeer() => _server?.Dispose();
 
     protected void Send() => Net.SendJson(Hold);
 }
@@ -81,6 +92,66 @@ public class NetRoundTripBenchmarks : NetBenchBase
             if (++frames > 50_000_000) throw new TimeoutException("no reply");
         }
         return frames;
+    }
+}
+
+/// <summary>
+/// The same round trip against a peer that answers every packet with one fixed heartbeat reply from a
+/// blocking socket on its own thread and allocates nothing: the Allocated column is the client's alone.
+/// </summary>
+[MemoryDiagnoser]
+public class NetRoundTripClientBenchmarks : NetRoundTripBenchmarks
+{
+    private Socket? _listener, _peer;
+    private Thread? _thread;
+
+    protected override IPEndPoint StartPeer()
+    {
+        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(1);
+        _thread = new Thread(Answer) { IsBackground = true, Name = "fixed-reply peer" };
+        _thread.Start();
+        return (IPEndPoint)_listener.LocalEndPoint!;
+    }
+
+    private void Answer()
+    {
+        var reply = Message.RequestModelToArray(Reply, "{\"cts\":1700000000000}");
+        var header = new byte[Message.NetHeaderSize];
+        var body = new byte[Message.szBuff];
+        try
+        {
+            using var peer = _peer = _listener!.Accept();
+            peer.NoDelay = true;
+            while (true)
+            {
+                if (!ReadExactly(peer, header)) return;
+                var size = (int)stNetHeader.Read(header).size;
+                if (size > 0 && !ReadExactly(peer, body.AsSpan(0, size))) return;
+                peer.Send(reply);
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private static bool ReadExactly(Socket socket, Span<byte> into)
+    {
+        while (into.Length > 0)
+        {
+            var n = socket.Receive(into);
+            if (n <= 0) return false;
+            into = into[n..];
+        }
+        return true;
+    }
+
+    protected override void StopPeer()
+    {
+        _peer?.Dispose();
+        _listener?.Dispose();
+        _thread?.Join(TimeSpan.FromSeconds(2));
     }
 }
 

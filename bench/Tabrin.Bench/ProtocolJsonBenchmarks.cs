@@ -5,7 +5,8 @@ using Tabrin.Client;
 
 namespace Tabrin.Bench;
 
-/// <summary>Our record codec against System.Text.Json on the same data in plain property classes.</summary>
+/// <summary>Our record codec against System.Text.Json (the baseline) and Newtonsoft.Json on the same data in
+/// plain property classes.</summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -15,6 +16,7 @@ public class ProtocolJsonBenchmarks
     private PlainInitAck _plain = null!;
     private string _codecText = "";
     private string _stjText = "";
+    private string _newtonsoftText = "";
 
     [GlobalSetup]
     public void Setup()
@@ -23,6 +25,7 @@ public class ProtocolJsonBenchmarks
         _plain = BenchData.Plain(_record);
         _codecText = JsonCodec.ToJson(_record);
         _stjText = JsonSerializer.Serialize(_plain);
+        _newtonsoftText = Newtonsoft.Json.JsonConvert.SerializeObject(_plain);
         Console.WriteLine($"// body sizes: codec {_codecText.Length} chars, System.Text.Json {_stjText.Length} chars");
     }
 
@@ -31,6 +34,12 @@ public class ProtocolJsonBenchmarks
 
     [Benchmark, BenchmarkCategory("write")]
     public string CodecWrite() => JsonCodec.ToJson(_record);
+
+    [Benchmark, BenchmarkCategory("write")]
+    public string NewtonsoftWrite() => Newtonsoft.Json.JsonConvert.SerializeObject(_plain);
+
+    [Benchmark, BenchmarkCategory("read")]
+    public PlainInitAck? NewtonsoftRead() => Newtonsoft.Json.JsonConvert.DeserializeObject<PlainInitAck>(_newtonsoftText);
 
     [Benchmark(Baseline = true), BenchmarkCategory("read")]
     public PlainInitAck? StjRead() => JsonSerializer.Deserialize<PlainInitAck>(_stjText);

@@ -3,7 +3,8 @@ using Tabrin.Client;
 
 namespace Tabrin.Bench;
 
-/// <summary>Slicing 100,000 small packets out of a byte stream delivered in 8,192-byte reads.</summary>
+/// <summary>Slicing 100,000 small packets out of a byte stream delivered in 8,192-byte reads, each handed
+/// across a bus that delivers at once to the packet layer's queue.</summary>
 [MemoryDiagnoser]
 public class ProtocolSlicingBenchmarks
 {
@@ -12,8 +13,13 @@ public class ProtocolSlicingBenchmarks
     private sealed class CountingBus : IAsyncEventBus
     {
         public int Raised;
-        public void AddEventListener(int asyncEventType, Action<object?> listener) { }
-        public void RaiseAsyncEvent(int asyncEventType, object? param) => Raised++;
+        private Action<object?>? _listener;
+        public void AddEventListener(int asyncEventType, Action<object?> listener) => _listener += listener;
+        public void RaiseAsyncEvent(int asyncEventType, object? param)
+        {
+            Raised++;
+            _listener?.Invoke(param);
+        }
     }
 
     private sealed class IdleNetwork : INetwork

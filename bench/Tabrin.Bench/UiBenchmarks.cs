@@ -7,7 +7,7 @@ using Tabrin.Engine.UI;
 
 namespace Tabrin.Bench;
 
-/// <summary>A window of 200 widgets (buttons with a sliced picture and a caption in a grid, inside a
+/// <summary>A window of 100 to 10,000 widgets (buttons with a sliced picture and a caption in a grid, inside a
 /// masked scroll view) on a 1920x1080 overlay canvas, headless: one click through the whole input path,
 /// the raycast alone, the per-frame UI update, and building the frame's draw list.</summary>
 [MemoryDiagnoser, MedianColumn]
@@ -21,7 +21,7 @@ public class UiBenchmarks
     private int _clicks;
     private readonly Vector2 _target = new(960, 540);
 
-    [Params(200)]
+    [Params(100, 1000, 10000)]
     public int Widgets;
 
     [GlobalSetup]

@@ -7,8 +7,9 @@ UIManagerLua = UIManagerLua or {}
 
 local names = {
   [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [6] = "UIHint2", [7] = "UIHint3", [8] = "UIHint4",
-  [9] = "UIHint5", [16] = "UILoadingMum", [28] = "UIGlobalReward", [38] = "UIRule", [43] = "UIGainHint",
-  [62] = "MessageTip", [66] = "UIInputBox", [73] = "UIHint1", [75] = "UIHotter", [120] = "UIShopNew",
+  [9] = "UIHint5", [11] = "UIKeFu", [16] = "UILoadingMum", [28] = "UIGlobalReward", [32] = "UINGift",
+  [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox",
+  [73] = "UIHint1", [75] = "UIHotter", [120] = "UIShopNew",
 }
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
@@ -133,6 +134,12 @@ function UIManagerLua.HintShow2(format, arg, promptType, caption)
     if label ~= nil then label.Content = caption end
   end
   return face
+end
+
+-- Copies a text to the clipboard (the Java clipboard class on a phone) and says so.
+function UIManagerLua.CopyAndroidShowHint(text)
+  LuaManager.Instance:CopyAndroidShowHint("com.kelvorna.sdk.ClipboardTools", text)
+  UIManagerLua.HintShow(LanguageLua.GetContent(120))
 end
 
 function UIManagerLua.ReturnAddButton(promptType)

@@ -25,7 +25,8 @@ public class DesktopClientTests : IDisposable
     {
         EngineRuntime.Reset();
         var settings = ProgramSettings.Load(CommandLine.Parse(["--data", _data, "--platform", platformName,
-            "--set", "update.scriptUrl=http://127.0.0.1:9/scripts", "--set", "update.channel=huawei", "--set", "web.url=http://127.0.0.1:9/web"]),
+            "--set", "update.scriptUrl=http://127.0.0.1:9/scripts", "--set", "update.channel=huawei", "--set", "web.url=http://127.0.0.1:9/web",
+            "--set", "sdk.channelId=1001_3", "--set", "sdk.answer=cancel"]),
             new List<string>(), _ => null);
         using var client = DesktopClient.Start(settings); // a script update server is named: no local servers
 
@@ -34,6 +35,7 @@ public class DesktopClientTests : IDisposable
         Assert.Equal((platform, _data), (AppPlatform.Current.Platform, AppPlatform.Current.PersistentDataPath));
         var sdk = Assert.IsType<StandInChannelSdk>(services.Java);
         Assert.Equal(("http://127.0.0.1:9/scripts/", "huawei"), (sdk.Settings.ScriptUpdateUrl, sdk.Settings.ChannelFolder));
+        Assert.Equal(("1001_3", StandInAnswer.Cancel, 32), (sdk.Settings.ChannelId, sdk.Settings.Answer, sdk.Settings.CredentialKey.Length));
         Assert.IsType<FileCredentialStore>(services.Credentials);
         Assert.Equal("http://127.0.0.1:9/web/", MgrWebService.WebUrl);
         // Off Android the settings name the script update address; on Android the channel SDK will.

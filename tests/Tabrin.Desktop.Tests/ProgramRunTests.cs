@@ -82,6 +82,47 @@ public class ProgramRunTests : IDisposable
         Assert.True(InkRows(png, 770, 820, 800, 1120) > 20, "the Chinese caption has ink");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SIGTERM_stops_a_run_without_a_limit_cleanly_with_its_local_servers(bool headless)
+    {
+        const int SIGTERM = 15;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tabrin.Desktop.dll"));
+        foreach (var a in new[] { "--data", Path.Combine(_dir, "data"), "--set", "content.root=" + NoContent() }) psi.ArgumentList.Add(a);
+        if (headless) psi.ArgumentList.Add("--headless");
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var running = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("Start scene") || e.Data.Contains("demo frame")) running.Set();
+        };
+        p.BeginOutputReadLine();
+        _ = p.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(running.Wait(60_000), "the program did not start");
+            Assert.Equal(0, kill(p.Id, SIGTERM));
+            Assert.True(p.WaitForExit(30_000), "SIGTERM did not stop the program");
+        }
+        finally { if (!p.HasExited) p.Kill(true); }
+        p.WaitForExit();
+        string text;
+        lock (output) text = output.ToString();
+        Assert.True(p.ExitCode == 0, text);
+        Assert.Contains("SIGTERM received: stopping", text);
+        Assert.Contains("Stopping after", text);
+        Assert.DoesNotContain("did not close within", text);
+    }
+
     [Fact]
     public void Bad_options_stop_with_the_usage_and_exit_code_2()
     {

@@ -90,7 +90,8 @@ public class SessionTests
         await using var server = await TestServer.StartAsync();
         async Task<uint> Login(string uid, string channel)
         {
-            using var r = await server.PostAsync("v1/user/loginBySdk", TestServer.Body(new { uid, nick = "渠道玩家", accessToken = "sdk-token", chanelID = channel, baseCmd = 32795 }));
+            var accessToken = TestServer.ChannelCredential(uid, channel, DateTimeOffset.UtcNow.AddMinutes(5));
+            using var r = await server.PostAsync("v1/user/loginBySdk", TestServer.Body(new { uid, nick = "渠道玩家", accessToken, chanelID = channel, baseCmd = 32795 }));
             TestServer.CookiePair(r);
             return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("userId").GetUInt32();
         }
@@ -99,5 +100,43 @@ public class SessionTests
         Assert.NotEqual(a, await Login("u1", "other"));
         Assert.Equal("渠道玩家", server.Host.Accounts.Get(a)!.Nick);
         Assert.Equal(WebError.BadParameter, (await server.PostJsonAsync("v1/user/loginBySdk", "{\"uid\":\"\"}")).GetProperty("error").GetInt32());
+    }
+
+    public static TheoryData<string, string> RefusedCredentials()
+    {
+        var later = DateTimeOffset.UtcNow.AddMinutes(5);
+        var good = TestServer.ChannelCredential("u1", "1001_0", later);
+        return new()
+        {
+            { "no credential", "" },
+            { "a bare token", "sdk-token" },
+            { "expired", TestServer.ChannelCredential("u1", "1001_0", DateTimeOffset.UtcNow.AddSeconds(-1)) },
+            { "another user's", TestServer.ChannelCredential("u2", "1001_0", later) },
+            { "another channel's", TestServer.ChannelCredential("u1", "1001_3", later) },
+            { "signed with another key", TestServer.ChannelCredential("u1", "1001_0", later, new byte[32]) },
+            { "expiry changed after signing", good.Replace("." + later.ToUnixTimeSeconds() + ".", "." + (later.ToUnixTimeSeconds() + 3600) + ".") },
+            { "signature cut", good[..^4] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedCredentials))]
+    public async Task Sdk_login_needs_a_credential_the_channel_signed_for_that_user_and_channel(string name, string accessToken)
+    {
+        await using var server = await TestServer.StartAsync();
+        var reply = await server.PostJsonAsync("v1/user/loginBySdk",
+            System.Text.Json.JsonSerializer.Serialize(new { uid = "u1", nick = "n", accessToken, chanelID = "1001_0", baseCmd = 32795 }));
+        Assert.True(reply.TryGetProperty("error", out var error), name);
+        Assert.Equal(WebError.TokenInvalid, error.GetInt32());
+    }
+
+    [Fact]
+    public async Task Sdk_login_is_refused_when_the_server_has_no_channel_key()
+    {
+        await using var server = await TestServer.StartAsync(s => new LocalServerSettings { DataFolder = s.DataFolder, GameServer = s.GameServer, PasswordIterations = 1000 });
+        var accessToken = TestServer.ChannelCredential("u1", "1001_0", DateTimeOffset.UtcNow.AddMinutes(5));
+        var reply = await server.PostJsonAsync("v1/user/loginBySdk",
+            System.Text.Json.JsonSerializer.Serialize(new { uid = "u1", accessToken, chanelID = "1001_0" }));
+        Assert.Equal(WebError.TokenInvalid, reply.GetProperty("error").GetInt32());
     }
 }

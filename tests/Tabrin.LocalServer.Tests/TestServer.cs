@@ -34,8 +34,19 @@ public sealed class TestServer : IAsyncDisposable
 
     private static LocalServerSettings Settings(string folder, Func<LocalServerSettings, LocalServerSettings>? configure)
     {
-        var s = new LocalServerSettings { DataFolder = folder, GameServer = GameEndPoint, PasswordIterations = 1000 };
+        var s = new LocalServerSettings { DataFolder = folder, GameServer = GameEndPoint, PasswordIterations = 1000, ChannelCredentialKey = ChannelKey };
         return configure?.Invoke(s) ?? s;
+    }
+
+    /// <summary>The key the test servers share with "the channel".</summary>
+    public static readonly byte[] ChannelKey = System.Text.Encoding.ASCII.GetBytes("test channel key, 32 bytes long!");
+
+    /// <summary>A channel login credential as the channel signs it (the format the web service checks).</summary>
+    public static string ChannelCredential(string user, string channel, DateTimeOffset expiry, byte[]? key = null)
+    {
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var body = $"v1.{B64(System.Text.Encoding.UTF8.GetBytes(user))}.{B64(System.Text.Encoding.UTF8.GetBytes(channel))}.{expiry.ToUnixTimeSeconds()}";
+        return body + "." + B64(System.Security.Cryptography.HMACSHA256.HashData(key ?? ChannelKey, System.Text.Encoding.UTF8.GetBytes(body)));
     }
 
     /// <summary>Stops the host and starts a new one on the same data folder (new ports).</summary>

@@ -80,8 +80,11 @@ public sealed class Canvas : Behaviour
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.GetComponents<Canvas>())
-                    if (c.Enabled) return c;
+            {
+                var components = t.GameObject.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Canvas { Enabled: true, IsDestroyed: false } c) return c;
+            }
             return null;
         }
     }

@@ -53,22 +53,29 @@ public static class RectTransformUtility
     {
         root.SyncChain();
         var toRoot = root.WorldToLocalMatrix;
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        var corners = new Vector3[4];
-        void Add(RectTransform rt)
+        var box = new Box(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        var corners = t_corners ??= new Vector3[4];
+        AddToBox(child, toRoot, includeChildren, corners, ref box);
+        return Rect.MinMax(box.XMin, box.YMin, box.XMax, box.YMax);
+    }
+
+    private record struct Box(float XMin, float YMin, float XMax, float YMax);
+
+    // Called from every scroll view each frame: no closure, no corner array per call.
+    [ThreadStatic] private static Vector3[]? t_corners;
+
+    private static void AddToBox(RectTransform rt, in Matrix4x4 toRoot, bool includeChildren, Vector3[] corners, ref Box box)
+    {
+        rt.GetWorldCorners(corners);
+        foreach (var c in corners)
         {
-            rt.GetWorldCorners(corners);
-            foreach (var c in corners)
-            {
-                var p = Vector3.Transform(c, toRoot);
-                xMin = MathF.Min(xMin, p.X); yMin = MathF.Min(yMin, p.Y);
-                xMax = MathF.Max(xMax, p.X); yMax = MathF.Max(yMax, p.Y);
-            }
-            if (!includeChildren) return;
-            foreach (var t in rt.Children)
-                if (t is RectTransform c && c.GameObject.ActiveInHierarchy) Add(c);
+            var p = Vector3.Transform(c, toRoot);
+            box.XMin = MathF.Min(box.XMin, p.X); box.YMin = MathF.Min(box.YMin, p.Y);
+            box.XMax = MathF.Max(box.XMax, p.X); box.YMax = MathF.Max(box.YMax, p.Y);
         }
-        Add(child);
-        return Rect.MinMax(xMin, yMin, xMax, yMax);
+        if (!includeChildren) return;
+        var children = rt.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c && c.GameObject.ActiveInHierarchy) AddToBox(c, toRoot, includeChildren, corners, ref box);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tabrin.Engine.Drawing;
 using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.UI;
@@ -47,6 +48,8 @@ internal static class CanvasBatchBuilder
 {
     private readonly record struct Pending(Canvas Canvas, float Alpha);
 
+    [ThreadStatic] private static Queue<Pending>? _pending;
+
     public static void Build(UIState state, List<CanvasBatch> batches, List<CanvasBatch> spare)
     {
         spare.AddRange(batches);
@@ -58,7 +61,8 @@ internal static class CanvasBatchBuilder
             c.RenderOrder = -1;
         }
 
-        var pending = new Queue<Pending>();
+        var pending = _pending ??= new Queue<Pending>();
+        pending.Clear();
         foreach (var c in state.Canvases)
             if (EngineObject.IsAlive(c) && c.IsActiveAndEnabled && c.IsRootCanvas) pending.Enqueue(new Pending(c, 1f));
 
@@ -70,7 +74,8 @@ internal static class CanvasBatchBuilder
             if (spare.Count > 0) { batch = spare[^1]; spare.RemoveAt(spare.Count - 1); }
             else batch = new CanvasBatch();
             batch.Reset(canvas, alpha, sequence++);
-            Walk(canvas.Transform, batch, canvas, alpha, isStart: true, pending);
+            var view = new View(CanvasDrawer.WorldToDraw(batch.Camera), new RectF(0, 0, Screen.Width, Screen.Height));
+            Walk(canvas.Transform, batch, canvas, alpha, isStart: true, pending, view);
             batches.Add(batch);
         }
 
@@ -94,7 +99,28 @@ internal static class CanvasBatchBuilder
         }
     }
 
-    private static void Walk(Transform t, CanvasBatch batch, Canvas current, float alpha, bool isStart, Queue<Pending> pending)
+    /// <summary>How a canvas is seen: world to screen pixels, and the part of the screen its clips leave.</summary>
+    private readonly record struct View(Matrix4x4 WorldToDraw, RectF Visible);
+
+    /// <summary>Whether any of a graphic's mesh can show: a graphic wholly outside the screen or its clip
+    /// rectangles is neither drawn nor hit. Mask graphics always count (their stencil shapes what is under them).</summary>
+    private static bool CanShow(Graphic graphic, in View view)
+    {
+        if (view.Visible.IsEmpty) return false;
+        var rt = graphic.RectTransform;
+        rt.SyncChain();
+        var mesh = graphic.GetMesh();
+        var r = rt.ComputeRect();
+        // The mesh may reach past the rectangle (text overflow) and the rectangle past the mesh (an input
+        // field's caret): the box around both.
+        var min = Vector2.Min(mesh.Min, new Vector2(r.XMin, r.YMin));
+        var max = Vector2.Max(mesh.Max, new Vector2(r.XMax, r.YMax));
+        if (!CanvasDrawer.TryBounds(min, max, rt.LocalToWorldMatrix * view.WorldToDraw, out var bounds)) return true;
+        return bounds.Right >= view.Visible.Left && bounds.Left <= view.Visible.Right
+            && bounds.Bottom >= view.Visible.Top && bounds.Top <= view.Visible.Bottom;
+    }
+
+    private static void Walk(Transform t, CanvasBatch batch, Canvas current, float alpha, bool isStart, Queue<Pending> pending, View view)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -136,9 +162,13 @@ internal static class CanvasBatchBuilder
         if (mask is not null && graphic is null) mask = null;
 
         var items = batch.Items;
-        if (clip is not null) items.Add(new DrawItem(DrawItemKind.ClipBegin, clip, alpha));
+        if (clip is not null)
+        {
+            items.Add(new DrawItem(DrawItemKind.ClipBegin, clip, alpha));
+            view = view with { Visible = view.Visible.Intersect(CanvasDrawer.ScreenBounds(clip.RectTransform, view.WorldToDraw)) };
+        }
         if (mask is not null && !mask.Inverted) items.Add(new DrawItem(DrawItemKind.MaskBegin, mask, alpha));
-        if (graphic is not null && (mask is null || mask.ShowMaskGraphic))
+        if (graphic is not null && (mask is null || mask.ShowMaskGraphic) && (mask is not null || CanShow(graphic, view)))
         {
             items.Add(new DrawItem(DrawItemKind.Graphic, graphic, alpha));
             current.DrawnGraphics.Add(graphic);
@@ -147,7 +177,7 @@ internal static class CanvasBatchBuilder
 
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
-            if (!children[i].IsDestroyed) Walk(children[i], batch, current, alpha, isStart: false, pending);
+            if (!children[i].IsDestroyed) Walk(children[i], batch, current, alpha, isStart: false, pending, view);
 
         if (mask is not null) items.Add(new DrawItem(DrawItemKind.MaskEnd, mask, alpha));
         if (clip is not null) items.Add(new DrawItem(DrawItemKind.ClipEnd, clip, alpha));

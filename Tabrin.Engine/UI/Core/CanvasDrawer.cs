@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.Drawing;
 using Tabrin.Engine.Objects;
@@ -10,11 +11,22 @@ namespace Tabrin.Engine.UI;
 /// and faded; masks become stencil scopes, rect clips scissor scopes.</summary>
 internal static class CanvasDrawer
 {
-    private readonly record struct OpenMask(Texture? Texture, Quad[] Shape, bool Inverted);
+    private readonly record struct OpenMask(Texture? Texture, List<Quad> Shape, bool Inverted);
+
+    // One shape buffer per open mask level, reused from frame to frame.
+    [ThreadStatic] private static List<List<Quad>>? _shapes;
 
     [ThreadStatic] private static List<(Texture? Texture, Quad Quad)>? _decorations;
     [ThreadStatic] private static List<OpenMask>? _masks;
     [ThreadStatic] private static List<Quad>? _effectQuads;
+
+    /// <summary>World space to the draw list's pixels (y down) for a canvas seen through the camera, or
+    /// for a screen-space canvas when there is none.</summary>
+    internal static Matrix4x4 WorldToDraw(Camera? camera)
+    {
+        var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, Screen.Height, 0, 1);
+        return camera is { } cam ? cam.WorldToScreenMatrix * flip : flip;
+    }
 
     public static void Draw(UIState state, DrawList list)
     {
@@ -24,11 +36,9 @@ internal static class CanvasDrawer
     /// <summary>Draws one canvas batch (through its camera, when it has one).</summary>
     public static void DrawBatch(CanvasBatch batch, DrawList list)
     {
-        float screenH = Screen.Height;
-        var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenH, 0, 1);
         var masks = _masks ??= new List<OpenMask>();
         {
-            var worldToDraw = batch.Camera is { } cam ? cam.WorldToScreenMatrix * flip : flip;
+            var worldToDraw = WorldToDraw(batch.Camera);
             var depth = list.Depth;
             masks.Clear();
             foreach (var item in batch.Items)
@@ -44,17 +54,17 @@ internal static class CanvasDrawer
                         {
                             var m = masks[^1];
                             list.PopMask();
-                            list.PushMask(m.Texture, m.Shape, inverted: true);
+                            list.PushMask(m.Texture, CollectionsMarshal.AsSpan(m.Shape), inverted: true);
                             DrawGraphic(list, g, worldToDraw, item.Alpha);
                             list.PopMask();
-                            list.PushMask(m.Texture, m.Shape);
+                            list.PushMask(m.Texture, CollectionsMarshal.AsSpan(m.Shape));
                         }
                         else if (g is MaskableGraphic { Maskable: false } && masks.Count > 0)
                         {
                             // Not maskable: close the open masks around it and open them again after.
                             for (int i = 0; i < masks.Count; i++) list.PopMask();
                             DrawGraphic(list, g, worldToDraw, item.Alpha);
-                            foreach (var m in masks) list.PushMask(m.Texture, m.Shape, m.Inverted);
+                            foreach (var m in masks) list.PushMask(m.Texture, CollectionsMarshal.AsSpan(m.Shape), m.Inverted);
                         }
                         else DrawGraphic(list, g, worldToDraw, item.Alpha);
                         break;
@@ -63,9 +73,12 @@ internal static class CanvasDrawer
                     {
                         var mask = (Mask)item.Target!;
                         var g = mask.Graphic!;
-                        var shape = Shape(g, worldToDraw);
+                        var shapes = _shapes ??= new List<List<Quad>>();
+                        while (shapes.Count <= masks.Count) shapes.Add(new List<Quad>());
+                        var shape = shapes[masks.Count];
+                        Shape(g, worldToDraw, shape);
                         var texture = g.MainTexture;
-                        list.PushMask(texture, shape, mask.Inverted);
+                        list.PushMask(texture, CollectionsMarshal.AsSpan(shape), mask.Inverted);
                         masks.Add(new OpenMask(texture, shape, mask.Inverted));
                         break;
                     }
@@ -167,11 +180,11 @@ internal static class CanvasDrawer
     }
 
     /// <summary>The mask graphic's mesh on screen, white: its shape does not depend on its colour.</summary>
-    private static Quad[] Shape(Graphic g, Matrix4x4 worldToDraw)
+    private static void Shape(Graphic g, Matrix4x4 worldToDraw, List<Quad> result)
     {
         var mesh = g.GetMesh();
         var m = LocalToDraw(g, worldToDraw);
-        var result = new List<Quad>(mesh.QuadCount);
+        result.Clear();
         for (int q = 0; q < mesh.QuadCount; q++)
         {
             ref readonly var a = ref mesh.Vertices[mesh.Quads[4 * q]];
@@ -187,10 +200,9 @@ internal static class CanvasDrawer
             g.TextureForQuad(ref quad);
             result.Add(quad);
         }
-        return result.ToArray();
     }
 
-    private static RectF ScreenBounds(RectTransform rt, Matrix4x4 worldToDraw)
+    internal static RectF ScreenBounds(RectTransform rt, Matrix4x4 worldToDraw)
     {
         rt.SyncChain();
         var r = rt.ComputeRect();
@@ -203,5 +215,29 @@ internal static class CanvasDrawer
         float l = float.MaxValue, t = float.MaxValue, right = float.MinValue, b = float.MinValue;
         foreach (var v in p) { l = MathF.Min(l, v.X); t = MathF.Min(t, v.Y); right = MathF.Max(right, v.X); b = MathF.Max(b, v.Y); }
         return RectF.FromEdges(l, t, right, b);
+    }
+
+    /// <summary>Everything: the bounds of what cannot be placed on the screen.</summary>
+    internal static readonly RectF Unbounded = RectF.FromEdges(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 4, float.MaxValue / 4);
+
+    /// <summary>The screen box around a local box seen through <paramref name="localToDraw"/>; false (with an
+    /// unbounded box) when a corner lies behind a perspective camera, where the projection says nothing.</summary>
+    internal static bool TryBounds(Vector2 min, Vector2 max, in Matrix4x4 localToDraw, out RectF bounds)
+    {
+        float l = float.MaxValue, t = float.MaxValue, right = float.MinValue, b = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3(i is 0 or 1 ? min.X : max.X, i is 0 or 3 ? min.Y : max.Y, 0);
+            var v = Vector4.Transform(new Vector4(corner, 1), localToDraw);
+            if (v.W <= 0 || !float.IsFinite(v.X) || !float.IsFinite(v.Y))
+            {
+                bounds = Unbounded;
+                return false;
+            }
+            var p = v.W == 1 ? new Vector2(v.X, v.Y) : new Vector2(v.X / v.W, v.Y / v.W);
+            l = MathF.Min(l, p.X); t = MathF.Min(t, p.Y); right = MathF.Max(right, p.X); b = MathF.Max(b, p.Y);
+        }
+        bounds = RectF.FromEdges(l, t, right, b);
+        return true;
     }
 }

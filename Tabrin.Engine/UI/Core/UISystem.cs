@@ -58,6 +58,9 @@ internal sealed class UIState
     private readonly List<CanvasBatch> _spareBatches = new();
 
     public EventSystem? CurrentEventSystem;
+    // Copies to walk while the lists may change under the walk (reused, so a frame makes no garbage).
+    private readonly List<Canvas> _canvasWalk = new();
+    internal readonly List<BaseRaycaster> RaycasterWalk = new();
     private int _updatedFrame = -1;
     private bool _updating;
 
@@ -75,8 +78,11 @@ internal sealed class UIState
         _updating = true;
         try
         {
-            foreach (var c in Canvases.ToArray())
+            _canvasWalk.Clear();
+            _canvasWalk.AddRange(Canvases);
+            foreach (var c in _canvasWalk)
                 if (EngineObject.IsAlive(c) && c.IsRootCanvas) c.Place();
+            _canvasWalk.Clear();
             Layout.Run(this);
             CanvasBatchBuilder.Build(this, Batches, _spareBatches);
             _updatedFrame = EngineRuntime.Time.FrameCount;

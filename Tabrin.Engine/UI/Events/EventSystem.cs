@@ -91,12 +91,16 @@ public sealed class EventSystem : Behaviour
         results.Clear();
         var state = UISystem.Current;
         state.EnsureFrameUpdate();
-        foreach (var r in state.Raycasters.ToArray())
+        var raycasters = state.RaycasterWalk;
+        raycasters.Clear();
+        raycasters.AddRange(state.Raycasters);
+        foreach (var r in raycasters)
         {
             if (!IsAlive(r) || !r.IsActiveAndEnabled) continue;
             try { r.Raycast(eventData, results); }
             catch (Exception ex) { r.ReportFault("Raycast", ex); }
         }
+        raycasters.Clear();
         results.Sort(static (a, b) =>
         {
             int c = b.Depth.CompareTo(a.Depth);
@@ -126,8 +130,10 @@ public sealed class EventSystem : Behaviour
 
     private BaseInputModule? PickModule()
     {
-        foreach (var m in GetComponents<BaseInputModule>())
+        var components = GameObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not BaseInputModule m || m.IsDestroyed) continue;
             if (!m.IsActiveAndEnabled || !m.IsModuleSupported()) continue;
             if (m != _module)
             {

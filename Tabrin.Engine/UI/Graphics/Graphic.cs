@@ -53,8 +53,11 @@ public abstract class Graphic : UIBehaviour
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.GetComponents<Canvas>())
-                    if (c.Enabled) return c;
+            {
+                var components = t.GameObject.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Canvas { Enabled: true, IsDestroyed: false } c) return c;
+            }
             return null;
         }
     }
@@ -105,8 +108,11 @@ public abstract class Graphic : UIBehaviour
         for (var t = Transform; t is not null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.GameObject.GetComponents<Component>())
+            var components = t.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
                 if (c is Canvas { Enabled: true, OverrideSorting: true }) stop = true;
                 if (c is not ICanvasRaycastFilter filter) continue;
                 if (c is Behaviour { IsActiveAndEnabled: false }) continue;
@@ -200,6 +206,8 @@ internal sealed class MeshData
     /// <summary>Four vertex indices per quad (a lone triangle repeats its last vertex).</summary>
     public int[] Quads = Array.Empty<int>();
     public int QuadCount;
+    /// <summary>The corners of the box around every vertex, in the graphic's local space (zero when empty).</summary>
+    public Vector2 Min, Max;
 
     public void Load(VertexHelper vh)
     {
@@ -207,6 +215,17 @@ internal sealed class MeshData
         if (Vertices.Length < verts.Count) Vertices = new UIVertex[Math.Max(verts.Count, Vertices.Length * 2)];
         verts.CopyTo(Vertices);
         VertexCount = verts.Count;
+        Min = Max = Vector2.Zero;
+        if (VertexCount > 0)
+        {
+            Min = Max = new Vector2(Vertices[0].Position.X, Vertices[0].Position.Y);
+            for (int i = 1; i < VertexCount; i++)
+            {
+                var p = new Vector2(Vertices[i].Position.X, Vertices[i].Position.Y);
+                Min = Vector2.Min(Min, p);
+                Max = Vector2.Max(Max, p);
+            }
+        }
         var idx = vh.Indices;
         int triangles = idx.Count / 3;
         if (Quads.Length < triangles * 4) Quads = new int[Math.Max(triangles * 4, Quads.Length * 2)];

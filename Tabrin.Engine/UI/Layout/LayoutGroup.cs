@@ -20,12 +20,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         get
         {
             _rectChildren.Clear();
-            foreach (var t in RectTransform.Children)
+            foreach (var t in RectTransform.ChildList)
             {
                 if (t is not RectTransform rt || t.IsDestroyed || !t.GameObject.ActiveInHierarchy) continue;
                 bool ignore = false;
-                foreach (var c in t.GameObject.GetComponents<ILayoutIgnorer>())
-                    if (c is not Objects.Behaviour b || b.IsActiveAndEnabled) ignore |= c.IgnoreLayout;
+                var components = t.GameObject.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is ILayoutIgnorer c && !components[i].IsDestroyed && (c is not Objects.Behaviour b || b.IsActiveAndEnabled))
+                        ignore |= c.IgnoreLayout;
                 if (!ignore) _rectChildren.Add(rt);
             }
             return _rectChildren;
@@ -111,6 +113,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 /// <summary>Base of the horizontal and vertical groups: children in a row or column with spacing.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    private readonly List<RectTransform> _arranged = new();
+
     public float Spacing { get; set; }
     public bool ChildForceExpandWidth { get; set; } = true;
     public bool ChildForceExpandHeight { get; set; } = true;
@@ -166,7 +170,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool expand = axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
         float alignment = GetAlignmentOnAxis(axis);
         bool alongOtherAxis = vertical ^ (axis == 1);
-        var children = new List<RectTransform>(RectChildren);
+        var children = _arranged;
+        children.Clear();
+        children.AddRange(RectChildren);
         if (ReverseArrangement) children.Reverse();
 
         if (alongOtherAxis)

@@ -93,9 +93,11 @@ public static class LayoutUtility
         using var _ = LayoutPass.Query();
         float value = fallback;
         int priority = int.MinValue;
-        foreach (var c in rect.GameObject.GetComponents<Component>())
+        var components = rect.GameObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not ILayoutElement e || c is Behaviour { IsActiveAndEnabled: false }) continue;
+            var c = components[i];
+            if (c is not ILayoutElement e || c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
             if (axis == 0) e.CalculateLayoutInputHorizontal();
             else e.CalculateLayoutInputVertical();
             float v = read(e);

@@ -42,7 +42,8 @@ public class MgrLanguageTests : ConfigHostTest
         Assert.Equal("快来和我一起捕鸟,赢取话费和好礼！\n点击链接立即下载", MgrLanguage.GetShareContent(1)!.Desc);
         Assert.Equal("鸟王猎手", MgrLanguage.GetVoShareSnap(2)!.nTitle);
         Assert.Equal("1000_0", MgrLanguage.GetChannelConfig(1)!.Name);
-        Assert.Null(MgrLanguage.GetChannelConfig(2));
+        Assert.Equal("1001_3", MgrLanguage.GetChannelConfig(3)!.Name);
+        Assert.Null(MgrLanguage.GetChannelConfig(4));
     }
 
     [Fact]
@@ -55,7 +56,7 @@ public class MgrLanguageTests : ConfigHostTest
 
     [Theory]
     [InlineData("1000_0", true)]
-    [InlineData("1001_3", false)]
+    [InlineData("1002_9", false)]
     public void ChannelTextsComeFromTheChannelsRow(string channel, bool hasRow)
     {
         App.UsePlatform(Tabrin.Engine.Platform.PlatformKind.Other);
@@ -68,7 +69,7 @@ public class MgrLanguageTests : ConfigHostTest
             function MgrChannelConfig.get_kefu_info() if KeFuNil then return nil end return kefu() end");
         using var log = Log.Capture();
 
-        Assert.Equal(hasRow ? "客服QQ：800012345\n工作时间：9:00-21:00" : "", Language.GetKeFu());
+        Assert.Equal(hasRow ? "微信号：tabrin_kf" : "", Language.GetKeFu());
         Assert.Equal(0, Language.GetFuli());
         Assert.False(ThirdPtfMgr.Instance.GetIsSDKLogout());
         // without the row: one line per operation

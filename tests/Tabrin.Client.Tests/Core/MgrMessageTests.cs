@@ -146,6 +146,27 @@ public class MgrMessageTests : ClientTest
     }
 
     [Fact]
+    public void EventsQueuedDuringTheDrainWaitForTheNextFrame()
+    {
+        var bus = MgrMessage.Instance;
+        var got = new List<(int Frame, int Value)>();
+        var frame = 0;
+        // A listener that keeps the queue full (as a flooding peer would) cannot hold one frame.
+        bus.AddEventListener(AsyncEventType.E_RecvData, p =>
+        {
+            got.Add((frame, (int)p!));
+            bus.RaiseAsyncEvent(AsyncEventType.E_RecvData, (int)p + 10);
+        });
+        bus.RaiseAsyncEvent(AsyncEventType.E_RecvData, 0);
+        bus.RaiseAsyncEvent(AsyncEventType.E_RecvData, 1);
+
+        frame = 1; bus.Drain();
+        frame = 2; bus.Drain();
+        Assert.Equal(new[] { (1, 0), (1, 1), (2, 10), (2, 11) }, got);
+        Assert.Equal(2, bus.QueuedCount);
+    }
+
+    [Fact]
     public void AFaultingListenerDuringTheDrainIsLoggedAndEveryOtherDeliveryGoesOn()
     {
         var bus = MgrMessage.Instance;

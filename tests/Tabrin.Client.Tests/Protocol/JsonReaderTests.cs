@@ -51,7 +51,6 @@ public class JsonReaderTests
         { "{\"i\":3.5}", "i", 4 },
         { "{\"i\":-2.5}", "i", -2 },
         { "{\"i\":1e2}", "i", 100 },
-        { "{\"i\":007}", "i", 7 },
         { "{\"i\":2147483647}", "i", int.MaxValue },
         { "{\"i\":2147483648}", "i", 0 },
         { "{\"u\":-1}", "u", 0u },
@@ -137,6 +136,14 @@ public class JsonReaderTests
         { "{\"s\":\"\\q\"}", false, true },
         { "{\"s\":\"unterminated}", false, true },
         { "nul", false, true },
+        // Strict about the text: what JSON forbids gives no record, whatever a lenient reader would make of it.
+        { "{\"i\":012}", false, true },
+        { "{\"i\":-00}", false, true },
+        { "{\"l\":0}", true, false },
+        { "{\"f\":0.5}", true, false },
+        { "{\"s\":\"a\u0001b\"}", false, true },
+        { "{\"s\":\"line\nbreak\"}", false, true },
+        { "{\"s\":\"tab\\tescaped\"}", true, false },
     };
 
     [Theory]

@@ -22,7 +22,7 @@ internal sealed class FrameBus : IAsyncEventBus
         lock (_gate)
         {
             _queue.Enqueue((asyncEventType, param));
-            if (param is stRecv r) Raised.Add(r);
+            if (param is Message.ReceivedPacket r) Raised.Add(r.Packet);
         }
     }
 

@@ -27,4 +27,20 @@ public class ClientSettingsTests
     public void ABadServerListPortKeepsTheDefault(string text) =>
         Assert.Equal(MgrNetWork.ServerListDefaultPort,
             ClientSettings.From(new Dictionary<string, string> { ["serverlist.port"] = text }).ServerListPort);
+
+    [Fact]
+    public void NamingSomeServersWarnsOfEachAddressThatFallsBackToABuiltInDefault()
+    {
+        var onlyScripts = new ClientSettings { ScriptUpdateUrl = "http://127.0.0.1:5000/scripts/" }.FallbackWarning();
+        Assert.NotNull(onlyScripts);
+        foreach (var key in new[] { "update.appRoot", "web.url", "serverlist.host" }) Assert.Contains($"set {key}", onlyScripts);
+        Assert.DoesNotContain("set update.scriptUrl", onlyScripts);
+
+        var all = new ClientSettings { ScriptUpdateUrl = "http://h/s/", AppUpdateRoot = "http://h/app", WebServiceUrl = "http://h/", ServerListHost = "127.0.0.1" };
+        Assert.Null(all.FallbackWarning());
+        Assert.Null(new ClientSettings().FallbackWarning()); // nothing named: the desktop program's own servers
+        Assert.Equal("settings name web.url but not every server: the script update has no address (set update.scriptUrl); "
+                     + "the application update uses the built-in version record's server (set update.appRoot); the server list has no host (set serverlist.host)",
+            (all with { ScriptUpdateUrl = "", AppUpdateRoot = "", ServerListHost = "" }).FallbackWarning());
+    }
 }

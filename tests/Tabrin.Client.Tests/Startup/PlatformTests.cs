@@ -32,7 +32,7 @@ public class PlatformTests : LuaHostTest
     }
 
     [Fact]
-    public void AnEmptyChannelFolderIsAskedAgainAndAJavaFailureReachesTheCallerAfterTheRelease()
+    public void AnEmptyChannelFolderIsAskedAgainAndAJavaFailureIsLoggedAfterTheRelease()
     {
         var mgr = ThirdPtfMgr.Instance;
         Assert.Equal("", mgr.GetThirdPlatDir());
@@ -40,7 +40,9 @@ public class PlatformTests : LuaHostTest
         Assert.Equal("oppo", mgr.GetThirdPlatDir());
 
         Java.Fail(Sdk, "SDKInit");
-        Assert.Throws<JavaException>(() => mgr.Init());
+        using var log = Log.Capture();
+        mgr.Init();
+        Assert.True(log.Contains($"java call {Sdk}.SDKInit failed: java.lang.NoSuchMethodError"));
         Assert.Equal(0, Java.OpenHandles);
     }
 
@@ -68,8 +70,9 @@ public class PlatformTests : LuaHostTest
         Assert.Equal(new JavaCall("com.kelvorna.sdk.StartView", "HideView", []), Java.Calls.Single(), JavaCallComparer.Instance);
 
         Java.Fail("com.other.View", "HideView", "java.lang.IllegalStateException");
-        var e = Assert.Throws<JavaException>(() => AndroidHelp.HideView2("com.other.View"));
-        Assert.Contains("IllegalStateException", e.Message);
+        using var log = Log.Capture();
+        AndroidHelp.HideView2("com.other.View");
+        Assert.True(log.Contains("java call com.other.View.HideView failed: java.lang.IllegalStateException"));
         Assert.Equal(0, Java.OpenHandles);
     }
 

@@ -23,7 +23,7 @@ public class ConfigTablesStartTests : IDisposable
         "config table Vobattery: 0 rows", "config table Voglobal: 0 rows", "config table Voformation: 0 rows",
         "config table Vomonster: 0 rows", "config table Vomonstertide: 0 rows", "config table Vopath: 0 rows",
         "config table Voadress: 6 rows", "config table Voactivityreward: 16 rows", "config table VoShareContent: 2 rows",
-        "config table VoShareSnap: 2 rows", "config table VoChannelConfig: 1 rows", "config table Vonoicebirds: 3 rows",
+        "config table VoShareSnap: 2 rows", "config table VoChannelConfig: 3 rows", "config table Vonoicebirds: 3 rows",
         "config table Voproductlist: 3 rows", "config table VoDrillArtParameter: 1 rows", "config table VoGetAutoBird: 4 rows",
         "config table VoRedPacketLifeTime: 1 rows",
     };
@@ -64,9 +64,10 @@ public class ConfigTablesStartTests : IDisposable
 
         // the channel module answers from the row of the stand-in SDK's channel
         using var log = Log.Capture();
-        Assert.Equal("客服QQ：800012345\n工作时间：9:00-21:00", MgrLanguage.Instance.GetKeFu());
-        Assert.False(ThirdPtfMgr.Instance.GetIsSDKLogout());
-        Assert.Equal(0, MgrLanguage.Instance.GetFuli());
+        Assert.Equal("微信号：tabrin_kf", MgrLanguage.Instance.GetKeFu());
+        Assert.True(ThirdPtfMgr.Instance.GetIsSDKLogout()); // the channel "1001_0" logs out through the SDK
+        Assert.False(ThirdPtfMgr.Instance.GetIsSDKLogin());
+        Assert.Equal(1, MgrLanguage.Instance.GetFuli());
         Assert.False(log.Contains("Cur VoChannelConfig is null"));
         Assert.Equal(12.5f, MgrRedPackageParameter.Instance.RedPackageShowTime);
         Assert.Equal(new[] { 1, 2, 3 }, MgrGetAutoBird.Instance.BirdList.Select(b => b.nId));

@@ -38,7 +38,9 @@ public sealed class StartupFixture : IDisposable
         Log.ToConsole = false;
         EngineRuntime.Reset();
         App = new TestApp(platform);
-        Server = LocalServerHost.StartAsync(new LocalServerSettings { DataFolder = Path.Combine(App.Root, "server") }).GetAwaiter().GetResult();
+        Server = LocalServerHost.StartAsync(new LocalServerSettings { DataFolder = Path.Combine(App.Root, "server"), ChannelCredentialKey = ChannelKey, PasswordIterations = 1000,
+            GameServer = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 8101) })
+            .GetAwaiter().GetResult();
         Files = ScriptPacker.Pack(RepoFolders.Scripts, Path.Combine(RepoFolders.Content, "scenes", "launch.scene"));
         ScriptPacker.WriteSet(App.ScriptFramework, Files);
         Server.Update.PublishScriptVersion(BuiltIn, Files);
@@ -53,7 +55,13 @@ public sealed class StartupFixture : IDisposable
         NewEngine();
     }
 
+    /// <summary>The key the stand-in channel and the local web service share.</summary>
+    public static readonly byte[] ChannelKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
     public TestApp App { get; }
+
+    /// <summary>The stand-in channel SDK of the current engine (it answers what it would ask at once).</summary>
+    public StandInChannelSdk Sdk { get; private set; } = null!;
     public LocalServerHost Server { get; }
     public HeadlessHost Host { get; private set; } = null!;
     public SortedDictionary<string, byte[]> Files { get; }
@@ -79,11 +87,19 @@ public sealed class StartupFixture : IDisposable
             ScriptUpdateUrl = ScriptBase,
             ChannelFolder = Channel,
             AppUpdateRoot = Update.AppServerRootAddress,
+            WebServiceUrl = Server.Web.BaseAddress.ToString(),
+            ServerListHost = Server.ServerList.BaseAddress.Host,
+            ServerListPort = Server.ServerList.BaseAddress.Port,
         };
         // The Android road runs against the desktop's stand-in channel SDK, as the program does.
-        ClientStartup.Install(TestServices.Create(settings,
-            new StandInChannelSdk(new ChannelSdkSettings { ScriptUpdateUrl = settings.ScriptUpdateUrl, ChannelFolder = settings.ChannelFolder }),
-            App.Credentials));
+        Sdk = new StandInChannelSdk(new ChannelSdkSettings
+        {
+            ScriptUpdateUrl = settings.ScriptUpdateUrl,
+            ChannelFolder = settings.ChannelFolder,
+            CredentialKey = ChannelKey,
+            Answer = StandInAnswer.Confirm,
+        });
+        ClientStartup.Install(TestServices.Create(settings, Sdk, App.Credentials));
     }
 
     public void PublishApplication(string version) =>

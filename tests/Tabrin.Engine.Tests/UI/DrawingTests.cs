@@ -93,6 +93,39 @@ public class DrawingTests : UITest
     }
 
     [Fact]
+    public void Graphics_wholly_outside_their_clip_or_the_screen_are_neither_drawn_nor_hit()
+    {
+        var canvas = MakeCanvas();
+        var viewport = MakeUI("Viewport", canvas.Transform, Vector2.Zero, new Vector2(200, 200)).AddComponent<RectMask2D>();
+        var rows = Enumerable.Range(0, 10)
+            .Select(i => MakeImage($"Row{i}", viewport.Transform, new Vector2(0, 75 - 50 * i), new Vector2(180, 40), Color.Red))
+            .ToArray();
+        var offScreen = MakeImage("Off", canvas.Transform, new Vector2(2000, 0), new Vector2(100, 100), Color.Blue);
+        var straddling = MakeImage("Edge", canvas.Transform, new Vector2(-960, 0), new Vector2(100, 100), Color.Green);
+        var text = MakeUI("Overflow", canvas.Transform, new Vector2(-1000, 300), new Vector2(10, 40)).AddComponent<Text>();
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Content = "a caption that runs far past its narrow box";
+
+        var list = Draw();
+        // Rows 0 to 3 lie in the 200-pixel viewport; the rest below it.
+        Assert.Equal(new[] { true, true, true, true, false, false, false, false, false, false }, rows.Select(r => r.Depth >= 0));
+        Assert.Equal(-1, offScreen.Depth);
+        Assert.True(straddling.Depth >= 0);
+        Assert.True(text.Depth >= 0, "text whose glyphs reach the screen is drawn although its box does not");
+        Assert.Equal(4, list.Quads.ToArray().Count(q => q.V0.Color == Color32.Red));
+        Assert.DoesNotContain(list.Quads.ToArray(), q => q.V0.Color == Color32.Blue);
+
+        // Scrolled into view, a row is drawn and can be hit again.
+        RectTransform.Of(rows[7].GameObject).AnchoredPosition = Vector2.Zero;
+        var probe = rows[7].GameObject.AddComponent<EventProbe>();
+        Draw();
+        Assert.True(rows[7].Depth >= 0);
+        Click(At(Vector2.Zero));
+        Assert.Contains("click", probe.Seen);
+    }
+
+    [Fact]
     public void Nested_masks_stack_and_a_graphic_that_is_not_maskable_draws_outside_them()
     {
         var canvas = MakeCanvas();

@@ -252,6 +252,23 @@ public class WebRequestTests
         Assert.DoesNotContain("token=secret", log.AllText);
     }
 
+    [Fact]
+    public void AFetchedPictureOverThePixelBudgetIsRefusedFromItsHeaderOnce()
+    {
+        var png = AssetBundleTests.Png(2, 2, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 8192); // IHDR width and height
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 8192);
+        using var server = new LoopbackHttpServer((req, _) => Task.FromResult(new Response(200, png)));
+        var fetch = Done(WebRequest.Get(server.Url("/bomb.png")));
+
+        using var log = Log.Capture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(fetch.GetTexture());
+        Assert.Null(fetch.GetTexture()); // not decoded, nor logged, again
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("budget"));
+    }
+
     private static byte[] Gzip(string text)
     {
         using var buffer = new MemoryStream();
