@@ -8,6 +8,7 @@ using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Platform;
 using Tabrin.Engine.Storage;
 using Tabrin.LocalServer;
+using Tabrin.LocalServer.Http;
 using Tabrin.LocalServer.Update;
 
 namespace Tabrin.Desktop;
@@ -77,7 +78,7 @@ internal sealed class DesktopClient : IDisposable
             }.With(settings.Values)),
             new FileCredentialStore(platform.PersistentDataPath),
             client));
-        if (servers != null) PublishBuiltInRelease(servers);
+        if (servers != null) PublishRelease(servers, settings);
         return new DesktopClient(servers);
     }
 
@@ -103,21 +104,67 @@ internal sealed class DesktopClient : IDisposable
         return info;
     }
 
-    // The application version file the client reads at start: the built-in version, so no update is due.
-    private static void PublishBuiltInRelease(LocalServerHost servers)
+    /// <summary>Default size of the stand-in package the local update server offers.</summary>
+    public const int DefaultPackageSize = 6 * 1024 * 1024;
+
+    // The application release the client reads at start, for the record of its own platform: by default the
+    // built-in version, so no update is due; with an offered version a stand-in package of the set size.
+    private static void PublishRelease(LocalServerHost servers, ProgramSettings settings)
     {
-        var record = GameVersionInfo.Load(GameVersionInfo.ResourcePrefix + LuaConst.osDir);
+        var record = GameVersionInfo.Load(GameVersionInfo.ResourcePrefix + FS.GetPlatform());
         if (record == null) return;
+        var version = settings.Get(SettingKeys.OfferVersion) ?? record._strVersion;
+        var size = Math.Clamp(settings.GetInt(SettingKeys.PackageSize, DefaultPackageSize), 1, 512 * 1024 * 1024);
+        servers.Update.PackageBytesPerSecond = Math.Max(0, settings.GetInt(SettingKeys.PackageThrottle, 0));
         try
         {
+            var offered = version != record._strVersion;
             servers.Update.PublishApplication(new AppRelease(record._strGameName, record._strPlatform,
-                ThirdPtfMgr.Instance.GetThirdPlatDir(), record._strVersion));
+                ThirdPtfMgr.Instance.GetThirdPlatDir(), version)
+            {
+                Package = offered ? StandInPackage(version, size) : null,
+                Notes = offered ? ReleaseNotes(version) : "",
+            });
+            if (settings.Get(SettingKeys.PackageFault) is { } fault)
+                AddPackageFault(servers, $"app/{record._strGameName}/{record._strPlatform}/{ThirdPtfMgr.Instance.GetThirdPlatDir()}/{record._strGameName}_{version}.apk", fault, size);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"local server: the application release could not be published: {e.Message}");
         }
     }
+
+    // A fault of every package request, to show the failure dialog by hand.
+    private static void AddPackageFault(LocalServerHost servers, string path, string fault, int size)
+    {
+        FaultKind? kind = fault switch
+        {
+            "404" => FaultKind.NotFound,
+            "close" => FaultKind.CloseAfterBytes,
+            "wrongbytes" => FaultKind.WrongBytes,
+            "nolength" => FaultKind.NoContentLength,
+            _ => null,
+        };
+        if (kind == null)
+        {
+            Log.Error($"setting {SettingKeys.PackageFault}: \"{fault}\" is none of 404, close, wrongbytes, nolength; no fault");
+            return;
+        }
+        servers.Update.Faults.Add(new FaultRule(kind.Value, path) { Times = 0, ByteCount = size / 3 });
+    }
+
+    /// <summary>A stand-in application package: a line naming it, then seeded bytes up to the size.</summary>
+    internal static byte[] StandInPackage(string version, int size)
+    {
+        var bytes = new byte[size];
+        new Random(version.Aggregate(17, (h, c) => unchecked(h * 31 + c)) & 0x7fffffff).NextBytes(bytes);
+        var head = System.Text.Encoding.ASCII.GetBytes($"TABRIN STAND-IN PACKAGE {version}\n");
+        Array.Copy(head, bytes, Math.Min(head.Length, size));
+        return bytes;
+    }
+
+    private static string ReleaseNotes(string version) =>
+        $"v{version} 更新内容：\n1. 新增金龙宝藏活动，击落金龙可获得额外奖励\n2. 优化炮台切换手感与鸟群路径\n3. 修复部分机型上的显示问题\n4. 提升网络不稳定时的重连速度";
 
     private bool _disposed;
 

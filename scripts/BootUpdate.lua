@@ -17,6 +17,8 @@ local modules = {
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
   "controller/UINGiftController", "controller/UIYueKaController",
+  "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
+  "battle/BulletBaseLuaControl", "battle/BattleManagerLua",
 }
 
 local waiting = nil -- the frame handler of a fetch under way
@@ -49,6 +51,40 @@ local function fetchFullPackages(set, done)
   UpdateBeat:Add(waiting)
 end
 
+-- Copies the full-list packages the local list names but the data folder lacks out of the application
+-- package, each checked against its listed MD5, then calls done.
+function extractMissing(done)
+  local mgr = LuaManager.Instance
+  local data = LocalPaths.DataPath
+  local list = io.open(data .. "files.txt", "r")
+  if list == nil then return done() end
+  local text = list:read("*a")
+  list:close()
+  local source = LocalPaths.PackageContentAddress .. LocalPaths.ScriptFrameworkFolder
+  local queued = 0
+  for line in string.gmatch(text, "[^\n]+") do
+    local name, md5 = string.match(line, "^%s*([^|]-)%s*|%s*(%x+)%s*$")
+    if name ~= nil and not mgr:IsInBootList(name) and not string.find(name, "..", 1, true) then
+      local present = io.open(data .. name, "rb")
+      if present ~= nil then present:close()
+      else
+        queued = queued + 1
+        mgr:wwwFile(source .. name, data .. name, nil, md5)
+      end
+    end
+  end
+  print("BootUpdate: " .. queued .. " full-list packages taken from the application package")
+  if queued == 0 then return done() end
+  if waiting ~= nil then UpdateBeat:Remove(waiting) end
+  waiting = function()
+    if not mgr:IsFinishWWWFile() then return end
+    UpdateBeat:Remove(waiting)
+    waiting = nil
+    done()
+  end
+  UpdateBeat:Add(waiting)
+end
+
 -- A module that is not there (its package could not be had) is logged; the start goes on without it.
 local function requireModules()
   for _, name in ipairs(modules) do
@@ -62,37 +98,11 @@ local function start()
   LuaManager.Instance:InitLuaBundle(true)
   requireModules()
   BootUpdate.finishFlg = true
-
-  local mgrGame = rawget(_G, "MgrGame")
-  if mgrGame ~= nil then
-    mgrGame.Instance:Init()
-  else
-    Log.Warning("BootUpdate: the start routine (MgrGame.Init) is not there yet; start-up ends here")
-    -- Until the start routine exists, the configuration tables are loaded here as it would: the preload from
-    -- the configuration bundle, the bundle released, then the full load; each table is logged with its rows.
-    require "ABResMgr"
-    local host, csv = MgrCoroutine.Instance, MgrCsvDict.Instance
-    ABResMgr.LoadConfigAB()
-    local preload, full = host:StartCoroutine(csv:PreInitCsv()), nil
-    local function watch()
-      if full == nil then
-        if not preload.IsDone then return end
-        local language = csv:GetDicCurrent("Volanguage")
-        print("config table Volanguage (preload): " .. (language == nil and "none" or tostring(language.Count)) .. " rows")
-        ABResMgr.UnloadConfigAB()
-        full = host:StartCoroutine(csv:CsvConfigInit())
-      end
-      if not (full.IsDone and csv.CsvIsInitFinish) then return end
-      UpdateBeat:Remove(watch)
-      for _, name in ipairs({ "battery", "global", "formation", "monster", "monstertide", "path", "adress",
-          "activityreward", "ShareContent", "ShareSnap", "ChannelConfig", "noicebirds", "productlist",
-          "DrillArtParameter", "GetAutoBird", "RedPacketLifeTime" }) do
-        local rows = csv:GetDicCurrent("Vo" .. name)
-        print("config table Vo" .. name .. ": " .. (rows == nil and "none" or tostring(rows.Count)) .. " rows")
-      end
-    end
-    UpdateBeat:Add(watch)
-  end
+  -- The configuration bundle is held for the start routine's table preload, which releases it afterwards.
+  ABResMgr.LoadConfigAB()
+  -- The connection keeper answers a failed update with its retry-or-quit dialog.
+  local _ = MgrServerInfo.Instance
+  MgrGame.Instance:Init()
 end
 
 function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot, forceUpdate)
@@ -104,7 +114,9 @@ function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot
 
   local mgr = LuaManager.Instance
   local set = mgr:GetScriptSet()
-  if set == nil then return start() end -- no update at this start: the scripts in place run
+  -- No update at this start (a newer application is due, or no set could be read): the scripts in place
+  -- run, with any full-list package that is missing taken from the application package.
+  if set == nil then return extractMissing(start) end
   fetchFullPackages(set, function(failed)
     if failed ~= nil then
       Log.Error("BootUpdate: " .. failed .. " of script version " .. set.Version .. " did not arrive; the scripts in place stay")
@@ -117,18 +129,34 @@ function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot
   end)
 end
 
--- Closing the network-error hint: the script version is looked at again, and the login comes back only
--- where the start left off (the launch scene); a reconnect dialog closed in the hall or a table keeps the
--- player where they are.
-BootUpdate.versionChecks = 0
+-- After an account switch: the script version is looked at again (a newer one is taken at the next start)
+-- and, once the launch scene is up, the login window is shown again. Elsewhere (a dialog outside the launch
+-- scene) nothing is shown, so that no player is dropped to the login from the middle of the game.
+local relogin = nil
 function BootUpdate.CheckNewVersionInUIHint()
-  BootUpdate.versionChecks = BootUpdate.versionChecks + 1
   local mgr = LuaManager.Instance
-  local set = mgr:GetScriptSet()
-  print("BootUpdate.CheckNewVersionInUIHint: server script version " .. ToText(mgr.serLuaVersion)
-    .. (set ~= nil and (", staged " .. ToText(set.Version)) or ", nothing staged"))
-  if SceneManager.ActiveScene.Name == "launch" then UIManagerLua.Show(2) end
-end
+  if mgr.serLuaVersion ~= PlayerPrefs.GetString("res.file.decompression.version", "") then
+    print("BootUpdate.CheckNewVersionInUIHint: script version " .. ToText(mgr.serLuaVersion) .. " is taken at the next start")
+  else
+    print("BootUpdate.CheckNewVersionInUIHint: scripts are current (" .. ToText(mgr.serLuaVersion) .. ")")
+  end
+  if relogin ~= nil then UpdateBeat:Remove(relogin) end
+  local frames = 0
+  -- The scene change lands at the end of the frame: look from the next frame on.
+  relogin = function()
+    frames = frames + 1
+    if frames < 2 then return end
+    UpdateBeat:Remove(relogin)
+    relogin = nil
+    local scene = SceneManager.GetActiveScene().Name
+    if scene ~= "launch" then
+      print("BootUpdate.CheckNewVersionInUIHint: scene " .. ToText(scene) .. " is not the launch scene; no login shown")
+      return
+    end
+    UIManagerLua.Show(2)
+    UIManagerLua.StopMum()
+  end
+  UpdateBeat:Add(relogin)
 
 -- Button captions by number: 0 OK, 1 equip, 2 cancel, 3 continue, 4 back, 5 preview.
 local buttonTexts = { [0] = "确定", [1] = "装备", [2] = "取消", [3] = "继续", [4] = "返回", [5] = "预览" }

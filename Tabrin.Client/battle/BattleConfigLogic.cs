@@ -7,4 +7,10 @@ public partial class BattleConfigLogic
     {
         public UnlockCannonInfo[]? unlock;
     }
+
+    /// <summary>The lottery-draw configuration, as the scripts decode it.</summary>
+    public class LotterDrawTempInfo
+    {
+        public LotteryDrawConfigInfo? info;
+    }
 }

@@ -117,6 +117,12 @@ public sealed class ClientState
     /// <summary>The scene's canvas as last found.</summary>
     internal Engine.UI.RectTransform? CanvasRect { get; set; }
 
+    /// <summary>The battle scene's root while a battle scene is up (<c>BattleManager.Instance</c>).</summary>
+    internal BattleManager? BattleRoot { get; set; }
+
+    /// <summary>Whether the skill bridge forwards its closing and clearing requests (<c>SkillStructData.useLuaFlg</c>).</summary>
+    internal bool SkillUseLua { get; set; } = true;
+
     // ---------------------------------------------------------------- singleton slots
 
     /// <summary>The shared carrier object of every component manager, none until the first is created.</summary>

@@ -14,6 +14,7 @@ public sealed record ClientSettings
     public const string ServerListHostKey = "serverlist.host";
     public const string ServerListPortKey = "serverlist.port";
     public const string CardGameUrlKey = "web.cardGameUrl";
+    public const string AutoFireKey = "battle.autoFire";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -33,6 +34,8 @@ public sealed record ClientSettings
 
     /// <summary>The card-game page's server (scheme, host, port; ends in "/"); empty: the card game is off.</summary>
     public string CardGameUrl { get; init; } = "";
+    /// <summary>The practice table fires by itself at the nearest bird.</summary>
+    public bool AutoFire { get; init; }
 
     /// <summary>Settings from "key = value" pairs; unknown keys are left to others.</summary>
     public static ClientSettings From(IReadOnlyDictionary<string, string> values)
@@ -48,6 +51,7 @@ public sealed record ClientSettings
             ServerListHost = Get(ServerListHostKey, defaults.ServerListHost),
             ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
             CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
+            AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
         };
     }
 

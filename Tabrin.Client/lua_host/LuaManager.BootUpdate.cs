@@ -68,12 +68,21 @@ public partial class LuaManager
         serApkVersion = lines[0].Replace("\r", "");
         serApkUrl = lines[1].Replace("\r", "");
         serApkSize = lines[2].Replace("\r", "");
+        serApkSha256 = PackageSha256(lines);
         _serApkVersionRead = true;
         Log.Info($"serApk:{serApkVersion},{serApkUrl},{serApkSize}");
         OnDownloadVerInfoFlg = true;
     }
 
     private bool _serApkVersionRead;
+
+    /// <summary>The package's SHA-256 from an optional fourth line of the application version file (64
+    /// hexadecimal digits, kept in lower case); null without one, so that three-line files stay valid.</summary>
+    internal static string? PackageSha256(string[] lines)
+    {
+        var sha = lines.Length > 3 ? lines[3].Replace("\r", "").Trim() : "";
+        return sha.Length == 64 && sha.All(char.IsAsciiHexDigit) ? sha.ToLowerInvariant() : null;
+    }
 
     /// <summary>Longest script version text accepted: it becomes a folder of the update address.</summary>
     public const int MaxVersionLength = 32;

@@ -59,6 +59,9 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     public string serApkVersion = "6.10.1";
     public string serApkUrl = "";
     public string serApkSize = "";
+
+    /// <summary>The package's lower-case SHA-256 from the fourth line of the application version file, or null.</summary>
+    public string? serApkSha256;
     internal string localLuaVersion = "";
     public string localApkVersion = "";
     internal bool noExtractFlg;
@@ -91,7 +94,9 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
         }
         PlayerPrefs.SetInt("apk_ver_flg", 1);
 
-        var recordName = GameVersionInfo.ResourcePrefix + LuaConst.osDir;
+        // The same record the update manager loads (the scripts' platform name answers the same), so that the
+        // version file and the package share one update address.
+        var recordName = GameVersionInfo.ResourcePrefix + ResourceCore.FS.GetPlatform();
         var record = GameVersionInfo.Load(recordName);
         if (record == null)
         {

@@ -15,6 +15,10 @@ public class LuaWindowOpener : Behaviour
     /// <summary>The inactive window to open.</summary>
     public GameObject? window;
 
+    /// <summary>Also wait until the boot scripts have registered and loaded the full script packages: for
+    /// content whose modules are not in the boot packages (the battle scene's).</summary>
+    public bool waitForScripts;
+
     protected override void Start()
     {
         if (!IsAlive(window))
@@ -30,7 +34,7 @@ public class LuaWindowOpener : Behaviour
     private IEnumerator OpenWhenStarted(LuaManager host)
     {
         var failureReported = false;
-        while (!host.initFinishFlg)
+        while (!host.initFinishFlg || (waitForScripts && !ScriptsLoaded(host)))
         {
             if (!IsAlive(host))
             {
@@ -48,5 +52,11 @@ public class LuaWindowOpener : Behaviour
         if (!IsAlive(window)) yield break;
         window!.SetActive(true);
         Log.Info($"LuaWindowOpener: opened '{window.Path}'");
+    }
+
+    private static bool ScriptsLoaded(LuaManager host)
+    {
+        try { return ScriptContract.BootUpdate.IsFinished(host); }
+        catch (Tabrin.Lua.LuaException) { return false; } // the boot script has not set its flag yet
     }
 }

@@ -63,6 +63,17 @@ public static class ScriptContract
 
         public static void Hide(LuaManager host, int id) => host.CallMethod(Module, nameof(Hide), id);
 
+        /// <summary>Opens a window and gives its component of type T, whether the scripts answer with the
+        /// window's object or one of its components; none when they have no such window.</summary>
+        public static T? Show<T>(LuaManager host, int id) where T : Tabrin.Engine.Objects.Component =>
+            First(host.CallMethod(Module, nameof(Show), id)) switch
+            {
+                T component => component,
+                GameObject window => window.GetComponent<T>(),
+                Tabrin.Engine.Objects.Component other => other.GameObject.GetComponent<T>(),
+                _ => null,
+            };
+
         /// <summary>Closes a window: into the window cache, or destroyed.</summary>
         public static void Hide(LuaManager host, int id, bool destroy) => host.CallMethod(Module, nameof(Hide), id, destroy);
 
@@ -344,6 +355,107 @@ public static class ScriptContract
         public static GameObject? GetPrefab(LuaManager host, int id) => First(host.CallMethod(Module, nameof(GetPrefab), id)) as GameObject;
     }
 
+    public static class BattleManagerLua
+    {
+        public const string Module = nameof(BattleManagerLua);
+
+        public static void LuaAwake(Transform root) => BattleLua.Send(Module, nameof(LuaAwake), root);
+        public static void LuaStart(Transform root) => BattleLua.Send(Module, nameof(LuaStart), root);
+        public static void LuaOnDestroy() => BattleLua.Send(Module, nameof(LuaOnDestroy));
+        public static void LuaOnTouchBegan() => BattleLua.Send(Module, nameof(LuaOnTouchBegan));
+        public static void LuaOnTouchMoved() => BattleLua.Send(Module, nameof(LuaOnTouchMoved));
+        public static void LuaOnTouchEnded() => BattleLua.Send(Module, nameof(LuaOnTouchEnded));
+        public static void LuaOnTouchCancel() => BattleLua.Send(Module, nameof(LuaOnTouchCancel));
+
+        /// <summary>A bird built from its record; the scripts guarantee the function and return the bird's component.</summary>
+        public static BirdBase? createBird(BirdInfo bird, bool ani)
+        {
+            var results = BattleLua.Call(Module, nameof(createBird), bird, ani);
+            BattleLua.Release(results);
+            var made = First(results) as BirdBase;
+            if (made == null) Tabrin.Engine.Diagnostics.Log.Error($"{Module}.{nameof(createBird)} gave no bird component for bird {bird.i}");
+            return made;
+        }
+    }
+
+    public static class MgrBattleDataLua
+    {
+        public const string Module = nameof(MgrBattleDataLua);
+
+        public static void Init(MgrBattleData bridge) => BattleLua.Send(Module, nameof(Init), bridge);
+
+        /// <summary>Read as a bool; the scripts guarantee the function.</summary>
+        public static bool IsBossComming()
+        {
+            var host = LuaManager.GetRunning();
+            if (host == null) return false;
+            try { return host.CallMethod1<bool>(Module, nameof(IsBossComming)); }
+            catch (Exception e)
+            {
+                Tabrin.Engine.Diagnostics.Log.Exception($"lua调用失败: {Module}.{nameof(IsBossComming)}", e);
+                return false;
+            }
+        }
+
+        public static void RefreshUserInfo(uint userId, long gold, long diamond, long coupon, long phoneCardDebris, long silverChip, long blueDiamond, bool check) =>
+            BattleLua.Send(Module, nameof(RefreshUserInfo), userId, gold, diamond, coupon, phoneCardDebris, silverChip, blueDiamond, check);
+    }
+
+    public static class MgrClickEffectPosLua
+    {
+        public const string Module = nameof(MgrClickEffectPosLua);
+
+        public static void Init(Transform t) => BattleLua.Send(Module, nameof(Init), t);
+        public static void OnDestroy() => BattleLua.Send(Module, nameof(OnDestroy));
+    }
+
+    /// <summary>The bird scripts: "Create" makes one table per bird; the rest are functions of that table,
+    /// each called with the table first.</summary>
+    public static class BirdBaseLuaControl
+    {
+        public const string Module = nameof(BirdBaseLuaControl);
+        public const string Create = nameof(Create);
+
+        public static readonly IReadOnlyList<string> TableFunctions =
+        [
+            "LuaStart", "LuaOnEnable", "LuaOnDisable", "SetUID", "SetID", "SetSkinId", "SetSizeDelta", "SetCouldRotate",
+            "SetCouldCollision", "SetIsDied", "SetForbitAutoRotate", "SetIsVisible", "MoveWithWorldBoss", "MoveWithBirdPath",
+            "MoveWithSpacialBird", "MoveWithSpline", "MoveWithBezier", "MoveWithLine", "WorldBossLeave", "PlaySwitchScene",
+            "ChangeColor", "BeCatchedAni", "StopSlow", "Pause", "Resume", "Slow", "SetScenesScore", "IntersectsCircle", "GetContentSize",
+        ];
+    }
+
+    public static class BulletBaseLuaControl
+    {
+        public const string Module = nameof(BulletBaseLuaControl);
+        public const string Create = nameof(Create);
+
+        public static readonly IReadOnlyList<string> TableFunctions = ["LuaOnEnable", "LuaOnDisable", "OnTriggerEnter2D"];
+    }
+
+    public static class SkillStructDataLua
+    {
+        public const string Module = nameof(SkillStructDataLua);
+
+        /// <summary>The effect object the scripts made; the scripts guarantee the function.</summary>
+        public static GameObject? CreateEffects(uint uid, Tabrin.Client.MgrResource.ResName resName, Transform? parent) =>
+            Object(nameof(CreateEffects), uid, (int)resName, parent);
+
+        public static void CloseEffects(uint uid, Tabrin.Client.MgrResource.ResName resName) => BattleLua.Send(Module, nameof(CloseEffects), uid, (int)resName);
+        public static void ClearAll() => BattleLua.Send(Module, nameof(ClearAll));
+        public static void ClearAll(uint uid) => BattleLua.Send(Module, nameof(ClearAll), uid);
+        public static void ResetSkillTarget(uint uid) => BattleLua.Send(Module, nameof(ResetSkillTarget), uid);
+
+        public static GameObject? ExecuteBloodSkill(uint userId, float cdTime) => Object(nameof(ExecuteBloodSkill), userId, cdTime);
+
+        private static GameObject? Object(string func, params object?[] args)
+        {
+            var results = BattleLua.Call(Module, func, args);
+            BattleLua.Release(results);
+            return First(results) as GameObject;
+        }
+    }
+
     /// <summary>The global function told of each new screen direction.</summary>
     public const string ScreenChangeDirectionName = "ScreenChangeDirection";
 
@@ -439,6 +551,26 @@ public static class ScriptContract
         new(MyLua.Module, nameof(MyLua.OnDestroy)),
         new(MyLua.Module, nameof(MyLua.Main)),
         new(MgrResource.Module, nameof(MgrResource.GetPrefab)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.LuaAwake)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.LuaStart)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.LuaOnDestroy)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.LuaOnTouchBegan)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.LuaOnTouchMoved)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.LuaOnTouchEnded)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.LuaOnTouchCancel)),
+        new(BattleManagerLua.Module, nameof(BattleManagerLua.createBird)),
+        new(MgrBattleDataLua.Module, nameof(MgrBattleDataLua.Init)),
+        new(MgrBattleDataLua.Module, nameof(MgrBattleDataLua.IsBossComming)),
+        new(MgrBattleDataLua.Module, nameof(MgrBattleDataLua.RefreshUserInfo)),
+        new(MgrClickEffectPosLua.Module, nameof(MgrClickEffectPosLua.Init)),
+        new(MgrClickEffectPosLua.Module, nameof(MgrClickEffectPosLua.OnDestroy)),
+        new(BirdBaseLuaControl.Module, BirdBaseLuaControl.Create),
+        new(BulletBaseLuaControl.Module, BulletBaseLuaControl.Create),
+        new(SkillStructDataLua.Module, nameof(SkillStructDataLua.CreateEffects)),
+        new(SkillStructDataLua.Module, nameof(SkillStructDataLua.CloseEffects)),
+        new(SkillStructDataLua.Module, nameof(SkillStructDataLua.ClearAll)),
+        new(SkillStructDataLua.Module, nameof(SkillStructDataLua.ResetSkillTarget)),
+        new(SkillStructDataLua.Module, nameof(SkillStructDataLua.ExecuteBloodSkill)),
         new("", ScreenChangeDirectionName),
         new(LuaLoop.Module, LuaLoop.Update),
         new(LuaLoop.Module, LuaLoop.LateUpdate),

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Platform;
 
@@ -98,6 +99,16 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
 
     /// <summary>Presses the open panel's confirming (true) or cancelling button, as the player would.</summary>
     public bool Press(bool confirm) => _panels.Press(confirm);
+    /// <summary>A package the installer was asked for: where it lay, its size and SHA-256 at that moment.</summary>
+    public sealed record InstallRequest(string Path, long Size, string Sha256);
+
+    private readonly List<InstallRequest> _installs = new();
+
+    /// <summary>Every install request so far, oldest first.</summary>
+    public IReadOnlyList<InstallRequest> Installs
+    {
+        get { lock (_installs) return _installs.ToArray(); }
+    }
 
     public IJavaClass FindClass(string className)
     {
@@ -155,6 +166,9 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
             case (WxClass, "openWX"):
                 Log.Info("stand-in channel SDK: WeChat would open here");
                 return null;
+            case (SysServerClass, "InstallAPK") when args.Length >= 1:
+                InstallApk(args[0]?.ToString() ?? "");
+                return null;
             case (StartViewClass, "HideView"):
                 Log.Info("stand-in channel SDK: start view hidden");
                 return null;
@@ -164,9 +178,6 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
                 return null;
             case (SysServerClass, "doRestart"):
                 Log.Info($"stand-in channel SDK: restart asked (delay {Text(args, 0)}); the desktop does not restart");
-                return null;
-            case (SysServerClass, "InstallAPK"):
-                Log.Info("stand-in channel SDK: package install asked; the desktop has no installer");
                 return null;
             default:
                 throw new JavaException($"java.lang.NoSuchMethodError: {className}.{methodName}");
@@ -230,6 +241,23 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
     private static string Text(object?[] args, int index) => index < args.Length ? args[index]?.ToString() ?? "" : "";
 
     private static string Scene(object?[] args, int index) => Text(args, index) == "1" ? "朋友圈" : "微信好友";
+
+    // Records the package and shows the stand-in prompt; the file is read for its digest, never opened
+    // as a program. A missing file is a Java failure, as the installer would report it.
+    private void InstallApk(string path)
+    {
+        if (!File.Exists(path)) throw new JavaException($"java.io.FileNotFoundException: {path}");
+        long size;
+        string sha256;
+        using (var read = File.OpenRead(path))
+        {
+            size = read.Length;
+            sha256 = Convert.ToHexStringLower(SHA256.HashData(read));
+        }
+        lock (_installs) _installs.Add(new InstallRequest(path, size, sha256));
+        Log.Info($"stand-in channel SDK: InstallAPK {path} ({size} bytes, SHA-256 {sha256}); the package is not opened");
+        StandInInstallerPrompt.Show(path, size, sha256);
+    }
 
     private sealed class Handle(StandInChannelSdk sdk, string className) : IJavaClass
     {

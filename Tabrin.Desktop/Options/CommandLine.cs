@@ -26,6 +26,7 @@ public sealed class CommandLine
     {
         ["--headless"] = SettingKeys.Headless,
         ["--bench-draw"] = SettingKeys.BenchDraw,
+        ["--auto-fire"] = SettingKeys.AutoFire,
     };
 
     public const string Usage = """
@@ -39,6 +40,7 @@ public sealed class CommandLine
           --log-level LEVEL      debug, info, warning, error or none
           --platform NAME        android (default) or desktop
           --set KEY=VALUE        any other setting (as in settings.json in the data folder)
+          --auto-fire            the practice table ("betMode" without a table) fires at the nearest bird every 0.3 s
           --bench-draw           measure drawing speed (500 sprites and 100 labels, then the world scene) and exit
           --help                 this text
         Options override settings.json in the data folder.
@@ -105,6 +107,7 @@ public static class SettingKeys
     public const string LogLevel = "logLevel";
     public const string Platform = "platform";
     public const string BenchDraw = "benchDraw";
+    public const string AutoFire = Tabrin.Client.ClientSettings.AutoFireKey;
     public const string WindowWidth = "window.width";
     public const string WindowHeight = "window.height";
     public const string VSync = "window.vsync";
@@ -123,4 +126,13 @@ public static class SettingKeys
     public const string ServerDemoRental = "server.demoRental";
     /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
     public const string MaxPicturePixels = "assets.maxPicturePixels";
+
+    /// <summary>The application version the local update server offers (default the built-in one: no update).</summary>
+    public const string OfferVersion = "localserver.offerVersion";
+    /// <summary>The size in bytes of the stand-in package the local update server offers.</summary>
+    public const string PackageSize = "localserver.packageSize";
+    /// <summary>Bytes per second at which the local update server sends packages (0: unthrottled).</summary>
+    public const string PackageThrottle = "localserver.throttle";
+    /// <summary>A fault of every package request: "404", "close" (cut after a third), "wrongbytes" or "nolength".</summary>
+    public const string PackageFault = "localserver.packageFault";
 }

@@ -101,7 +101,7 @@ public sealed class ProgramSettings
             if (Platforms.Contains(p.ToLowerInvariant())) Platform = p.ToLowerInvariant();
             else errors.Add($"platform must be android or desktop, not '{p}'");
         }
-        foreach (var flag in new[] { SettingKeys.Headless, SettingKeys.BenchDraw, SettingKeys.VSync })
+        foreach (var flag in new[] { SettingKeys.Headless, SettingKeys.BenchDraw, SettingKeys.VSync, SettingKeys.AutoFire })
             if (Get(flag) is { } b && !CommandLine.IsBool(b)) errors.Add($"{flag} must be true or false, not '{b}'");
         if (Headless && BenchDraw) errors.Add("--bench-draw measures the window; it cannot run with --headless");
         if (Get(SettingKeys.Screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

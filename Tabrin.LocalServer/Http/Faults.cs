@@ -22,6 +22,12 @@ public enum FaultKind
     CloseConnection,
     /// <summary>Reply 302 pointing at <see cref="FaultRule.Location"/>.</summary>
     Redirect,
+    /// <summary>Announce the full length (of the range asked for), send <see cref="FaultRule.ByteCount"/> bytes and drop the connection.</summary>
+    CloseAfterBytes,
+    /// <summary>Send the body without a Content-Length (chunked).</summary>
+    NoContentLength,
+    /// <summary>Send the body at <see cref="FaultRule.BytesPerSecond"/>.</summary>
+    Throttle,
 }
 
 /// <summary>
@@ -37,6 +43,8 @@ public sealed record FaultRule(FaultKind Kind, string? Path = null)
     public string ErrorDesc { get; init; } = "服务器内部错误";
     public TimeSpan? Delay { get; init; }
     public string Location { get; init; } = "/";
+    public long ByteCount { get; init; }
+    public int BytesPerSecond { get; init; } = 64 * 1024;
 
     internal bool Matches(string path) =>
         Path == null

@@ -219,6 +219,22 @@ public abstract class HttpService : IAsyncDisposable
                 for (int i = 0; i < body.Length; i++) body[i] ^= 0x5A;
                 return b with { Body = body };
             }
+            case FaultKind.CloseAfterBytes or FaultKind.NoContentLength or FaultKind.Throttle:
+            {
+                var streamed = reply switch
+                {
+                    FileReply f => new StreamedFileReply(f.FullPath, f.ContentType),
+                    StreamedFileReply s => s,
+                    _ => null,
+                };
+                if (streamed == null) return reply;
+                return fault.Kind switch
+                {
+                    FaultKind.CloseAfterBytes => streamed with { CloseAfter = fault.ByteCount },
+                    FaultKind.NoContentLength => streamed with { WithoutLength = true },
+                    _ => streamed with { BytesPerSecond = fault.BytesPerSecond },
+                };
+            }
             case FaultKind.TruncatedBody:
             {
                 var b = await InMemoryAsync(reply, cancel).ConfigureAwait(false);
@@ -239,6 +255,7 @@ public abstract class HttpService : IAsyncDisposable
     {
         BytesReply b => b,
         FileReply f => new BytesReply(200, f.ContentType, await File.ReadAllBytesAsync(f.FullPath, cancel).ConfigureAwait(false)),
+        StreamedFileReply f => new BytesReply(200, f.ContentType, await File.ReadAllBytesAsync(f.FullPath, cancel).ConfigureAwait(false)),
         _ => throw new InvalidOperationException($"unknown reply {reply.GetType().Name}"),
     };
 
@@ -248,6 +265,9 @@ public abstract class HttpService : IAsyncDisposable
         {
             case FileReply f:
                 await TypedResults.PhysicalFile(f.FullPath, f.ContentType, enableRangeProcessing: true).ExecuteAsync(ctx).ConfigureAwait(false);
+                break;
+            case StreamedFileReply s:
+                await StreamedFile.WriteAsync(ctx, s, cancel).ConfigureAwait(false);
                 break;
             case BytesReply b:
                 ctx.Response.StatusCode = b.Status;

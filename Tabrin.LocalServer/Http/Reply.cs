@@ -31,3 +31,17 @@ internal sealed record BytesReply(int Status, string ContentType, byte[] Body) :
 
 /// <summary>A file on disk, served with range support.</summary>
 internal sealed record FileReply(string FullPath, string ContentType) : Reply(200);
+
+/// <summary>A file written by our own writer: ranges ("bytes=N-" or "bytes=N-M"), and the ways a transfer
+/// can go wrong or slow that the update tests need.</summary>
+internal sealed record StreamedFileReply(string FullPath, string ContentType) : Reply(200)
+{
+    /// <summary>Bytes per second; 0 sends as fast as the connection takes them.</summary>
+    public int BytesPerSecond { get; init; }
+
+    /// <summary>Drop the connection after this many body bytes; null sends the whole body.</summary>
+    public long? CloseAfter { get; init; }
+
+    /// <summary>Leave out the Content-Length (the body goes chunked).</summary>
+    public bool WithoutLength { get; init; }
+}

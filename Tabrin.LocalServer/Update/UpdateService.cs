@@ -41,6 +41,10 @@ public sealed class UpdateService : HttpService
     /// <summary>The folder served.</summary>
     public string Root { get; }
 
+    /// <summary>Bytes per second at which application packages are sent; 0 sends them as fast as the
+    /// connection takes them.</summary>
+    public int PackageBytesPerSecond { get; set; }
+
     /// <summary>The script update address (the client's web address): "VerInfo.txt" and the version folders are below it.</summary>
     public Uri ScriptBaseAddress => new(BaseAddress, ScriptsFolder + "/");
 
@@ -116,9 +120,18 @@ public sealed class UpdateService : HttpService
         var folder = AppFolderOf(release);
         var address = AppUpdateAddress(r.GameName, r.Platform, r.Channel);
         UpdateFiles.WriteAtomic(Path.Combine(folder, LocatorFileName), AppPackageAddress(release).ToString());
+        // A fourth line with the package's lower-case SHA-256 lets the client check what it downloaded.
+        var package = Path.Combine(folder, PackageName(release));
+        var sha = File.Exists(package) ? Sha256Line(package) : "";
         UpdateFiles.WriteAtomic(Path.Combine(folder, "VerInfo.txt"),
-            $"{r.Version}\n{new Uri(address, LocatorFileName)}\n{r.SizeText}\n");
+            $"{r.Version}\n{new Uri(address, LocatorFileName)}\n{r.SizeText}\n{sha}");
         UpdateFiles.WriteAtomic(Path.Combine(folder, "VerUpdateModel.txt"), r.OpenInBrowser ? "1" : "0");
+    }
+
+    private static string Sha256Line(string path)
+    {
+        using var read = File.OpenRead(path);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(read)) + "\n";
     }
 
     private string AppFolderOf(AppRelease r) =>
@@ -145,6 +158,8 @@ public sealed class UpdateService : HttpService
             if (full == null && request.Path.Length > 0) Log.Warning($"update: refused path /{LogText.Clean(request.Path)}");
             return Task.FromResult<Reply>(BytesReply.Text(404, "not found"));
         }
+        if (PackageBytesPerSecond > 0 && full.EndsWith(".apk", StringComparison.OrdinalIgnoreCase))
+            return Task.FromResult<Reply>(new StreamedFileReply(full, ContentType(full)) { BytesPerSecond = PackageBytesPerSecond });
         return Task.FromResult<Reply>(new FileReply(full, ContentType(full)));
     }
 

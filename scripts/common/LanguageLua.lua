@@ -8,6 +8,7 @@ local contents = {
   [74] = "VIP等级不足，无法进入该房间",
   [85] = "炮台倍数需达到{0}倍才能进入该房间",
   [86] = "金币不足，无法进入该房间",
+  [15] = "新版本下载失败，请检查网络后重试",
   [101] = "订单失败",
   [105] = "霸场第{0}轮奖励",
   [118] = "您的账号已在其他设备登录，请重新登录",
@@ -29,13 +30,15 @@ local loadingBottom = {
   [2] = "正在进入游戏…",
 }
 
+-- The update window's texts: 0 the caption while checking, 1 before the current version, 2 before the
+-- package size, 3 after the offered version in the title, 4 the caption while unpacking, 5 while downloading.
 local hotter = {
   [0] = "正在检查更新",
-  [1] = "发现新版本",
-  [2] = "正在下载新版本",
-  [3] = "下载完成，正在安装",
-  [4] = "下载失败，请重试",
-  [5] = "已是最新版本",
+  [1] = "当前版本：v",
+  [2] = "新版本安装包 ",
+  [3] = " 新版本上线啦",
+  [4] = "正在解压资源",
+  [5] = "正在下载新版本",
 }
 
 -- The UI kit demo window's captions (numbers of the demo, not of the game).

@@ -9,6 +9,7 @@ MgrAudio.musicVolume = MgrAudio.musicVolume or 0.8
 function MgrAudio.PlayEffect(id)
   MgrAudio.lastEffect = id
   MgrAudio.effects[#MgrAudio.effects + 1] = id
+  print("MgrAudio.PlayEffect " .. ToText(id) .. " (no sounds packed yet)")
 end
 
 -- Without an argument the current music volume; with one, sets it.

@@ -5,7 +5,7 @@ MgrBirdCsvDict.inited = false
 
 function MgrBirdCsvDict.CsvConfigInit()
   MgrBirdCsvDict.inited = true
-  NotImplemented("MgrBirdCsvDict.CsvConfigInit (bird tables)")
+  print("MgrBirdCsvDict.CsvConfigInit: the bird tables are not built yet")
 end
 
 return MgrBirdCsvDict

@@ -72,6 +72,7 @@ function UIManagerLua.Hide(id, destroy)
   local face = UIFace.Of(win)
   if face ~= nil then face:OnHide() end
   open[id] = nil
+  if id == UIHint then UIManagerLua.hint = nil end
   if destroy then
     GameObject.Destroy(win)
     pool[id] = nil
@@ -114,8 +115,12 @@ function UIManagerLua.HintShow(a, b)
   if type(a) == "userdata" then strategy, text, promptType = a, b, nil end
   UIManagerLua.lastHint = text
   print("UIManagerLua.HintShow: " .. ToText(text))
+  -- A hint already up is closed first: shown again, it binds its own close step afresh, so no handler
+  -- of the earlier hint stays on its buttons.
+  if not IsNil(open[UIHint]) then UIManagerLua.Hide(UIHint) end
   local face = UIManagerLua.Show(UIHint)
   if face == nil then return nil end
+  UIManagerLua.hint = face.GameObject
   if promptType ~= nil then face:HintShow(text, promptType) else face:HintShow(text) end
   if strategy ~= nil then
     strategy:SetButton(OK, face.OkButton)
@@ -142,6 +147,14 @@ function UIManagerLua.CopyAndroidShowHint(text)
   UIManagerLua.HintShow(LanguageLua.GetContent(120))
 end
 
+-- The open hint (its object) while one is shown, else nil; CloseHint closes it.
+UIManagerLua.hint = nil
+
+function UIManagerLua.CloseHint()
+  UIManagerLua.Hide(UIHint)
+end
+
+-- The open hint's button of a kind (Affirm 2, Back 3, Cancle 4), or nil.
 function UIManagerLua.ReturnAddButton(promptType)
   local face = UIManagerLua.Get(UIHint)
   if face == nil then return nil end

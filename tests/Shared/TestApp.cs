@@ -38,15 +38,25 @@ public sealed class TestApp : IDisposable
         });
     }
 
-    /// <summary>Makes the engine behave as another platform, with the same folders.</summary>
-    public void UsePlatform(PlatformKind platform) =>
+    /// <summary>Makes the engine behave as another platform, with the same folders. Addresses the client
+    /// opens in the browser are recorded in <see cref="Opened"/>, never launched.</summary>
+    public void UsePlatform(PlatformKind platform, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork) =>
         AppPlatform.Current = new DesktopPlatformInfo(new PlatformSettings
         {
             Platform = platform,
             PersistentDataPath = Persistent,
             DataPath = AppData,
-            Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+            Reachability = reachability,
+            UrlLauncher = uri => { lock (_opened) _opened.Add(uri.ToString()); },
         });
+
+    private readonly List<string> _opened = new();
+
+    /// <summary>Every address opened in the browser or store, oldest first.</summary>
+    public IReadOnlyList<string> Opened
+    {
+        get { lock (_opened) return _opened.ToArray(); }
+    }
 
     public string Root { get; }
     public string AppData { get; }

@@ -157,6 +157,7 @@ public class UpdateServerTests
             Assert.Equal("1.2.10", info[0]);
             Assert.Equal(new Uri(baseUri, UpdateService.LocatorFileName).ToString(), info[1]);
             Assert.Equal("1.00MB", info[2]);
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(package)), info[3]);
             Assert.Equal("0", await server.Http.GetStringAsync(new Uri(baseUri, "VerUpdateModel.txt?12")));
             Assert.Equal("新版本", await server.Http.GetStringAsync(new Uri(baseUri, "VerDesc.txt?12")));
             var packageAddress = await server.Http.GetStringAsync(info[1]);
@@ -164,5 +165,46 @@ public class UpdateServerTests
             Assert.Equal(package, await server.Http.GetByteArrayAsync(packageAddress));
             await server.RestartAsync();
         }
+    }
+
+    /// <summary>The package as each way of sending it delivers it: status, Content-Range, Content-Length and
+    /// how many body bytes arrive before the end or the cut.</summary>
+    public static TheoryData<string, string?, int, string?, long?, long> Sending => new()
+    {
+        { "throttled whole", null, 200, null, 300_000, 300_000 },
+        { "throttled range", "bytes=100000-", 206, "bytes 100000-299999/300000", 200_000, 200_000 },
+        { "close after", null, 200, null, 300_000, 50_000 },
+        { "close after, range", "bytes=250000-", 206, "bytes 250000-299999/300000", 50_000, 50_000 },
+        { "no length", null, 200, null, null, 300_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sending))]
+    public async Task Packages_are_sent_with_ranges_paced_cut_or_without_length(string name, string? range, int status,
+        string? contentRange, long? length, long bodyBytes)
+    {
+        await using var server = await TestServer.StartAsync();
+        var package = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 13)).ToArray();
+        var release = new AppRelease("tabrin", "Android", "official", "1.2.10") { Package = package };
+        server.Host.Update.PublishApplication(release);
+        var path = server.Host.Update.AppPackageAddress(release).AbsolutePath.TrimStart('/');
+        if (name.StartsWith("throttled")) server.Host.Update.PackageBytesPerSecond = 1_000_000;
+        if (name.StartsWith("close")) server.Host.Update.Faults.Add(new FaultRule(FaultKind.CloseAfterBytes, path) { ByteCount = 50_000 });
+        if (name == "no length") server.Host.Update.Faults.Add(new FaultRule(FaultKind.NoContentLength, path));
+
+        var request = new HttpRequestMessage(HttpMethod.Get, server.Host.Update.AppPackageAddress(release));
+        if (range != null) request.Headers.TryAddWithoutValidation("Range", range);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var response = await server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(contentRange, response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(length, response.Content.Headers.ContentLength);
+        var body = new MemoryStream();
+        try { await (await response.Content.ReadAsStreamAsync()).CopyToAsync(body); }
+        catch (Exception e) when (e is IOException or HttpRequestException) { } // the cut
+        Assert.Equal(bodyBytes, body.Length);
+        long from = range == null ? 0 : long.Parse(range["bytes=".Length..^1]);
+        Assert.Equal(package.AsSpan((int)from, (int)bodyBytes).ToArray(), body.ToArray());
+        if (name.StartsWith("throttled")) Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(bodyBytes / 1_000_000.0 * 0.8), $"{clock.Elapsed} is too fast");
     }
 }

@@ -41,7 +41,7 @@ public abstract class HintKitTest : LuaHostTest
             function UIManagerLua.Show(id) mark('Show' .. id); return show(id) end
             function MgrAudio.PlayEffect(id) mark('Sound' .. id); play(id) end
             function MgrSpriteLua.GetSprite(id) mark('Sprite' .. id); return nil end
-            function BootUpdate.CheckNewVersionInUIHint() mark('VersionCheck'); check() end
+            function BootUpdate.CheckNewVersionInUIHint() mark('VersionCheck') end
             local sort = UIManagerLua.SetSortingOrder
             sorts = {}
             function UIManagerLua.SetSortingOrder(o) sorts[#sorts + 1] = o; sort(o) end

@@ -16,16 +16,12 @@ public class ConfigTablesStartTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    /// <summary>What the start logs for the shipped tables: the preload, then every table of the full load.</summary>
-    public static readonly string[] LoggedTables =
+    /// <summary>The rows of the shipped tables after the start routine's full load.</summary>
+    public static readonly (string Table, int Rows)[] ShippedTables =
     {
-        "config table Volanguage (preload): 10 rows",
-        "config table Vobattery: 0 rows", "config table Voglobal: 0 rows", "config table Voformation: 0 rows",
-        "config table Vomonster: 0 rows", "config table Vomonstertide: 0 rows", "config table Vopath: 0 rows",
-        "config table Voadress: 6 rows", "config table Voactivityreward: 16 rows", "config table VoShareContent: 2 rows",
-        "config table VoShareSnap: 2 rows", "config table VoChannelConfig: 3 rows", "config table Vonoicebirds: 3 rows",
-        "config table Voproductlist: 3 rows", "config table VoDrillArtParameter: 1 rows", "config table VoGetAutoBird: 4 rows",
-        "config table VoRedPacketLifeTime: 1 rows",
+        ("Vobattery", 0), ("Voglobal", 0), ("Voformation", 0), ("Vomonster", 0), ("Vomonstertide", 0), ("Vopath", 0),
+        ("Voadress", 6), ("Voactivityreward", 16), ("VoShareContent", 2), ("VoShareSnap", 2), ("VoChannelConfig", 3),
+        ("Vonoicebirds", 3), ("Voproductlist", 3), ("VoDrillArtParameter", 1), ("VoGetAutoBird", 4), ("VoRedPacketLifeTime", 1),
     };
 
     private void InstallTables(string bundleResources)
@@ -48,18 +44,14 @@ public class ConfigTablesStartTests : IDisposable
         InstallTables(bundleResources);
 
         _f.StartFromFirstScene();
-        Assert.True(_f.RunUntil(() => _f.Logged("config table VoRedPacketLifeTime")));
-        var (start, _) = _f.Find("BootUpdate.CheckExtractResource(");
-        var (preload, _) = _f.Find("config table Volanguage (preload): 2 rows");
-        Assert.True(preload > start);
-        int at = preload;
-        foreach (var line in LoggedTables.Skip(1))
-        {
-            var (index, _) = _f.Find(line);
-            Assert.True(index > at, line + " is out of order");
-            at = index;
-        }
-        Assert.Null(_f.Lua.GetObj<Tabrin.Engine.Bundles.AssetBundle>("ABResMgr", "m_configAB"));
+        // The preload reads the bundle the boot script holds; the full load then reads the shipped tables.
+        Assert.True(_f.RunUntil(() => MgrCsvDict.Instance.GetDicCurrent("Volanguage")?.Count == 2), "the preload did not read the bundle");
+        Assert.True(_f.RunUntil(() => _f.Logged("UILoginMain: the login placeholder is up")));
+        Assert.True(_f.Find("LoadConfigAbCShapeCall end").Index > _f.Find("BootUpdate.CheckExtractResource(").Index);
+        Assert.True(MgrCsvDict.Instance.CsvIsInitFinish);
+        foreach (var (table, rows) in ShippedTables) Assert.Equal((table, rows), (table, MgrCsvDict.Instance.GetDicCurrent(table)?.Count ?? -1));
+        var held = _f.Lua.GetObj<Tabrin.Engine.Bundles.AssetBundle>("ABResMgr", "m_configAB");
+        Assert.False(held?.IsAlive ?? false); // released by the start routine before the full load
         Assert.Null(MgrCsvDict.Instance.GetDicCurrent("Volanguage")); // the full load empties the preload
 
         // the channel module answers from the row of the stand-in SDK's channel

@@ -40,15 +40,24 @@ public class ProgramStartTests : IDisposable
         return output.Result;
     }
 
-    [Fact]
-    public void AHeadlessRunExtractsStartsAndCallsTheBootScriptsAndTheNextRunSkipsTheExtraction()
+    /// <summary>The start routine's chain from the boot scripts to the login placeholder, as a run logs it.</summary>
+    public static readonly string[] StartChain =
     {
-        string[] args = { "--headless", "--seconds", "10", "--scene", "first", "--data", _data };
+        "Check Update Ing", "LoadConfigAbCShapeCall end", "MgrBirdCsvDict.CsvConfigInit",
+        "UILoginMain: the login placeholder is up",
+    };
+
+    [Theory]
+    [InlineData("android")]
+    [InlineData("desktop")]
+    public void AHeadlessRunExtractsStartsAndCallsTheBootScriptsAndTheNextRunSkipsTheExtraction(string platform)
+    {
+        string[] args = { "--headless", "--seconds", "10", "--scene", "first", "--data", _data, "--platform", platform };
         var first = Run(args);
         int at = 0;
         foreach (var step in new[] { "CheckExtractResource22", "OnExtractResource:", "OnExtractResource2:", "开始解包", "解包完成",
                      "OnResourceInited", "BootUpdate.CheckExtractResource(1.0.0, 1.0.0, true, false)" }
-                     .Concat(ConfigTablesStartTests.LoggedTables))
+                     .Concat(StartChain))
         {
             var found = first.IndexOf(step, at, StringComparison.Ordinal);
             Assert.True(found >= 0, $"\"{step}\" missing or out of order in:\n{first}");

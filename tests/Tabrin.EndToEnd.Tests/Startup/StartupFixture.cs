@@ -32,25 +32,32 @@ public sealed class StartupFixture : IDisposable
     private readonly bool _oldConsole;
     private readonly List<(int Frame, string Text)> _lines = new();
 
-    public StartupFixture(PlatformKind platform = PlatformKind.Android)
+    public StartupFixture(PlatformKind platform = PlatformKind.Android, bool withGameServer = false)
     {
         _oldConsole = Log.ToConsole;
         Log.ToConsole = false;
         EngineRuntime.Reset();
         App = new TestApp(platform);
-        Server = LocalServerHost.StartAsync(new LocalServerSettings { DataFolder = Path.Combine(App.Root, "server"), ChannelCredentialKey = ChannelKey, PasswordIterations = 1000,
-            GameServer = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 8101) })
+        Server = LocalServerHost.StartAsync(new LocalServerSettings
+            {
+                DataFolder = Path.Combine(App.Root, "server"), ChannelCredentialKey = ChannelKey, PasswordIterations = 1000,
+                // Without a game server of its own, the server list names a loopback address nobody answers on.
+                GameServer = withGameServer ? null : new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 8101),
+                StartGameServer = withGameServer,
+            })
             .GetAwaiter().GetResult();
+        PlatformName = platform switch { PlatformKind.Android => "Android", PlatformKind.IPhonePlayer => "IOS", _ => "PC" };
         Files = ScriptPacker.Pack(RepoFolders.Scripts, Path.Combine(RepoFolders.Content, "scenes", "launch.scene"));
         ScriptPacker.WriteSet(App.ScriptFramework, Files);
         Server.Update.PublishScriptVersion(BuiltIn, Files);
         Channel_ = platform == PlatformKind.Android ? Channel : "google";
         PublishApplication(TestApp.AppVersion);
+        // The record of the platform's own name: the host and the update manager both load it.
         App.WriteRecord(new GameVersionInfo
         {
-            _strGameName = "tabrin", _strPlatform = "Android", _strThirdPlat = Channel, _strVersion = TestApp.AppVersion,
+            _strGameName = "tabrin", _strPlatform = PlatformName, _strThirdPlat = Channel, _strVersion = TestApp.AppVersion,
             _strBaseServerAddressesUrl = "https://update.invalid/app", _strPatchCRC = "", _strLuaVersion = BuiltIn,
-        });
+        }, PlatformName);
         _logSink = Log.AddSink(e => { lock (_lines) _lines.Add((EngineRuntime.IsMainThread ? Time.FrameCount : -1, e.Text)); });
         NewEngine();
     }
@@ -66,6 +73,12 @@ public sealed class StartupFixture : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public SortedDictionary<string, byte[]> Files { get; }
     private string Channel_ { get; }
+
+    /// <summary>The platform's name in the version record's resource name and the update address.</summary>
+    public string PlatformName { get; }
+
+    /// <summary>The channel folder of the update address.</summary>
+    public string ChannelFolder => Channel_;
 
     public UpdateService Update => Server.Update;
     public string ScriptBase => Update.ScriptBaseAddress.ToString();
@@ -103,10 +116,18 @@ public sealed class StartupFixture : IDisposable
     }
 
     public void PublishApplication(string version) =>
-        Update.PublishApplication(new AppRelease("tabrin", "Android", Channel_, version));
+        Update.PublishApplication(new AppRelease("tabrin", PlatformName, Channel_, version));
+
+    public void PublishApplication(AppRelease release) => Update.PublishApplication(release);
+
+    /// <summary>A release of this platform and channel.</summary>
+    public AppRelease Release(string version) => new("tabrin", PlatformName, Channel_, version);
+
+    /// <summary>The server folder of this platform's application files, ending in "/".</summary>
+    public string AppFolder => $"app/tabrin/{PlatformName}/{Channel_}/";
 
     /// <summary>The path of the application version file on the server, for faults.</summary>
-    public string AppVersionPath => $"app/tabrin/Android/{Channel_}/VerInfo.txt";
+    public string AppVersionPath => AppFolder + "VerInfo.txt";
 
     /// <summary>Publishes a script version made of the built-in packages with some replaced.</summary>
     public void PublishScripts(string version, params (string Name, byte[] Bytes)[] replaced)
