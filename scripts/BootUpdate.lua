@@ -157,6 +157,7 @@ function BootUpdate.CheckNewVersionInUIHint()
     UIManagerLua.StopMum()
   end
   UpdateBeat:Add(relogin)
+end
 
 -- Button captions by number: 0 OK, 1 equip, 2 cancel, 3 continue, 4 back, 5 preview.
 local buttonTexts = { [0] = "确定", [1] = "装备", [2] = "取消", [3] = "继续", [4] = "返回", [5] = "预览" }
