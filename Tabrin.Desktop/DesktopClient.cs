@@ -48,10 +48,14 @@ internal sealed class DesktopClient : IDisposable
         {
             // The build leaves the update server's files beside the program; without them the server's own folder serves.
             var built = Path.Combine(AppContext.BaseDirectory, "update");
+            if (settings.Get(SettingKeys.GameSeed) is { } seedText && !long.TryParse(seedText, out _))
+                Log.Warning($"setting {SettingKeys.GameSeed}: '{seedText}' is not a whole number; the tables take a new seed");
             servers = LocalServerHost.StartAsync(new LocalServerSettings
             {
                 DataFolder = Path.Combine(settings.DataDirectory, "localserver"),
                 UpdateRoot = Directory.Exists(built) ? built : null,
+                GameSeed = long.TryParse(settings.Get(SettingKeys.GameSeed), out var seed) ? seed : null,
+                GameBots = Math.Clamp(settings.GetInt(SettingKeys.GameBots, 2), 0, 3),
                 StartGameServer = true,
                 HeartbeatSkew = TimeSpan.FromMilliseconds(settings.GetDouble(SettingKeys.ServerHeartbeatSkew, 0)),
                 DropAfterLogin = Seconds(settings, SettingKeys.ServerDropAfterLogin),

@@ -94,5 +94,11 @@ public sealed class LocalServerSettings
     /// <summary>When set, each socket login grants a demo rental (weapon 20005) that expires this long after it.</summary>
     public TimeSpan? DemoRental { get; init; }
 
+    /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
+    public long? GameSeed { get; init; }
+
+    /// <summary>Seats a new table gives to bots (setting "game.bots").</summary>
+    public int GameBots { get; init; } = 2;
+
     internal string ResolvedUpdateRoot => Path.GetFullPath(UpdateRoot ?? Path.Combine(DataFolder, "update"));
 }

@@ -19,6 +19,7 @@ local modules = {
   "controller/UINGiftController", "controller/UIYueKaController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua",
+  "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

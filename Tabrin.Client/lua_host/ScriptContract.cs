@@ -206,6 +206,33 @@ public static class ScriptContract
         public static void SetIsInGame(LuaManager host, bool inGame) => host.CallMethod(Module, nameof(SetIsInGame), inGame);
 
         public static void UILoadingAwake(LuaManager host, GameObject window) => host.CallMethod(Module, nameof(UILoadingAwake), window);
+
+        /// <summary>Hands the table's initial state (the reply's JSON text) to the battle scripts.</summary>
+        public static void SetGameInitData(LuaManager host, string json) => host.CallMethod(Module, nameof(SetGameInitData), json);
+
+        public static void StartLoadBetModeScene(LuaManager host) => host.CallMethod(Module, nameof(StartLoadBetModeScene));
+
+        /// <summary>The scripts report their own loading through <paramref name="setDegree"/> (called as <c>cb:Invoke(v)</c>).</summary>
+        public static void StartLoadBetModeSceneConfigOver(LuaManager host, int roomType, Action<float> setDegree) =>
+            host.CallMethod(Module, nameof(StartLoadBetModeSceneConfigOver), roomType, setDegree);
+
+        public static void LoadBetModeSceneFinish(LuaManager host) => host.CallMethod(Module, nameof(LoadBetModeSceneFinish));
+    }
+
+    public static class MgrPlayTimeLua
+    {
+        public const string Module = nameof(MgrPlayTimeLua);
+
+        public static void StartBattle(LuaManager host) => host.CallMethod(Module, nameof(StartBattle));
+
+        public static void SetLastShootTime(LuaManager host) => host.CallMethod(Module, nameof(SetLastShootTime));
+    }
+
+    public static class BattleResMgrLua
+    {
+        public const string Module = nameof(BattleResMgrLua);
+
+        public static void Clear(LuaManager host) => host.CallMethod(Module, nameof(Clear));
     }
 
     public static class EventTools
@@ -272,6 +299,9 @@ public static class ScriptContract
         /// <summary>The room of a type, or none. The scripts guarantee the function.</summary>
         public static RoomListInfo? GetRoomInfoByType(LuaManager host, int roomType) =>
             host.CallMethod1<RoomListInfo>(Module, nameof(GetRoomInfoByType), roomType);
+
+        /// <summary>The room a fast start should go to, or none. The scripts guarantee the function.</summary>
+        public static RoomListInfo? GetOkFastEnterRoom(LuaManager host) => host.CallMethod1<RoomListInfo>(Module, nameof(GetOkFastEnterRoom));
     }
 
     public static class MgrHallModeSelLua
@@ -399,6 +429,12 @@ public static class ScriptContract
 
         public static void RefreshUserInfo(uint userId, long gold, long diamond, long coupon, long phoneCardDebris, long silverChip, long blueDiamond, bool check) =>
             BattleLua.Send(Module, nameof(RefreshUserInfo), userId, gold, diamond, coupon, phoneCardDebris, silverChip, blueDiamond, check);
+
+        public static void RequestCombatMission(int roomType) => BattleLua.Send(Module, nameof(RequestCombatMission), roomType);
+
+        public static void AddListBirdLockData(stRecv packet) => BattleLua.Send(Module, nameof(AddListBirdLockData), packet);
+
+        public static void AddListBirdClickData(stRecv packet) => BattleLua.Send(Module, nameof(AddListBirdClickData), packet);
     }
 
     public static class MgrClickEffectPosLua
@@ -541,6 +577,17 @@ public static class ScriptContract
         new(FS.Module, nameof(FS.GetPlatform)),
         new(MgrBirdCsvDict.Module, nameof(MgrBirdCsvDict.CsvConfigInit)),
         new(EnterGameHelpLua.Module, nameof(EnterGameHelpLua.GetRoomInfoByType)),
+        new(EnterGameHelpLua.Module, nameof(EnterGameHelpLua.GetOkFastEnterRoom)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.SetGameInitData)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.StartLoadBetModeScene)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.StartLoadBetModeSceneConfigOver)),
+        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.LoadBetModeSceneFinish)),
+        new(MgrBattleDataLua.Module, nameof(MgrBattleDataLua.RequestCombatMission)),
+        new(MgrBattleDataLua.Module, nameof(MgrBattleDataLua.AddListBirdLockData)),
+        new(MgrBattleDataLua.Module, nameof(MgrBattleDataLua.AddListBirdClickData)),
+        new(MgrPlayTimeLua.Module, nameof(MgrPlayTimeLua.StartBattle)),
+        new(MgrPlayTimeLua.Module, nameof(MgrPlayTimeLua.SetLastShootTime)),
+        new(BattleResMgrLua.Module, nameof(BattleResMgrLua.Clear)),
         new(MgrHallModeSelLua.Module, nameof(MgrHallModeSelLua.SetIsLoading)),
         new(MgrGameLua.Module, nameof(MgrGameLua.SwitchAccount)),
         new(MgrGameLua.Module, nameof(MgrGameLua.Init)),

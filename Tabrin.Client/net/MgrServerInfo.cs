@@ -251,7 +251,7 @@ public class MgrServerInfo : ISingletonComponent<MgrServerInfo>
             SceneManager.LoadScene("main");
             return;
         }
-        EnterBattleControl.RequestFastStart(new FastStartReq { gameId = 2, roomType = MgrGameData.Instance.CurRoomType }, false);
+        EnterBattleControl.Instance.RequestFastStart(new FastStartReq { gameId = 2, roomType = MgrGameData.Instance.CurRoomType }, false);
     }
 
     private void OnMultipleLogin(stRecv data)

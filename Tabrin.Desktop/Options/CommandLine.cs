@@ -135,4 +135,8 @@ public static class SettingKeys
     public const string PackageThrottle = "localserver.throttle";
     /// <summary>A fault of every package request: "404", "close" (cut after a third), "wrongbytes" or "nolength".</summary>
     public const string PackageFault = "localserver.packageFault";
+    /// <summary>The local game server's table seed (birds, catches, bots); unset: a new one each run.</summary>
+    public const string GameSeed = "game.seed";
+    /// <summary>Bots at each new table of the local game server (default 2).</summary>
+    public const string GameBots = "game.bots";
 }

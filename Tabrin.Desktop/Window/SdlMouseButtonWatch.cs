@@ -16,8 +16,12 @@ public readonly record struct MouseButtonChange(int Button, bool Down);
 /// </summary>
 internal static unsafe class SdlMouseButtonWatch
 {
-    private const uint MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
+    private const uint MouseMotionEvent = 0x400, MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
     private const int ButtonOffset = 16; // SDL_MouseButtonEvent: type, timestamp, windowID, which, then button
+    private const int MotionXOffset = 20; // SDL_MouseMotionEvent: type, timestamp, windowID, which, state, then x, y
+
+    // The last motion's window point, x in the high half and y in the low; long.MinValue before any motion.
+    private static long _lastMotion = long.MinValue;
 
     private static readonly ConcurrentQueue<MouseButtonChange> Changes = new();
     private static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void> _delWatch;
@@ -46,6 +50,18 @@ internal static unsafe class SdlMouseButtonWatch
         _delWatch(&OnEvent, 0);
         _installed = false;
         Changes.Clear();
+        Interlocked.Exchange(ref _lastMotion, long.MinValue);
+    }
+
+    /// <summary>Where the pointer last moved to in the window (pixels from the client area's top-left), as
+    /// SDL reported it; false before any motion. Unlike the sampled state, this follows the pointer while a
+    /// button is held.</summary>
+    public static bool TryGetLastMotion(out int x, out int y)
+    {
+        long packed = Interlocked.Read(ref _lastMotion);
+        x = (int)(packed >> 32);
+        y = (int)packed;
+        return packed != long.MinValue;
     }
 
     /// <summary>Takes the changes recorded since the last call, in order.</summary>
@@ -77,6 +93,12 @@ internal static unsafe class SdlMouseButtonWatch
         try
         {
             uint type = *(uint*)sdlEvent;
+            if (type == MouseMotionEvent)
+            {
+                int x = *(int*)((byte*)sdlEvent + MotionXOffset), y = *(int*)((byte*)sdlEvent + MotionXOffset + 4);
+                Interlocked.Exchange(ref _lastMotion, ((long)x << 32) | (uint)y);
+                return 1;
+            }
             if (type != MouseButtonDownEvent && type != MouseButtonUpEvent) return 1;
             int button = *((byte*)sdlEvent + ButtonOffset) switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
             if (button >= 0) Changes.Enqueue(new MouseButtonChange(button, type == MouseButtonDownEvent));

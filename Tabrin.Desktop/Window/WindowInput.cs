@@ -65,6 +65,10 @@ public sealed class WindowInput : IDisposable
         _lastWheel = mouse.Wheel;
         _buttonChanges.Clear();
         SdlMouseButtonWatch.Drain(_buttonChanges);
+        // The sampled position can stay put while a button is held (seen under Xvfb), which would end every
+        // drag where it began; SDL's own motion events follow the pointer while it is held.
+        if ((mouse.Left || mouse.Right || mouse.Middle) && SdlMouseButtonWatch.TryGetLastMotion(out int mx, out int my))
+            mouse = mouse with { X = mx, Y = my };
         if (windowActive) FeedPointer(Input.Host, mouse, _buttonChanges, wheelDelta, viewport);
 
         // Set every frame: a scene switch may bring a new event system, focused by default.

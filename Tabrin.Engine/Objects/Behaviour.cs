@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneChanges.Note();
             if (!IsDestroyed) RefreshLifecycle();
         }
     }
@@ -27,7 +28,7 @@ public abstract class Behaviour : Component
     internal override bool EnabledFlag => _enabled;
 
     /// <summary>Sets the flag on a detached object being built, where no callback may run yet.</summary>
-    internal void SetEnabledSilently(bool value) => _enabled = value;
+    internal void SetEnabledSilently(bool value) { _enabled = value; SceneChanges.Note(); }
 
     /// <summary>Enabled, and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;

@@ -34,7 +34,7 @@ public abstract class EngineObject
     /// <summary>The alive test: false for null and for destroyed objects. Safe from any thread.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj._destroyed;
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed() { _destroyed = true; SceneChanges.Note(); }
 
     /// <summary>Destroys the object at the end of the current frame (after end-of-frame waits),
     /// or after <paramref name="delaySeconds"/> of scaled time.</summary>

@@ -81,6 +81,7 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
+        SceneChanges.Note();
         RefreshActiveInHierarchy();
     }
 
@@ -114,10 +115,12 @@ public sealed class GameObject : EngineObject
             _components[0] = t;
             _transform = t;
             t.Attach(this);
+            SceneChanges.Note();
             return t;
         }
         c.Attach(this);
         _components.Add(c);
+        SceneChanges.Note();
         return c;
     }
 
@@ -133,7 +136,7 @@ public sealed class GameObject : EngineObject
         if (c is not Objects.Transform) c.RefreshLifecycle();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c) { _components.Remove(c); SceneChanges.Note(); }
 
     internal List<Component> ComponentList => _components;
 
@@ -280,6 +283,7 @@ public sealed class GameObject : EngineObject
         var now = ComputeActiveInHierarchy();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        SceneChanges.Note();
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c is not Objects.Transform) c.RefreshLifecycle();
         foreach (var child in _transform.ChildList.ToArray())

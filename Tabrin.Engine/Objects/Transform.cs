@@ -120,10 +120,13 @@ public class Transform : Component
 
     private void Changed()
     {
+        NoteMove();
         Version++;
         HasChanged = true;
         MarkWorldDirty();
     }
+
+    private protected virtual void NoteMove() => SceneChanges.NotePlainMove();
 
     // A clean child implies clean ancestors, so an already dirty transform has dirty descendants.
     private void MarkWorldDirty()
@@ -179,6 +182,7 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         ForceWorldDirty();
+        SceneChanges.Note();
         Version++;
         HasChanged = true;
         go.RefreshActiveInHierarchy();
@@ -217,6 +221,7 @@ public class Transform : Component
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
         }
+        SceneChanges.Note();
         Version++;
         HasChanged = true;
     }
@@ -297,6 +302,7 @@ public class Transform : Component
         child._parent = this;
         _children.Add(child);
         child.ForceWorldDirty();
+        SceneChanges.Note();
     }
 }
 

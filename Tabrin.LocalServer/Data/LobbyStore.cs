@@ -79,6 +79,13 @@ public sealed class LobbyStore : IAreaStore<LobbyStore>
             ("$u", (long)userId));
     }
 
+    /// <summary>Forgets every held seat (the tables they were at are gone).</summary>
+    public void ReleaseAllSeats()
+    {
+        using var c = _db.Open();
+        Exec(c, "UPDATE lobby_players SET held_room_type = NULL, held_table_id = NULL, held_seat_id = NULL WHERE held_seat_id IS NOT NULL");
+    }
+
     /// <summary>The seat the server holds for the player, or null.</summary>
     public HeldSeat? HeldSeat(uint userId)
     {

@@ -49,6 +49,10 @@ public sealed class WorldRequest
     /// <summary>The error record on the request's reply command.</summary>
     public void ReplyError(int code, string? desc = null) =>
         _request.Reply(BaseCmd | GameFrame.ReplyBit, WebError.Reply(code, desc));
+
+    /// <summary>A notice to the requester, written after the replies added before it.</summary>
+    public void Notice(uint baseCmd, Action<Utf8JsonWriter> fields) =>
+        _request.Reply(baseCmd | GameFrame.NoticeBit, ReplyJson.Write(baseCmd, fields, GameFrame.NoticeBit));
 }
 
 /// <summary>
@@ -69,6 +73,7 @@ public sealed class GameWorld
         Settings = settings;
         _db = db;
         Accounts = accounts;
+        Tables = new Table.TableHall(this);
     }
 
     public LocalServerSettings Settings { get; }
@@ -81,7 +86,9 @@ public sealed class GameWorld
     /// <summary>Cancelled when the server stops: the world's own background work ends with it.</summary>
     public CancellationToken Stopping => _stopping.Token;
 
-    internal void Stop() => _stopping.Cancel();
+
+    /// <summary>The tables of the battle, moved on by their own timer once the world is attached.</summary>
+    public Table.TableHall Tables { get; }
 
     /// <summary>The server the world answers on (once attached).</summary>
     public GameServer Server => _server ?? throw new InvalidOperationException("the world is not attached to a game server");
@@ -116,7 +123,17 @@ public sealed class GameWorld
             feature.Register(this);
         }
         _registering = "";
+        Tables.Start();
         Log.Info($"game world: {FeatureTypes.Count} features, {_commandOwners.Count} commands");
+    }
+
+    /// <summary>Stops the world's timers and closes the stores that keep a connection (before the server stops).</summary>
+    internal void Stop()
+    {
+        _stopping.Cancel();
+        Tables.Dispose();
+        lock (_storesGate)
+            foreach (var store in _stores.Values.OfType<IDisposable>()) store.Dispose();
     }
 
     /// <summary>

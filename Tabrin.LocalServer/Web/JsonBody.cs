@@ -115,6 +115,10 @@ internal sealed class JsonBody
         return null;
     }
 
+    /// <summary>A finite number (an angle, a rate); null for anything else.</summary>
+    public double? Number(string key) =>
+        _fields.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null;
+
     public uint? UInt32(string key) => Integer(key) is long l and >= 0 and <= uint.MaxValue ? (uint)l : null;
 
     public int? Int32(string key) => Integer(key) is long l and >= int.MinValue and <= int.MaxValue ? (int)l : null;

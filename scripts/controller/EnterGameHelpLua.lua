@@ -17,4 +17,9 @@ function EnterGameHelpLua.GetRoomInfoByType(roomType)
   return firstOfType(ack.room_list, roomType) or firstOfType(ack.vip_room_list, roomType)
 end
 
+-- The room a fast start goes to, chosen by the one native implementation.
+function EnterGameHelpLua.GetOkFastEnterRoom()
+  return EnterGameHelp.GetOkFastEnterRoom()
+end
+
 return EnterGameHelpLua

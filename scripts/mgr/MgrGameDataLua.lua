@@ -30,9 +30,24 @@ function MgrGameDataLua.UILoadingAwake(window)
   print("MgrGameDataLua.UILoadingAwake: " .. (IsNil(window) and "no window" or window.Name))
 end
 
+-- The table's initial state, kept for the battle scripts (they own the table from the hand-over on).
 function MgrGameDataLua.SetGameInitData(json)
   MgrGameDataLua.gameInitData = json
-  NotImplemented("MgrGameDataLua.SetGameInitData (the battle scripts)")
+  print("MgrGameDataLua.SetGameInitData: " .. string.len(json) .. " characters")
+end
+
+function MgrGameDataLua.StartLoadBetModeScene()
+  print("MgrGameDataLua.StartLoadBetModeScene")
+end
+
+-- The battle scene's own configuration needs no loading here: its share of the degree is done at once.
+function MgrGameDataLua.StartLoadBetModeSceneConfigOver(roomType, setDegree)
+  MgrGameDataLua.roomType = roomType
+  setDegree:Invoke(1)
+end
+
+function MgrGameDataLua.LoadBetModeSceneFinish()
+  print("MgrGameDataLua.LoadBetModeSceneFinish: the battle scripts own the table")
 end
 
 return MgrGameDataLua

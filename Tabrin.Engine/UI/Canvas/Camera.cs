@@ -31,26 +31,30 @@ public sealed class Camera : Behaviour
 
     private float _orthographicSize = 5f, _fieldOfView = 60f;
 
-    public bool Orthographic { get; set; } = true;
+    private bool _orthographic = true;
+    public bool Orthographic { get => _orthographic; set => SceneChanges.Set(ref _orthographic, value); }
 
     public float OrthographicSize
     {
         get => _orthographicSize;
-        set => _orthographicSize = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "orthographic size must be positive");
+        set => SceneChanges.Set(ref _orthographicSize, value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "orthographic size must be positive"));
     }
 
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float FieldOfView
     {
         get => _fieldOfView;
-        set => _fieldOfView = value is > 0 and < 180 ? value : throw new ArgumentOutOfRangeException(nameof(value), "field of view must lie between 0 and 180 degrees");
+        set => SceneChanges.Set(ref _fieldOfView, value is > 0 and < 180 ? value : throw new ArgumentOutOfRangeException(nameof(value), "field of view must lie between 0 and 180 degrees"));
     }
 
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
+    private float _nearClipPlane = 0.3f;
+    public float NearClipPlane { get => _nearClipPlane; set => SceneChanges.Set(ref _nearClipPlane, value); }
+    private float _farClipPlane = 1000f;
+    public float FarClipPlane { get => _farClipPlane; set => SceneChanges.Set(ref _farClipPlane, value); }
 
     /// <summary>Cameras draw in ascending depth; canvases on a deeper camera are above.</summary>
-    public float Depth { get; set; }
+    private float _depth;
+    public float Depth { get => _depth; set => SceneChanges.Set(ref _depth, value); }
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 

@@ -25,41 +25,48 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     private string _sortingLayerName = SortingLayer.DefaultName;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    public RenderMode RenderMode { get => _renderMode; set => SceneChanges.Set(ref _renderMode, value); }
 
     /// <summary>The camera of camera and world modes; camera mode without one draws as an overlay.</summary>
-    public Camera? WorldCamera { get; set; }
+    private Camera? _worldCamera;
+    public Camera? WorldCamera { get => _worldCamera; set => SceneChanges.Set(ref _worldCamera, value); }
 
-    public float PlaneDistance { get; set; } = 100f;
+    private float _planeDistance = 100f;
+    public float PlaneDistance { get => _planeDistance; set => SceneChanges.Set(ref _planeDistance, value); }
 
     /// <summary>For a nested canvas: draw in its own sorting order and layer instead of inside its parent.</summary>
-    public bool OverrideSorting { get; set; }
+    private bool _overrideSorting;
+    public bool OverrideSorting { get => _overrideSorting; set => SceneChanges.Set(ref _overrideSorting, value); }
 
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+    public int SortingOrder { get => _sortingOrder; set => SceneChanges.Set(ref _sortingOrder, value); }
 
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set => _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
+        set => SceneChanges.Set(ref _sortingLayerName, string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value);
     }
 
     [NotSetting]
     public int SortingLayerID
     {
         get => SortingLayer.NameToID(_sortingLayerName);
-        set => _sortingLayerName = SortingLayer.IDToName(value);
+        set => SceneChanges.Set(ref _sortingLayerName, SortingLayer.IDToName(value));
     }
 
-    public bool PixelPerfect { get; set; }
+    private bool _pixelPerfect;
+    public bool PixelPerfect { get => _pixelPerfect; set => SceneChanges.Set(ref _pixelPerfect, value); }
 
     /// <summary>UI units to screen pixels; set by the scaler when there is one (root canvases only).</summary>
     public float ScaleFactor
     {
         get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
-        set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1f;
+        set => SceneChanges.Set(ref _scaleFactor, value > 0 && float.IsFinite(value) ? value : 1f);
     }
 
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    private float _referencePixelsPerUnit = 100f;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => SceneChanges.Set(ref _referencePixelsPerUnit, value); }
 
     /// <summary>No enabled canvas above it.</summary>
     public bool IsRootCanvas => ParentCanvas is null;

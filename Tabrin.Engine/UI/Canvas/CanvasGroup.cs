@@ -12,7 +12,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        set => SceneChanges.Set(ref _alpha, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
     }
 
     /// <summary>Selectables below it accept input only while this is true.</summary>
@@ -22,7 +22,8 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Stops the groups above this one from counting.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    private bool _ignoreParentGroups;
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => SceneChanges.Set(ref _ignoreParentGroups, value); }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => BlocksRaycasts;
 

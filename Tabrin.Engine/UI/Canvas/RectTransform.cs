@@ -62,6 +62,7 @@ public sealed class RectTransform : Transform
             EnsureSynced();
             if (value == _anchored) return;
             _anchored = value;
+            SceneChanges.Note();
             ApplyLocal(Parent as RectTransform);
         }
     }
@@ -187,9 +188,12 @@ public sealed class RectTransform : Transform
         return pr.Min + pr.Size * norm;
     }
 
+    private protected override void NoteMove() => SceneChanges.Note();
+
     private void Touch()
     {
         _stamp++;
+        SceneChanges.Note();
         ApplyLocal(Parent as RectTransform);
     }
 

@@ -1,4 +1,5 @@
 using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.UI;
 
@@ -20,6 +21,7 @@ public static class SortingLayer
         foreach (var n in names)
             if (!string.IsNullOrWhiteSpace(n) && !list.Contains(n)) list.Add(n);
         _names = list.ToArray();
+        SceneChanges.Note();
     }
 
     /// <summary>The layer's place (0 for "Default"); an unknown name counts as "Default", reported once.</summary>

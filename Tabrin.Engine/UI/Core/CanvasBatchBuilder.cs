@@ -50,10 +50,14 @@ internal static class CanvasBatchBuilder
 
     [ThreadStatic] private static Queue<Pending>? _pending;
 
+    /// <summary>Whether the last build met a plain transform inside a canvas tree (its moves then count).</summary>
+    [ThreadStatic] internal static bool SawPlainTransform;
+
     public static void Build(UIState state, List<CanvasBatch> batches, List<CanvasBatch> spare)
     {
         spare.AddRange(batches);
         batches.Clear();
+        SawPlainTransform = false;
         foreach (var c in state.Canvases)
         {
             foreach (var g in c.DrawnGraphics) g.Depth = -1;
@@ -159,6 +163,7 @@ internal static class CanvasBatchBuilder
         }
         if (group is not null) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         if (t is RectTransform rt) rt.EnsureSynced();
+        else SawPlainTransform = true;
         if (mask is not null && graphic is null) mask = null;
 
         var items = batch.Items;

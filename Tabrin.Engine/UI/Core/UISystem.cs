@@ -63,6 +63,34 @@ internal sealed class UIState
     internal readonly List<BaseRaycaster> RaycasterWalk = new();
     private int _updatedFrame = -1;
     private bool _updating;
+    // The change count and screen size of the last pass that changed nothing: while both still hold,
+    // the layout and the drawing order are what another pass would make of them.
+    private bool _settled, _plainInside;
+    private int _settledAt, _settledMoves;
+    private long _settledSignature;
+    private (int, int) _settledScreen;
+
+    /// <summary>Layout and draw-order passes run so far (a static UI runs none).</summary>
+    internal int BuildCount { get; private set; }
+
+    private bool IsStatic() =>
+        _settled && SceneChanges.Count == _settledAt && _settledScreen == (Screen.Width, Screen.Height)
+        && (SceneChanges.PlainMoves == _settledMoves || !_plainInside && PlainSignature() == _settledSignature);
+
+    /// <summary>Sums the versions of the plain transforms the UI depends on: those above a canvas and
+    /// those of the canvases' cameras (with theirs). Versions only grow, so any move changes the sum.</summary>
+    private long PlainSignature()
+    {
+        long sum = 0;
+        foreach (var c in Canvases)
+        {
+            if (!EngineObject.IsAlive(c)) continue;
+            for (var t = c.Transform.Parent; t is not null; t = t.Parent) sum += t.Version;
+            if (EngineObject.IsAlive(c.WorldCamera))
+                for (Transform? t = c.WorldCamera!.Transform; t is not null; t = t.Parent) sum += t.Version;
+        }
+        return sum;
+    }
 
     /// <summary>Runs <see cref="Update"/> once per frame, at the first need.</summary>
     public void EnsureFrameUpdate()
@@ -83,8 +111,22 @@ internal sealed class UIState
             foreach (var c in _canvasWalk)
                 if (EngineObject.IsAlive(c) && c.IsRootCanvas) c.Place();
             _canvasWalk.Clear();
-            Layout.Run(this);
-            CanvasBatchBuilder.Build(this, Batches, _spareBatches);
+            if (!IsStatic())
+            {
+                // Settled only when a whole pass changed nothing: a layout that moves things needs
+                // another pass to confirm it has come to rest (as it would get every frame).
+                int before = SceneChanges.Count, movesBefore = SceneChanges.PlainMoves;
+                long signature = PlainSignature();
+                Layout.Run(this);
+                CanvasBatchBuilder.Build(this, Batches, _spareBatches);
+                BuildCount++;
+                _settled = SceneChanges.Count == before && SceneChanges.PlainMoves == movesBefore;
+                _settledAt = before;
+                _settledMoves = movesBefore;
+                _settledSignature = signature;
+                _plainInside = CanvasBatchBuilder.SawPlainTransform;
+                _settledScreen = (Screen.Width, Screen.Height);
+            }
             _updatedFrame = EngineRuntime.Time.FrameCount;
         }
         finally { _updating = false; }

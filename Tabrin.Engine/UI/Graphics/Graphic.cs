@@ -68,9 +68,9 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The canvas-side tint now (cross-fades in progress included).</summary>
     public Color CanvasRendererColor => EvaluateTint();
 
-    public void SetVerticesDirty() => _meshDirty = true;
+    public void SetVerticesDirty() { _meshDirty = true; SceneChanges.Note(); }
     public virtual void SetAllDirty() => SetVerticesDirty();
-    public virtual void SetLayoutDirty() { }
+    public virtual void SetLayoutDirty() => SceneChanges.Note();
 
     /// <summary>Rebuilds the mesh now (it is otherwise rebuilt when next drawn).</summary>
     public void Rebuild() { _meshDirty = true; _ = GetMesh(); }
@@ -161,6 +161,8 @@ public abstract class Graphic : UIBehaviour
     {
         var rect = RectTransform.ComputeRect();
         if (!_meshDirty && rect == _meshRect && !NeedsRebuild()) return _mesh;
+        // A rebuild the setters did not announce (the rectangle or the font's pages changed) may move the bounds.
+        if (!_meshDirty) SceneChanges.Note();
         _meshDirty = false;
         _meshRect = rect;
         _builder.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.UI;
 
@@ -10,10 +11,12 @@ namespace Tabrin.Engine.UI;
 public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
 {
     /// <summary>Whether the masking graphic itself is drawn.</summary>
-    public bool ShowMaskGraphic { get; set; } = true;
+    private bool _showMaskGraphic = true;
+    public bool ShowMaskGraphic { get => _showMaskGraphic; set => SceneChanges.Set(ref _showMaskGraphic, value); }
 
     /// <summary>Children show outside the shape instead of inside it.</summary>
-    public bool Inverted { get; set; }
+    private bool _inverted;
+    public bool Inverted { get => _inverted; set => SceneChanges.Set(ref _inverted, value); }
 
     /// <summary>The graphic giving the shape (on the same object).</summary>
     public Graphic? Graphic => GetComponent<Graphic>();

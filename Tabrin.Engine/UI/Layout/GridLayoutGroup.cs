@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.UI;
 
@@ -12,16 +13,21 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private int _constraintCount = 2;
 
-    public Corner StartCorner { get; set; }
-    public Axis StartAxis { get; set; }
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public ConstraintKind Constraint { get; set; }
+    private Corner _startCorner;
+    public Corner StartCorner { get => _startCorner; set => SceneChanges.Set(ref _startCorner, value); }
+    private Axis _startAxis;
+    public Axis StartAxis { get => _startAxis; set => SceneChanges.Set(ref _startAxis, value); }
+    private Vector2 _cellSize = new(100, 100);
+    public Vector2 CellSize { get => _cellSize; set => SceneChanges.Set(ref _cellSize, value); }
+    private Vector2 _spacing;
+    public Vector2 Spacing { get => _spacing; set => SceneChanges.Set(ref _spacing, value); }
+    private ConstraintKind _constraint;
+    public ConstraintKind Constraint { get => _constraint; set => SceneChanges.Set(ref _constraint, value); }
 
     public int ConstraintCount
     {
         get => _constraintCount;
-        set => _constraintCount = Math.Max(1, value);
+        set => SceneChanges.Set(ref _constraintCount, Math.Max(1, value));
     }
 
     protected override void CalculateInput(int axis)

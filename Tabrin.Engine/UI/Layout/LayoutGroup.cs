@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.UI;
 
@@ -11,8 +12,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private readonly int[] _inputStamp = { -1, -1 };
     private readonly List<RectTransform> _rectChildren = new();
 
-    public RectOffset Padding { get; set; } = new();
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    private RectOffset _padding = new();
+    public RectOffset Padding { get => _padding; set => SceneChanges.Set(ref _padding, value); }
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set => SceneChanges.Set(ref _childAlignment, value); }
 
     /// <summary>The children laid out: active, with a rect transform, not ignoring layout.</summary>
     protected List<RectTransform> RectChildren
@@ -115,16 +118,24 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     private readonly List<RectTransform> _arranged = new();
 
-    public float Spacing { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
+    private float _spacing;
+    public float Spacing { get => _spacing; set => SceneChanges.Set(ref _spacing, value); }
+    private bool _childForceExpandWidth = true;
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => SceneChanges.Set(ref _childForceExpandWidth, value); }
+    private bool _childForceExpandHeight = true;
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => SceneChanges.Set(ref _childForceExpandHeight, value); }
     /// <summary>Whether the group sets the children's widths (otherwise only their positions).</summary>
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ChildScaleWidth { get; set; }
-    public bool ChildScaleHeight { get; set; }
+    private bool _childControlWidth = true;
+    public bool ChildControlWidth { get => _childControlWidth; set => SceneChanges.Set(ref _childControlWidth, value); }
+    private bool _childControlHeight = true;
+    public bool ChildControlHeight { get => _childControlHeight; set => SceneChanges.Set(ref _childControlHeight, value); }
+    private bool _childScaleWidth;
+    public bool ChildScaleWidth { get => _childScaleWidth; set => SceneChanges.Set(ref _childScaleWidth, value); }
+    private bool _childScaleHeight;
+    public bool ChildScaleHeight { get => _childScaleHeight; set => SceneChanges.Set(ref _childScaleHeight, value); }
     /// <summary>Lays the children out last to first.</summary>
-    public bool ReverseArrangement { get; set; }
+    private bool _reverseArrangement;
+    public bool ReverseArrangement { get => _reverseArrangement; set => SceneChanges.Set(ref _reverseArrangement, value); }
 
     protected abstract bool IsVertical { get; }
 

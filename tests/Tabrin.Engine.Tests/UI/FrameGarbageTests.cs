@@ -35,6 +35,8 @@ public class FrameGarbageTests : UITest
         }
 
         Assert.Equal(0, Measure(UISystem.Update));
+        // A settled UI skips its passes; a pass forced over the unchanged UI still allocates nothing.
+        Assert.Equal(0, Measure(() => { SceneChanges.Note(); UISystem.Update(); }));
         Assert.Equal(0, Measure(() => { list.Clear(); UISystem.Draw(list); }));
         Assert.Equal(0, Measure(() => EventSystem.Current!.RaycastAll(pointer, hits)));
         Assert.NotEmpty(hits);

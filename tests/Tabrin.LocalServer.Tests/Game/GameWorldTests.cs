@@ -169,7 +169,7 @@ public class GameWorldTests
     }
 
     [Fact]
-    public async Task A_held_seat_is_kept_in_the_database_and_reported_at_the_next_login()
+    public async Task A_seat_recorded_before_a_restart_is_not_reported_the_tables_are_gone()
     {
         await using var server = await StartAsync();
         var login = await WebLoginAsync(server, "device-seat");
@@ -178,10 +178,9 @@ public class GameWorldTests
 
         using var client = await RawGameClient.ConnectAsync(server.Host.Game!.EndPoint);
         var loc = (await LoginAsync(client, login.UserId, login.Session)).GetProperty("loc");
-        Assert.Equal((3, 17, 2), (loc.GetProperty("roomType").GetInt32(), loc.GetProperty("tableId").GetInt32(), loc.GetProperty("seatId").GetInt32()));
+        Assert.Equal((-9999, -9999, -9999), (loc.GetProperty("roomType").GetInt32(), loc.GetProperty("tableId").GetInt32(), loc.GetProperty("seatId").GetInt32()));
         var lobby = server.Host.World!.Store<LobbyStore>();
         Assert.True(lobby.LastLogin(login.UserId) > 0);
-        lobby.ReleaseSeat(login.UserId);
         Assert.Null(lobby.HeldSeat(login.UserId));
     }
 

@@ -1,0 +1,216 @@
+using System.Text.Json;
+using Tabrin.Engine.Diagnostics;
+using Tabrin.LocalServer.Data;
+using Tabrin.LocalServer.Game.Table;
+using Tabrin.LocalServer.Web;
+
+namespace Tabrin.LocalServer.Game.Features;
+
+/// <summary>
+/// The road to a seat and the play at it: game info, room list, fast start, join, leave, the table's
+/// initial state, shots and hits; and the few configuration, bag, mission and activity answers the battle
+/// entry asks for after it sits down. A refusal at the table is an error reply whose code is the reply command.
+/// </summary>
+internal sealed class TableHandlers : IGameFeature
+{
+    public const uint GameInfo = 0x8066;
+    public const uint QuickStart = 0x8067;
+    public const uint JoinTable = 0x8068;
+    public const uint LeaveTable = 0x806D;
+    public const uint RoomList = 0x807A;
+    public const uint Config = 0x8089;
+    public const uint Bag = 0x808A;
+    public const uint MissionInfo = 0x80DB;
+    public const uint ActivityConfig = 0x80E2;
+
+    public const string NoCoinsDesc = "金币不足!";
+    public const string NoSilverDesc = "银币不足!";
+
+    public void Register(GameWorld world)
+    {
+        var hall = world.Tables;
+        world.Handle(GameInfo, r =>
+        {
+            var wallet = world.Accounts.GetWallet(r.UserId);
+            r.Reply(w =>
+            {
+                w.WriteNumber("exp", 0);
+                w.WriteNumber("play", 0);
+                w.WriteNumber("broken", 0);
+                w.WriteNumber("chip", wallet.Coins);
+                w.WriteNumber("coupon", 0);
+                w.WriteNumber("silver_chip", 0);
+                w.WriteNumber("diamond", wallet.Diamonds);
+                w.WriteNumber("exp_level", 1);
+                w.WriteNumber("barrel_level", 1);
+                w.WriteNumber("barrel_multiple", TableRoom.All.Max(x => x.BarrelMax));
+                w.WriteNumber("isNew", 0);
+            });
+        });
+        world.Handle(RoomList, r => r.Reply(w =>
+        {
+            w.WriteStartArray("room_list");
+            foreach (var room in TableRoom.All)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("room_type", room.RoomType);
+                w.WriteNumber("consume_type", room.ConsumeType);
+                w.WriteString("room_name", room.Name);
+                w.WriteNumber("chip_min", room.ChipMin);
+                w.WriteNumber("barrel_min", room.Multiple);
+                w.WriteNumber("barrel_max1", room.BarrelMax);
+                w.WriteNumber("level_max1", room.LevelMax);
+                w.WriteNumber("vip_limit", 0);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("vip_room_list");
+            w.WriteEndArray();
+        }));
+        world.Handle(QuickStart, r => FastStart(world, hall, r));
+        world.Handle(JoinTable, r => Join(world, hall, r));
+        world.Handle(LeaveTable, r =>
+        {
+            hall.Leave(r.UserId);
+            r.Reply(_ => { });
+        });
+        world.Handle(GameTable.BoardCmd, r =>
+        {
+            if (!hall.AtTable(r.UserId, (t, seat, now) =>
+                {
+                    if (!seat.Joined) { r.ReplyError((int)(GameTable.BoardCmd | GameFrame.ReplyBit), "not seated"); return; }
+                    seat.Ready = true;
+                    r.Reply(w => t.WriteInitialState(w, now));
+                }, hall.Outlet(r)))
+                r.ReplyError((int)(GameTable.BoardCmd | GameFrame.ReplyBit), "not seated");
+        });
+        world.Handle(GameTable.ShotCmd, r => Shot(hall, r));
+        world.Handle(GameTable.HitCmd, r => Hit(hall, r));
+        world.Handle(Config, r => ConfigReply(r));
+        world.Handle(Bag, r =>
+        {
+            var wallet = world.Accounts.GetWallet(r.UserId);
+            r.Reply(w =>
+            {
+                w.WriteNumber("c", wallet.Coins);
+                w.WriteNumber("d", wallet.Diamonds);
+                w.WriteNumber("o", 0);
+                w.WriteStartArray("p");
+                w.WriteEndArray();
+            });
+        });
+        // No missions and no activity settings on the local game yet: empty answers, so the asker goes on.
+        world.Handle(MissionInfo, r => r.Reply(_ => { }));
+        world.Handle(ActivityConfig, r => r.Reply(w => w.WriteNumber("model", r.Body.Int32("model") ?? 0)));
+    }
+
+    private static int ErrorOf(uint baseCmd) => (int)(baseCmd | GameFrame.ReplyBit);
+
+    private static void FastStart(GameWorld world, TableHall hall, WorldRequest r)
+    {
+        var room = r.Body.Int32("roomType") is int type ? TableRoom.Find(type) : null;
+        if (hall.SeatOf(r.UserId) is { } held) room = held.Table.Room;
+        if (room == null)
+        {
+            r.ReplyError(ErrorOf(QuickStart), "未知的房间");
+            return;
+        }
+        if (hall.SeatOf(r.UserId) == null)
+        {
+            var balance = room.ConsumeType == TableRoom.SilverConsume ? 0 : world.Accounts.GetWallet(r.UserId).Coins;
+            if (balance < room.ChipMin)
+            {
+                Log.Info($"game world: user {r.UserId}: fast start in room {room.RoomType} refused: {balance} below {room.ChipMin}");
+                r.ReplyError(ErrorOf(QuickStart), room.ConsumeType == TableRoom.SilverConsume ? NoSilverDesc : NoCoinsDesc);
+                return;
+            }
+        }
+        var nick = world.Accounts.Get(r.UserId)?.Nick ?? "";
+        var (table, seat, _) = hall.FastStart(r.UserId, nick, room);
+        r.Reply(w =>
+        {
+            w.WriteNumber("roomType", table.Room.RoomType);
+            w.WriteNumber("tableId", table.TableId);
+            w.WriteNumber("seatId", seat.SeatId);
+            w.WriteNumber("playMode", r.Body.Int32("playMode") ?? 2);
+        });
+    }
+
+    private static void Join(GameWorld world, TableHall hall, WorldRequest r)
+    {
+        int? tableId = r.Body.Int32("tableId"), seatId = r.Body.Int32("seatId");
+        var ok = hall.AtTable(r.UserId, (t, seat, _) =>
+        {
+            if (t.TableId != tableId || seat.SeatId != seatId)
+            {
+                r.ReplyError(ErrorOf(JoinTable), "座位不属于你");
+                return;
+            }
+            seat.Joined = true;
+            r.Reply(w => w.WriteNumber("result", 0));
+            // The others see the new board; the joiner gets it with the table's state.
+            t.SendOthers(hall.Outlet(r), seat, GameTable.BoardCmd, w =>
+            {
+                w.WriteNumber("start", t.SceneStartMs);
+                w.WriteNumber("uptime", world.Clock.GetUtcNow().ToUnixTimeMilliseconds() - t.SceneStartMs);
+                t.WriteBoard(w);
+            });
+        }, hall.Outlet(r));
+        if (!ok) r.ReplyError(ErrorOf(JoinTable), "没有座位");
+    }
+
+    private static void Shot(TableHall hall, WorldRequest r)
+    {
+        string? refusal = "not seated";
+        if (r.Body.UInt32("b") is uint bullet)
+            hall.AtTable(r.UserId, (t, seat, now) => refusal = t.Shoot(seat, bullet, (float)(r.Body.Number("a") ?? 0), now, hall.Outlet(r)), hall.Outlet(r));
+        else refusal = "no bullet index";
+        if (refusal == null) return;
+        Log.Info($"game world: user {r.UserId}: shot refused: {refusal}");
+        r.ReplyError(ErrorOf(GameTable.ShotCmd), refusal);
+    }
+
+    private static void Hit(TableHall hall, WorldRequest r)
+    {
+        string? refusal = "not seated";
+        if (r.Body.UInt32("b") is uint bullet && r.Body.UInt32("i") is uint bird)
+            hall.AtTable(r.UserId, (t, seat, now) => refusal = t.Hit(seat, bullet, bird, now, hall.Outlet(r), hit => r.Reply(w =>
+            {
+                w.WriteNumber("i", hit.Id);
+                w.WriteNumber("ts", now - t.SceneStartMs);
+                w.WriteNumber("multi", hit.Multiple);
+                w.WriteNumber("a", 0);
+            })), hall.Outlet(r));
+        else refusal = "no bullet or bird";
+        if (refusal == null) return;
+        Log.Info($"game world: user {r.UserId}: hit refused: {refusal}");
+        r.ReplyError(ErrorOf(GameTable.HitCmd), refusal);
+    }
+
+    /// <summary>The sections the battle entry asks for: the coupon target and the cannon upgrade steps.</summary>
+    private static void ConfigReply(WorldRequest r)
+    {
+        var which = r.Body.TextArray("which", 16) ?? [];
+        r.Reply(w =>
+        {
+            if (which.Contains("target"))
+            {
+                w.WriteStartObject("target");
+                w.WriteString("coupon", "25");
+                w.WriteEndObject();
+            }
+            if (which.Contains("upbrrel"))
+            {
+                w.WriteStartArray("upbrrel");
+                foreach (var room in TableRoom.All.Where(x => x.ConsumeType != TableRoom.SilverConsume))
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("multiple", room.BarrelMax);
+                    w.WriteNumber("diamond", room.BarrelMax / 10);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+        });
+    }
+}
