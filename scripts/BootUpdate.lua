@@ -143,12 +143,20 @@ function BootUpdate.CheckNewVersionInUIHint()
   end
   if relogin ~= nil then UpdateBeat:Remove(relogin) end
   local frames = 0
+  -- A dialog whose own button starts over (the update-failure retry) runs after this: the start routine
+  -- then brings the login itself.
+  local game = rawget(_G, "MgrGameLua")
+  local initsBefore = game and game.inits or 0
   -- The scene change lands at the end of the frame: look from the next frame on.
   relogin = function()
     frames = frames + 1
     if frames < 2 then return end
     UpdateBeat:Remove(relogin)
     relogin = nil
+    if game ~= nil and game.inits ~= initsBefore then
+      print("BootUpdate.CheckNewVersionInUIHint: the start routine begins again; no login shown here")
+      return
+    end
     local scene = SceneManager.GetActiveScene().Name
     if scene ~= "launch" then
       print("BootUpdate.CheckNewVersionInUIHint: scene " .. ToText(scene) .. " is not the launch scene; no login shown")
