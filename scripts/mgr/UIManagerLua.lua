@@ -43,7 +43,14 @@ function UIManagerLua.SetName(id, name)
   names[id] = name
 end
 
+local UILoginMain = 2
+
 function UIManagerLua.Show(id)
+  -- The login window belongs to the launch scene: a demo scene started by name keeps its own screen.
+  if id == UILoginMain and SceneManager.GetActiveScene().Name ~= "launch" then
+    print("UIManagerLua: scene " .. ToText(SceneManager.GetActiveScene().Name) .. " is not the launch scene; the login window stays closed")
+    return nil
+  end
   local win = open[id]
   if IsNil(win) then
     win = pool[id]
