@@ -60,6 +60,10 @@ internal sealed class DesktopClient : IDisposable
                 GameSeed = long.TryParse(settings.Get(SettingKeys.GameSeed), out var seed) ? seed : null,
                 GameBots = Math.Clamp(settings.GetInt(SettingKeys.GameBots, 2), 0, 3),
                 StartGameServer = true,
+                HeartbeatSkew = TimeSpan.FromMilliseconds(settings.GetDouble(SettingKeys.ServerHeartbeatSkew, 0)),
+                DropAfterLogin = Seconds(settings, SettingKeys.ServerDropAfterLogin),
+                RefuseReconnectsFor = Seconds(settings, SettingKeys.ServerRefuseReconnects) ?? TimeSpan.Zero,
+                DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
                 ChannelCredentialKey = channelKey,
             }).GetAwaiter().GetResult();
             Servers = servers;
@@ -85,6 +89,9 @@ internal sealed class DesktopClient : IDisposable
         if (servers != null) PublishRelease(servers, settings);
         return new DesktopClient(servers);
     }
+
+    private static TimeSpan? Seconds(ProgramSettings settings, string key) =>
+        settings.GetDouble(key, 0) is > 0 and var s ? TimeSpan.FromSeconds(s) : null;
 
     /// <summary>The platform as the settings name it, with the persistent data (preferences, the local data
     /// directory) in <paramref name="persistentDataPath"/> and the application's own data (resources, the

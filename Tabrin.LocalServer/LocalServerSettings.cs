@@ -85,6 +85,18 @@ public sealed class LocalServerSettings
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Added to the server time the heartbeat reply gives (a server clock that runs ahead or behind).</summary>
+    public TimeSpan HeartbeatSkew { get; init; }
+
+    /// <summary>When set, the world closes a player's game connection this long after each socket login.</summary>
+    public TimeSpan? DropAfterLogin { get; init; }
+
+    /// <summary>After such a drop, new game connections are refused for this long.</summary>
+    public TimeSpan RefuseReconnectsFor { get; init; }
+
+    /// <summary>When set, each socket login grants a demo rental (weapon 20005) that expires this long after it.</summary>
+    public TimeSpan? DemoRental { get; init; }
+
     /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
     public long? GameSeed { get; init; }
 

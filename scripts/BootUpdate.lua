@@ -12,7 +12,8 @@ BootUpdate.generalInfo = nil
 local modules = {
   "ABResMgr", "tools/FS", "tools/EventTools", "tools/ScreenChangeDirection", "common/LanguageLua",
   "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
-  "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/UIManagerLua",
+  "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/MgrSpriteLua",
+  "mgr/UIManagerLua", "view/UIShopNew",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
   "mgr/Settings", "common/LanguageSetting", "view/UIAudioSettingLua",
   "controller/UIBroadcastController", "controller/HallPlaceholderController",
@@ -144,12 +145,20 @@ function BootUpdate.CheckNewVersionInUIHint()
   end
   if relogin ~= nil then UpdateBeat:Remove(relogin) end
   local frames = 0
+  -- A dialog whose own button starts over (the update-failure retry) runs after this: the start routine
+  -- then brings the login itself.
+  local game = rawget(_G, "MgrGameLua")
+  local initsBefore = game and game.inits or 0
   -- The scene change lands at the end of the frame: look from the next frame on.
   relogin = function()
     frames = frames + 1
     if frames < 2 then return end
     UpdateBeat:Remove(relogin)
     relogin = nil
+    if game ~= nil and game.inits ~= initsBefore then
+      print("BootUpdate.CheckNewVersionInUIHint: the start routine begins again; no login shown here")
+      return
+    end
     local scene = SceneManager.GetActiveScene().Name
     if scene ~= "launch" then
       print("BootUpdate.CheckNewVersionInUIHint: scene " .. ToText(scene) .. " is not the launch scene; no login shown")
@@ -159,6 +168,14 @@ function BootUpdate.CheckNewVersionInUIHint()
     UIManagerLua.StopMum()
   end
   UpdateBeat:Add(relogin)
+end
+
+-- Button captions by number: 0 OK, 1 equip, 2 cancel, 3 continue, 4 back, 5 preview.
+local buttonTexts = { [0] = "确定", [1] = "装备", [2] = "取消", [3] = "继续", [4] = "返回", [5] = "预览" }
+function BootUpdate.SetBtnText(n)
+  local text = buttonTexts[n]
+  if text == nil then Log.Warning("BootUpdate.SetBtnText: no caption " .. ToText(n)) return "" end
+  return text
 end
 
 function BootUpdate.GeneralInfoCallback(text)

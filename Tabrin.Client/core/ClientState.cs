@@ -48,14 +48,15 @@ public sealed class ClientState
     /// holds them in this order, and the engine runs each frame phase in the order components were added.
     /// The bus comes first so that events raised before a frame are delivered before the network manager
     /// dispatches in that frame; the routine host next, for the routines every manager starts; the network
-    /// manager, whose dispatch follows the bus's drain; the Lua host last (its driver, added by it, after it).
+    /// manager, whose dispatch follows the bus's drain; the connection keeper, which must be listening
+    /// before the first connect; the Lua host last (its driver, added by it, after it).
     /// Managers not listed are added on first use, always after the bus.
     /// </summary>
     public static readonly IReadOnlyList<Type> CarrierOrder =
-        [typeof(MgrMessage), typeof(MgrCoroutine), typeof(MgrNetWork), typeof(LuaManager)];
+        [typeof(MgrMessage), typeof(MgrCoroutine), typeof(MgrNetWork), typeof(MgrServerInfo), typeof(LuaManager)];
 
     private static readonly Func<Behaviour>[] CarrierCreators =
-        [() => MgrMessage.Instance, () => MgrCoroutine.Instance, () => MgrNetWork.Instance, () => LuaManager.Instance];
+        [() => MgrMessage.Instance, () => MgrCoroutine.Instance, () => MgrNetWork.Instance, () => MgrServerInfo.Instance, () => LuaManager.Instance];
 
     private readonly ConcurrentDictionary<Type, object> _plain = new();
     private readonly ConcurrentDictionary<Type, ComponentSlot> _components = new();

@@ -47,6 +47,8 @@ public static partial class ScriptContract
 
         public static bool IsFinished(LuaManager host) => host.GetBool(Module, finishFlg);
 
+        /// <summary>Button caption n (0 OK, 1 equip, 2 cancel, 3 continue, 4 back, 5 preview).</summary>
+        public static string? SetBtnText(LuaManager host, int n) => host.CallMethod1<string>(Module, nameof(SetBtnText), n);
         /// <summary>The channel SDK's language type ("" off Android).</summary>
         public static void checkLanguageType(LuaManager host, string type) => host.CallMethod(Module, nameof(checkLanguageType), type);
     }
@@ -94,6 +96,28 @@ public static partial class ScriptContract
 
         public static void HintShow(LuaManager host, string text, int promptType) => host.CallMethod(Module, nameof(HintShow), text, promptType);
 
+        /// <summary>The hint with its buttons laid out by the strategy.</summary>
+        public static void HintShow(LuaManager host, ButtonStrategyBase strategy, string text) => host.CallMethod(Module, nameof(HintShow), strategy, text);
+
+        /// <summary>The hint with the argument put in for {0}.</summary>
+        public static void HintShow2(LuaManager host, string format, object? arg) => host.CallMethod(Module, nameof(HintShow2), format, arg);
+
+        public static void HintShow2(LuaManager host, string format, object? arg, int promptType, string caption) =>
+            host.CallMethod(Module, nameof(HintShow2), format, arg, promptType, caption);
+
+        /// <summary>The gain popup for a reward record, its buttons laid out by the strategy.</summary>
+        public static UIGainHint? ShowGainHint(LuaManager host, object reward, bool weapon, ButtonStrategyBase strategy) =>
+            First(host.CallMethod(Module, nameof(ShowGainHint), reward, weapon, strategy)) as UIGainHint;
+
+        public static void ShowGainHintNew(LuaManager host, object reward, bool weapon, ButtonStrategyBase strategy, Action? callback, bool flag) =>
+            host.CallMethod(Module, nameof(ShowGainHintNew), reward, weapon, strategy, callback, flag);
+
+        public static UIMessageTip? ShowMessageTipNotTween(LuaManager host, string text) =>
+            First(host.CallMethod(Module, nameof(ShowMessageTipNotTween), text)) as UIMessageTip;
+
+        /// <summary>The tip that slides in.</summary>
+        public static UIMessageTip? ShowMessageTip(LuaManager host, string text) => First(host.CallMethod(Module, nameof(ShowMessageTip), text)) as UIMessageTip;
+
         public static GameObject? ReturnAddButton(LuaManager host, int promptType) =>
             First(host.CallMethod(Module, nameof(ReturnAddButton), promptType)) as GameObject;
 
@@ -101,9 +125,6 @@ public static partial class ScriptContract
 
         /// <summary>The busy indicator, shown at once (the SDK's own wait).</summary>
         public static void StartMum(LuaManager host, bool atOnce) => host.CallMethod(Module, nameof(StartMum), atOnce);
-
-        /// <summary>A short notice without its motion.</summary>
-        public static void ShowMessageTipNotTween(LuaManager host, string text) => host.CallMethod(Module, nameof(ShowMessageTipNotTween), text);
 
         /// <summary>Copies a text to the clipboard and tells the player.</summary>
         public static void CopyAndroidShowHint(LuaManager host, string text) => host.CallMethod(Module, nameof(CopyAndroidShowHint), text);
@@ -338,6 +359,24 @@ public static partial class ScriptContract
         public static void Main(LuaManager host) => host.CallMethod(Module, nameof(Main));
     }
 
+    public static class MgrSpriteLua
+    {
+        public const string Module = nameof(MgrSpriteLua);
+
+        /// <summary>The picture of a resource id, or none.</summary>
+        public static Tabrin.Engine.UI.Sprite? GetSprite(LuaManager host, int id) => First(host.CallMethod(Module, nameof(GetSprite), id)) as Tabrin.Engine.UI.Sprite;
+
+        /// <summary>The day-mark picture for a number of days, or none.</summary>
+        public static Tabrin.Engine.UI.Sprite? getWeaponMarkScrite(LuaManager host, int days) =>
+            First(host.CallMethod(Module, nameof(getWeaponMarkScrite), days)) as Tabrin.Engine.UI.Sprite;
+    }
+
+    /// <summary>Functions of a window's Lua-scripted component.</summary>
+    public static class ShopWindow
+    {
+        public const string EquipEvent = nameof(EquipEvent);
+    }
+
     public static class MgrResource
     {
         public const string Module = nameof(MgrResource);
@@ -493,6 +532,7 @@ public static partial class ScriptContract
         new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadBaseText)),
         new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadUnZipText)),
         new(BootUpdate.Module, nameof(BootUpdate.SetUIDownLoadUpdateResText)),
+        new(BootUpdate.Module, nameof(BootUpdate.SetBtnText)),
         new(BootUpdate.Module, nameof(BootUpdate.checkLanguageType)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Show)),
         new(UIManagerLua.Module, nameof(UIManagerLua.Hide)),
@@ -503,8 +543,14 @@ public static partial class ScriptContract
         new(UIManagerLua.Module, nameof(UIManagerLua.StopMum)),
         new(UIManagerLua.Module, nameof(UIManagerLua.HintShow)),
         new(UIManagerLua.Module, nameof(UIManagerLua.ReturnAddButton)),
-        new(UIManagerLua.Module, nameof(UIManagerLua.ClearCachePool)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.HintShow2)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.ShowGainHint)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.ShowGainHintNew)),
         new(UIManagerLua.Module, nameof(UIManagerLua.ShowMessageTipNotTween)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.ShowMessageTip)),
+        new(MgrSpriteLua.Module, nameof(MgrSpriteLua.GetSprite)),
+        new(MgrSpriteLua.Module, nameof(MgrSpriteLua.getWeaponMarkScrite)),
+        new(UIManagerLua.Module, nameof(UIManagerLua.ClearCachePool)),
         new(UIManagerLua.Module, nameof(UIManagerLua.CopyAndroidShowHint)),
         new(PaymentMgrLua.Module, nameof(PaymentMgrLua.Add)),
         new(PaymentMgrLua.Module, nameof(PaymentMgrLua.AllProductInfoCallback)),

@@ -119,6 +119,14 @@ public static class SettingKeys
     public const string CjkFace = "fonts.cjkFace";
     /// <summary>The content folder (scenes, templates); by default "content" next to the program.</summary>
     public const string ContentRoot = "content.root";
+    /// <summary>Local game server: heartbeat clock skew in milliseconds.</summary>
+    public const string ServerHeartbeatSkew = "server.heartbeatSkewMs";
+    /// <summary>Local game server: drop each game connection this many seconds after its login.</summary>
+    public const string ServerDropAfterLogin = "server.dropAfterLogin";
+    /// <summary>Local game server: after such a drop, refuse connections for this many seconds.</summary>
+    public const string ServerRefuseReconnects = "server.refuseReconnects";
+    /// <summary>Local game server: each login rents a demo weapon for this many seconds.</summary>
+    public const string ServerDemoRental = "server.demoRental";
     /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
     public const string MaxPicturePixels = "assets.maxPicturePixels";
 

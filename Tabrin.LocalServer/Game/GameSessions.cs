@@ -29,6 +29,17 @@ public sealed class GameSessions
         get { lock (_gate) return _byUser.Count; }
     }
 
+    /// <summary>Raised after a connection logged in as a player (outside the lock, on the connection's loop).</summary>
+    public event Action<GameConnection, uint>? Bound;
+
+    internal void RaiseBound(GameConnection connection, uint userId) => Bound?.Invoke(connection, userId);
+
+    /// <summary>Every logged-in player with its connection.</summary>
+    public IReadOnlyList<(uint UserId, GameConnection Connection)> All
+    {
+        get { lock (_gate) return _byUser.Select(p => (p.Key, p.Value)).ToArray(); }
+    }
+
     /// <summary>
     /// Logs a connection in as a player. The player's earlier connection, if any, loses the player and is
     /// returned, with whether it came from the same web login (a client that reconnected) or another one.

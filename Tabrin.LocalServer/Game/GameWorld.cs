@@ -81,6 +81,12 @@ public sealed class GameWorld
     public AccountStore Accounts { get; }
     public GameSessions Sessions { get; } = new();
 
+    private readonly CancellationTokenSource _stopping = new();
+
+    /// <summary>Cancelled when the server stops: the world's own background work ends with it.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
+
     /// <summary>The tables of the battle, moved on by their own timer once the world is attached.</summary>
     public Table.TableHall Tables { get; }
 
@@ -124,6 +130,7 @@ public sealed class GameWorld
     /// <summary>Stops the world's timers and closes the stores that keep a connection (before the server stops).</summary>
     internal void Stop()
     {
+        _stopping.Cancel();
         Tables.Dispose();
         lock (_storesGate)
             foreach (var store in _stores.Values.OfType<IDisposable>()) store.Dispose();

@@ -10,6 +10,8 @@ local contents = {
   [86] = "金币不足，无法进入该房间",
   [15] = "新版本下载失败，请检查网络后重试",
   [101] = "订单失败",
+  [105] = "霸场第{0}轮奖励",
+  [118] = "您的账号已在其他设备登录，请重新登录",
   [119] = "分享成功",
   [120] = "已复制到剪贴板",
   [219] = "银币不足，无法进入该房间",
@@ -57,8 +59,17 @@ end
 
 function LanguageLua.GetContent(n) return pick(contents, n, "GetContent") end
 
+-- Weapon names by simple id; other props are not named yet.
+local weaponNames = {
+  [20000] = "新手炮", [20001] = "青铜炮", [20002] = "白银炮", [20003] = "黄金炮", [20004] = "翡翠炮",
+  [20005] = "烈焰炮", [20006] = "寒冰炮", [20007] = "雷霆炮", [20008] = "星辰炮", [20009] = "龙魂炮",
+  [20010] = "至尊炮",
+}
+
 function LanguageLua.GetPropName(id, _, default)
-  NotImplemented("LanguageLua.GetPropName (prop names)")
+  local name = weaponNames[id]
+  if name ~= nil then return name end
+  print("LanguageLua.GetPropName: no name for prop " .. ToText(id))
   return default
 end
 

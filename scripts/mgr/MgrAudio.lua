@@ -1,9 +1,10 @@
--- Sounds by id. No sounds are packed yet: the last effect asked for is kept, and the music and sound
--- volumes (0..1) are kept in the preferences for the settings window and the web view. There is no sound
--- mixer in this build yet, so nothing plays louder or softer.
+-- Sounds by id. No sounds are packed yet: every effect asked for is recorded, in order (the last one kept
+-- apart), and the music and sound volumes (0..1) are kept in the preferences for the settings window and
+-- the web view. There is no sound mixer in this build yet, so nothing plays louder or softer.
 MgrAudio = MgrAudio or {}
 
 MgrAudio.lastEffect = nil
+MgrAudio.effects = {}
 
 local defaults = { MusicVolume = 0.8, SoundVolume = 1 }
 
@@ -23,6 +24,7 @@ end
 
 function MgrAudio.PlayEffect(id)
   MgrAudio.lastEffect = id
+  MgrAudio.effects[#MgrAudio.effects + 1] = id
   print("MgrAudio.PlayEffect " .. ToText(id) .. " (no sounds packed yet)")
 end
 

@@ -6,10 +6,13 @@
 UIManagerLua = UIManagerLua or {}
 
 local names = {
-  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [11] = "UIKeFu", [16] = "UILoadingMum",
-  [26] = "UIAudioSetting", [32] = "UINGift", [33] = "UIYueKa", [75] = "UIHotter", [77] = "UIGongGao",
+  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [6] = "UIHint2", [7] = "UIHint3", [8] = "UIHint4",
+  [9] = "UIHint5", [11] = "UIKeFu", [16] = "UILoadingMum", [26] = "UIAudioSetting", [28] = "UIGlobalReward",
+  [32] = "UINGift", [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox",
+  [73] = "UIHint1", [75] = "UIHotter", [77] = "UIGongGao", [120] = "UIShopNew",
 }
-local UIHint, UILoadingMum = 5, 16
+local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
+local OK, Preview, Cancle = 0, 1, 2
 
 local open = {}   -- id -> window object
 local pool = {}   -- id -> hidden window object
@@ -68,10 +71,15 @@ end
 
 function UIManagerLua.Hide(id, destroy)
   local win = open[id]
-  open[id] = nil
-  if IsNil(win) then return end
+  if IsNil(win) then
+    open[id] = nil
+    return
+  end
+  -- Told while still open: its OnHide may still reach it through the manager (the hint's sorting order).
   local face = UIFace.Of(win)
   if face ~= nil then face:OnHide() end
+  open[id] = nil
+  if id == UIHint then UIManagerLua.hint = nil end
   if destroy then
     GameObject.Destroy(win)
     pool[id] = nil
@@ -108,24 +116,36 @@ function UIManagerLua.StopMum()
   UIManagerLua.Hide(UILoadingMum)
 end
 
--- The hint dialog: a fresh window for every hint (so no handler of an earlier hint stays on its buttons),
--- with the buttons of its prompt kind: ONE (0) or no kind a confirm button and the close button, TWO (1)
--- confirm and cancel (two explicit choices, no way around them). Every button closes the hint; callers add
--- their own handlers through ReturnAddButton.
-local PromptONE, PromptTWO = 0, 1
-local buttonPaths = { [2] = "Buttons/BtnAffirm", [3] = "BtnBack", [4] = "Buttons/BtnCancle" }
-UIManagerLua.hint = nil
-
-function UIManagerLua.CloseHint()
-  local win = UIManagerLua.hint
-  UIManagerLua.hint = nil
-  if open[UIHint] == win then open[UIHint] = nil end
-  if not IsNil(win) then GameObject.Destroy(win) end
+-- The hint in its three forms: (text), (strategy, text) and (text, prompt type).
+function UIManagerLua.HintShow(a, b)
+  local strategy, text, promptType = nil, a, b
+  if type(a) == "userdata" then strategy, text, promptType = a, b, nil end
+  UIManagerLua.lastHint = text
+  print("UIManagerLua.HintShow: " .. ToText(text))
+  -- A hint already up is closed first: shown again, it binds its own close step afresh, so no handler
+  -- of the earlier hint stays on its buttons.
+  if not IsNil(open[UIHint]) then UIManagerLua.Hide(UIHint) end
+  local face = UIManagerLua.Show(UIHint)
+  if face == nil then return nil end
+  UIManagerLua.hint = face.GameObject
+  if promptType ~= nil then face:HintShow(text, promptType) else face:HintShow(text) end
+  if strategy ~= nil then
+    strategy:SetButton(OK, face.OkButton)
+    strategy:SetButton(Cancle, face.CancelButton)
+  end
+  return face
 end
 
--- A short notice (no motion of its own yet: shown as a hint).
-function UIManagerLua.ShowMessageTipNotTween(text)
-  UIManagerLua.HintShow(text)
+-- A format text with its one argument; with a prompt type, in that layout. The caption is the affirm
+-- button's text.
+function UIManagerLua.HintShow2(format, arg, promptType, caption)
+  local text = string.gsub(ToText(format), "{0}", (string.gsub(ToText(arg), "%%", "%%%%")))
+  local face = UIManagerLua.HintShow(text, promptType)
+  if face ~= nil and caption ~= nil and face.OkButton ~= nil then
+    local label = face.OkButton:GetComponentInChildren("Text", true)
+    if label ~= nil then label.Content = caption end
+  end
+  return face
 end
 
 -- Copies a text to the clipboard (the Java clipboard class on a phone) and says so.
@@ -134,37 +154,56 @@ function UIManagerLua.CopyAndroidShowHint(text)
   UIManagerLua.HintShow(LanguageLua.GetContent(120))
 end
 
-function UIManagerLua.HintShow(text, promptType)
-  UIManagerLua.lastHint = text
-  print("UIManagerLua.HintShow: " .. ToText(text) .. " (prompt " .. ToText(promptType) .. ")")
-  UIManagerLua.CloseHint()
-  local win = build(UIHint)
-  if win == nil then return end
-  win.Transform:SetAsLastSibling()
-  UIManagerLua.hint = win
-  open[UIHint] = win
-  local message = win.Transform:Find("Panel/Message")
-  if message ~= nil then message.GameObject:GetComponent("Text").Content = ToText(text) end
-  local cancel = win.Transform:Find(buttonPaths[4])
-  if cancel ~= nil then cancel.GameObject:SetActive(promptType == PromptTWO) end
-  local back = win.Transform:Find(buttonPaths[3])
-  if back ~= nil then back.GameObject:SetActive(promptType ~= PromptTWO) end
-  for _, path in pairs(buttonPaths) do
-    local button = win.Transform:Find(path)
-    if button ~= nil then
-      UIEventTriggerListener.Get(button.GameObject).onClick = function(go) UIManagerLua.CloseHint() end
-    end
-  end
+-- The open hint (its object) while one is shown, else nil; CloseHint closes it.
+UIManagerLua.hint = nil
+
+function UIManagerLua.CloseHint()
+  UIManagerLua.Hide(UIHint)
 end
 
 -- The open hint's button of a kind (Affirm 2, Back 3, Cancle 4), or nil.
 function UIManagerLua.ReturnAddButton(promptType)
-  local win = UIManagerLua.hint
-  local path = buttonPaths[promptType]
-  if IsNil(win) or path == nil then return nil end
-  local button = win.Transform:Find(path)
-  if button == nil or not button.GameObject.ActiveSelf then return nil end
-  return button.GameObject
+  local face = UIManagerLua.Get(UIHint)
+  if face == nil then return nil end
+  return face:ReturnAddButton(promptType)
+end
+
+local equipStrategies = {
+  EquipButtonStrategy = true, EquipAndCancelButtonStrategy = true, EquipAndBrowseButtonStrategy = true,
+  EquipAndCollectButtonStrategy = true,
+}
+
+-- The gain popup: the reward shown, the buttons to the strategy. Only a weapon's gain (an equip layout)
+-- keeps OK's equip step; an ordinary gain's OK just closes. The popup may come from the pool, so the
+-- mark is set at every showing.
+function UIManagerLua.ShowGainHint(reward, weapon, strategy)
+  local face = UIManagerLua.Show(UIGainHint)
+  if face == nil then return nil end
+  face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
+  face:ShowRewards("", reward, weapon == true)
+  if strategy ~= nil then
+    strategy:SetButton(OK, face.OkButton)
+    strategy:SetButton(Cancle, face.CancelButton)
+    strategy:SetButton(Preview, face.PreviewsButton)
+  end
+  return face
+end
+
+function UIManagerLua.ShowGainHintNew(reward, weapon, strategy, callback, flag)
+  local face = UIManagerLua.ShowGainHint(reward, weapon, strategy)
+  if face ~= nil and callback ~= nil then face.AffirmHandler = function() callback() end end
+end
+
+function UIManagerLua.ShowMessageTip(text)
+  local face = UIManagerLua.Show(MessageTip)
+  if face ~= nil then face:ShowTip(text) end
+  return face
+end
+
+function UIManagerLua.ShowMessageTipNotTween(text)
+  local face = UIManagerLua.Show(MessageTip)
+  if face ~= nil then face:ShowTipNotTween(text) end
+  return face
 end
 
 function UIManagerLua.ClearCachePool()

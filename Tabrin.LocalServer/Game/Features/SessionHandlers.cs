@@ -23,8 +23,29 @@ internal sealed class SessionHandlers : IGameFeature
 
     public void Register(GameWorld world)
     {
-        world.Handle(Hold, r => r.Reply(0, w => w.WriteNumber("cts", world.Clock.GetUtcNow().ToUnixTimeMilliseconds())), needsLogin: false);
+        world.Handle(Hold, r => r.Reply(0, w => w.WriteNumber("cts", (world.Clock.GetUtcNow() + world.Settings.HeartbeatSkew).ToUnixTimeMilliseconds())), needsLogin: false);
+        world.Sessions.Bound += (connection, user) => DropLater(world, connection, user);
         world.Handle(UserInfo, r => Login(world, r), needsLogin: false);
+    }
+
+    // The drop setting: the connection goes a while after its login, and new connections are refused for a
+    // while after that (a server that went away and comes back).
+    private static void DropLater(GameWorld world, GameConnection connection, uint user)
+    {
+        if (world.Settings.DropAfterLogin is not { } after) return;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(after, world.Clock).ConfigureAwait(false);
+            if (!connection.IsOpen) return;
+            var refuse = world.Settings.RefuseReconnectsFor;
+            Log.Info($"game world: dropping connection {connection.Id} of user {user} (drop setting); refusing connections for {refuse.TotalSeconds:0.#} s");
+            if (refuse > TimeSpan.Zero) world.Server.RefuseConnections = true;
+            connection.Close();
+            if (refuse <= TimeSpan.Zero) return;
+            await Task.Delay(refuse, world.Clock).ConfigureAwait(false);
+            world.Server.RefuseConnections = false;
+            Log.Info("game world: accepting connections again");
+        });
     }
 
     private static void Login(GameWorld world, WorldRequest r)
@@ -65,6 +86,7 @@ internal sealed class SessionHandlers : IGameFeature
 
         var lobby = world.Store<LobbyStore>();
         lobby.RecordLogin(account.UserId);
+        world.Sessions.RaiseBound(r.Connection, account.UserId);
         var seat = lobby.HeldSeat(account.UserId);
         var now = world.Clock.GetUtcNow();
         r.Reply(w =>

@@ -60,6 +60,7 @@ public class SingletonTests : ClientTest
         { "the network manager first", ["MgrNetWork"], ["MgrMessage", "MgrCoroutine", "MgrNetWork"] },
         { "the routine host, then the bus", ["MgrCoroutine", "MgrMessage"], ["MgrMessage", "MgrCoroutine"] },
         { "an unlisted manager first", ["FirstManager", "MgrNetWork"], ["MgrMessage", "FirstManager", "MgrCoroutine", "MgrNetWork"] },
+        { "the connection keeper after the network manager", ["MgrServerInfo"], ["MgrMessage", "MgrCoroutine", "MgrNetWork", "MgrServerInfo"] },
         { "an unlisted manager between", ["MgrMessage", "SecondManager", "MgrCoroutine"], ["MgrMessage", "SecondManager", "MgrCoroutine"] },
     };
 
@@ -79,6 +80,7 @@ public class SingletonTests : ClientTest
             "MgrMessage" => (Behaviour)MgrMessage.Instance,
             "MgrCoroutine" => MgrCoroutine.Instance,
             "MgrNetWork" => MgrNetWork.Instance,
+            "MgrServerInfo" => MgrServerInfo.Instance,
             "FirstManager" => FirstManager.Instance,
             "SecondManager" => SecondManager.Instance,
             _ => throw new ArgumentException(manager),

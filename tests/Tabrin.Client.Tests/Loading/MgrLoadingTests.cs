@@ -127,7 +127,9 @@ public class MgrLoadingTests : LoadingHostTest
     {
         var field = typeof(MgrMessage).GetField("_UIEventDelegates", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var map = (Dictionary<object, Action<object?>?>)field.GetValue(MgrMessage.Instance)!;
-        return map.TryGetValue(MgrMessage.AsyncEventType.E_ConnectSuc, out var d) ? d?.GetInvocationList().Length ?? 0 : 0;
+        // The loading windows' listeners only: the connection keeper listens too.
+        return map.TryGetValue(MgrMessage.AsyncEventType.E_ConnectSuc, out var d)
+            ? d?.GetInvocationList().Count(l => l.Target is not MgrServerInfo) ?? 0 : 0;
     }
 
     [Fact]

@@ -1,0 +1,34 @@
+-- Pictures by resource id: the drawn icons of the "hint_kit" atlas. An id without a drawing is logged
+-- and gives nil.
+MgrSpriteLua = MgrSpriteLua or {}
+
+local icons = {
+  [4602] = "Coin_1", [4603] = "Coin_2", [4604] = "Coin_3", [4605] = "Coin_4", [4606] = "Coin_5",
+  [4607] = "Coin_6", [4802] = "Diamond_1", [4803] = "Diamond_2", [4804] = "Diamond_3", [4805] = "Diamond_4",
+  [4806] = "Diamond_5", [4807] = "Diamond_6", [4609] = "SilverChip_1", [4610] = "SilverChip_2",
+  [4611] = "SilverChip_3", [4612] = "SilverChip_4", [4613] = "SilverChip_5", [4614] = "SilverChip_6",
+  [4808] = "BlueDiamond_1", [4809] = "BlueDiamond_2", [4810] = "BlueDiamond_3", [4811] = "BlueDiamond_4",
+  [4812] = "BlueDiamond_5", [4813] = "BlueDiamond_6", [4608] = "Coupon",
+  [5004] = "Pay_Type_Phone_Card_Debris", [5103] = "Gift_2", [5147] = "Prop_511", [5106] = "Prop_201",
+  [5148] = "Prop_220", [5150] = "Image_AutoFree", [4702] = "Corner_Mark_1", [4703] = "Corner_Mark_2",
+  [4704] = "Corner_Mark_3", [7011] = "Weapon_Vip_0", [7012] = "Weapon_Vip_1", [7013] = "Weapon_Vip_2",
+  [7014] = "Weapon_Vip_3", [7015] = "Weapon_Vip_4", [7016] = "Weapon_Vip_5", [7017] = "Weapon_Vip_6",
+  [7018] = "Weapon_Vip_7", [7019] = "Weapon_Vip_8", [7020] = "Weapon_Vip_9", [7021] = "Weapon_Vip_10",
+}
+
+function MgrSpriteLua.GetSprite(id)
+  local name = icons[id]
+  if name == nil then
+    Log.Warning("MgrSpriteLua.GetSprite: no picture for resource id " .. ToText(id))
+    return nil
+  end
+  return UIComponents.LoadSprite("hint_kit/" .. name)
+end
+
+-- The day mark of a weapon rental: the longer the rental, the brighter the mark.
+function MgrSpriteLua.getWeaponMarkScrite(days)
+  local mark = days <= 2 and 4702 or (days <= 6 and 4703 or 4704)
+  return MgrSpriteLua.GetSprite(mark)
+end
+
+return MgrSpriteLua
