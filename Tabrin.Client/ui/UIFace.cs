@@ -71,7 +71,8 @@ public class UIFace : Behaviour
     public void Hide(bool bDestroy)
     {
         var name = GetType().Name;
-        if (!Enum.TryParse<MgrResource.ResName>(name, false, out var id) || !Enum.IsDefined(id) || int.TryParse(name, out _))
+        // A class name cannot be a number, so a parsed name is always a member's.
+        if (!Enum.TryParse<MgrResource.ResName>(name, false, out var id) || !Enum.IsDefined(id))
             throw new ArgumentException($"window class {name} names no resource id");
         Hide(id, bDestroy);
     }

@@ -91,6 +91,15 @@ public static class ComponentTypes
                 Register(t);
     }
 
+    /// <summary>Registers every public concrete component type in the namespace of <paramref name="anchor"/>
+    /// (within its assembly) under its type name.</summary>
+    public static void RegisterNamespace(Type anchor)
+    {
+        foreach (var t in anchor.Assembly.GetExportedTypes())
+            if (t.Namespace == anchor.Namespace && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+                Register(t);
+    }
+
     public static ComponentType? Find(string name) => ByName.TryGetValue(name, out var ct) ? ct : null;
 
     /// <summary>The name content files use for a type (its registered name, else its type name).</summary>

@@ -19,9 +19,7 @@ public static class MotionComponents
     public static void Register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        foreach (var t in typeof(Animator).Assembly.GetExportedTypes())
-            if (t.Namespace == typeof(Animator).Namespace && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
-                ComponentTypes.Register(t);
+        ComponentTypes.RegisterNamespace(typeof(Animator));
         ContentConverters.Register(Curve.FromContent);
         ContentConverters.Register(v =>
         {

@@ -32,9 +32,7 @@ public static class UIComponents
     public static void Register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        foreach (var t in typeof(Canvas).Assembly.GetExportedTypes())
-            if (t.Namespace == typeof(Canvas).Namespace && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
-                ComponentTypes.Register(t);
+        ComponentTypes.RegisterNamespace(typeof(Canvas));
         ComponentTypes.Register<Dropdown>().Map<string[]>("options", (d, v) => d.SetOptionTexts(v));
 
         ContentConverters.Register(v =>
