@@ -164,7 +164,8 @@ public class NetClient : Network
             int count;
             try
             {
-                count = await socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+                // The memory overload: a ValueTask, where the array overload makes a Task for every read.
+                count = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
             }
             catch (Exception e)
             {
