@@ -137,7 +137,8 @@ public class PacketReuseTests : NetTest
             }
             Host.RunFrames(1); // one packet leaves the packet layer per frame
         }
-        Assert.True(Net.net!.CachedSendCount > 0, "later packets wait in the send cache");
+        // Nothing can finish while the peer reads nothing: the packets behind the big one reach the cache.
+        Assert.True(Pump(() => Net.net!.CachedSendCount >= 30), "later packets wait in the send cache");
 
         // The peer reads on a thread of its own while frames move the rest out.
         var received = new byte[expected.Length];
