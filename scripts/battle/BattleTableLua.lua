@@ -35,6 +35,8 @@ local function reset()
   M.floaters = {}
   M.ownPending = 0          -- shots sent and not yet answered
   M.unsettled = {}          -- our bullet index -> local ms of its shot notice
+  M.arena = nil             -- the arena panel (window 89) while it is open
+  M.remaining = nil         -- bullets the server still lets us have in flight
 end
 reset()
 M.nextBullet = M.nextBullet or 1 -- kept across a reconnect: the server holds the seat with its used indices
@@ -102,6 +104,7 @@ function M.OnGameInit(json)
     return
   end
   M.initJson, M.init = json, init
+  M.sceneEnd = init["end"]
   for _, cmd in ipairs(NOTICES) do net():Regist(cmd, M.Receiver(cmd), M) end
   if M.started then
     print("BattleTableLua: the table's state again (a reconnect); the table is laid anew")
@@ -141,6 +144,7 @@ function M.Start(battle)
   M.fireWait = M.AUTO_FIRE_EVERY
   UIManagerLua.SetName(89, "UIArenaCombat")
   M.Lay()
+  if data().IsInAreana then M.ShowArena(true) end
   local waiting = M.pending
   M.pending = {}
   for _, p in ipairs(waiting) do p.fn(p.text) end
@@ -149,6 +153,7 @@ function M.Start(battle)
 end
 
 function M.Stop()
+  if M.arena then M.ShowArena(false) end
   for _, cmd in ipairs(NOTICES) do
     local n = net()
     if n ~= nil then n:RemoveRegist(cmd) end
@@ -171,7 +176,7 @@ function M.Lay()
   M.ShowSeats()
   M.SetText("Canvas/TopBar/TitlePlate/Title", string.format("第 %d 桌 · %s", data().CurTableID, M.RoomName()))
   local mine = M.MySeat()
-  M.SetText("Canvas/Hint", string.format("点击或按住拖动瞄准开火 · 每发 %d 金币 · 捕获由服务器结算", mine and mine.multiple or 1))
+  M.SetText("Canvas/Hint", string.format("点击或按住拖动瞄准开火 · 每发 %d 金币 · Tab 竞技面板", mine and mine.multiple or 1))
 end
 
 function M.RoomName()
@@ -210,7 +215,7 @@ function M.ShowSeats()
     local text
     if seat == nil then text = "空座 · 等待加入…"
     elseif seat.u == data().UserId then text = "我 · 金币 " .. money(seat.balance)
-    else text = "玩家" .. ToText(seat.u % 10000) .. " · 金币 " .. money(seat.balance) end
+    else text = (seat.sid + 1) .. "号座 · 金币 " .. money(seat.balance) end
     M.SetText("Canvas/SeatPlate" .. (i + 1) .. "/Name", text)
   end
 end
@@ -268,6 +273,7 @@ handlers[NEXT_SCENE_NTF] = function(text)
   for _, bird in pairs(b.live) do
     if not bird.catching then gone = gone + 1; b.Recycle(bird) end
   end
+  M.sceneEnd = ntf["end"]
   print(string.format("battle: next scene (%s), %d birds swept away", ToText((ntf.map or {}).img), gone))
   for _, info in ipairs((ntf.map or {}).birds or {}) do M.Fly(info) end
 end
@@ -332,6 +338,7 @@ handlers[SHOT_NTF] = function(text)
     M.ownPending = math.max(0, M.ownPending - 1)
     M.unsettled[ntf.b] = nowMs()
     if ntf.c ~= nil and ntf.c >= 0 then data():SetCoin(ntf.c) end
+    M.remaining = ntf.l
     print(string.format("battle: shot %d settled, balance %d", ntf.b, ntf.c or -1))
   end
   if ntf.c ~= nil and ntf.c >= 0 then seat.balance = ntf.c end
@@ -410,6 +417,54 @@ function M.Float(x, y, amount, mine)
   M.floaters[#M.floaters + 1] = { go = go, rect = rect, text = text, x = sx, y = sy, age = 0, color = text.Color }
 end
 
+-- ---------------------------------------------------------------- the arena panel
+
+local ARENA = 89
+
+-- Opens (or closes) the arena panel over the table; its button folds it away again.
+function M.ShowArena(open)
+  if not open then
+    UIManagerLua.Hide(ARENA)
+    M.arena = nil
+    return
+  end
+  local face = UIManagerLua.Show(ARENA)
+  if face == nil then return end
+  local tran = face.Transform
+  M.arena = {
+    time = tran:Find("Panel/Text_Time"), rank = tran:Find("Panel/Text_Rank"), bullet = tran:Find("Panel/Text_Bullet"),
+  }
+  local leave = tran:Find("Panel/Button_Leave")
+  if leave ~= nil then
+    UIEventTriggerListener.Get(leave.GameObject).onClick = function()
+      MgrAudio.PlayEffect(2104)
+      M.ShowArena(false)
+    end
+  end
+  M.FillArena()
+  print("BattleTableLua: the arena panel is shown")
+end
+
+local function setText(tran, content)
+  local text = tran and tran.GameObject:GetComponent("Text")
+  if text ~= nil then text.Content = content end
+end
+
+-- The scene's time left, our place by coins among the seats, the bullets the server still allows.
+function M.FillArena()
+  local a = M.arena
+  if a == nil then return end
+  local left = math.max(0, math.floor(((M.sceneEnd or (M.init and M.init["end"]) or 0) - nowMs()) / 1000))
+  setText(a.time, string.format("%02d:%02d", math.floor(left / 60), left % 60))
+  local mine = M.MySeat()
+  local place = 1
+  for _, seat in pairs(M.seatsByUser) do
+    if mine ~= nil and seat ~= mine and seat.balance ~= nil and mine.balance ~= nil and seat.balance > mine.balance then place = place + 1 end
+  end
+  setText(a.rank, "第 " .. place .. " 名")
+  setText(a.bullet, ToText(M.remaining or (M.MAX_IN_FLIGHT - count(M.unsettled))))
+end
+
 -- ---------------------------------------------------------------- per frame
 
 local function nearestBird(b, shown)
@@ -441,6 +496,10 @@ function M.Update(dt)
     end
   end
   M.floaters = keep
+  if Input.GetKeyDown(KeyCode.Tab) then M.ShowArena(M.arena == nil) end
+  if M.arena ~= nil then
+    if IsNil(M.arena.time) then M.arena = nil else M.FillArena() end
+  end
   if M.autoFire and M.battle ~= nil then
     M.fireWait = M.fireWait - dt
     if M.fireWait <= 0 then
