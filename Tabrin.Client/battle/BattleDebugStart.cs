@@ -41,7 +41,9 @@ public sealed class BattleDebugStart : Behaviour
 
     private IEnumerator Run()
     {
-        while (LuaManager.GetRunning() is not { } host || !WindowOpen(host, LoginWindow)) yield return null;
+        // The window manager is a full-list script: it is there once the boot has loaded the full list.
+        while (LuaManager.GetRunning() is not { } host || host.State?.GetGlobal("BootUpdate.finishFlg") is not true || !WindowOpen(host, LoginWindow))
+            yield return null;
         ScriptContract.UIManagerLua.Hide(LuaManager.Instance, LoginWindow);
         Log.Info($"battle debug start: room type {(roomType > 0 ? roomType.ToString() : "of the fast-start rule")}");
 
