@@ -108,6 +108,9 @@ function M.OnGameInit(json)
   for _, cmd in ipairs(NOTICES) do net():Regist(cmd, M.Receiver(cmd), M) end
   if M.started then
     print("BattleTableLua: the table's state again (a reconnect); the table is laid anew")
+    -- Shots sent while the connection was down never reached the server; those it settled stay counted.
+    M.ownPending = 0
+    ShootDelayLogic.StopCheck()
     M.pending = {}
     M.Lay()
   else
