@@ -296,7 +296,7 @@ end
 
 function M.CanFire()
   local mine = M.MySeat()
-  if mine == nil then return false end
+  if mine == nil or not net():IsConnected() then return false end
   local now = nowMs()
   for bullet, at in pairs(M.unsettled) do
     if now - at >= M.UNSETTLED_MS then M.unsettled[bullet] = nil end
