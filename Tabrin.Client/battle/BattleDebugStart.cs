@@ -118,18 +118,26 @@ public sealed class BattleDebugStart : Behaviour
         data.SessionKey = login.SessionKey;
 
         Stage = "connect";
-        var connected = false;
+        bool connected = false, failed = false;
         void OnConnected(object? _) => connected = true;
+        void OnFailed(object? _) => failed = true;
         var bus = MgrMessage.Instance;
         bus.AddEventListener(MgrMessage.AsyncEventType.E_ConnectSuc, OnConnected);
+        bus.AddEventListener(MgrMessage.AsyncEventType.E_NetError, OnFailed);
         try
         {
             MgrNetWork.Instance.Connect(login.host!, login.port);
-            while (!connected) yield return null;
+            while (!connected && !failed) yield return null;
         }
         finally
         {
             bus.RemoveEventListener(MgrMessage.AsyncEventType.E_ConnectSuc, OnConnected);
+            bus.RemoveEventListener(MgrMessage.AsyncEventType.E_NetError, OnFailed);
+        }
+        if (!connected)
+        {
+            result.Failure = $"the game server {login.host}:{login.port} could not be reached";
+            yield break;
         }
         Log.Info($"battle debug start: guest {login.userId} connected to {login.host}:{login.port}");
     }

@@ -41,6 +41,9 @@ end
 reset()
 M.nextBullet = M.nextBullet or 1 -- kept across a reconnect: the server holds the seat with its used indices
 
+-- The arena panel's window is the battle's own: the window manager learns its template's name here.
+UIManagerLua.SetName(89, "UIArenaCombat")
+
 local function nowMs() return BattleManager.TableNowMs end
 
 local function data() return MgrGameData.Instance end
@@ -145,7 +148,6 @@ function M.Start(battle)
   M.started = true
   M.autoFire = BattleManager.AutoFire
   M.fireWait = M.AUTO_FIRE_EVERY
-  UIManagerLua.SetName(89, "UIArenaCombat")
   M.Lay()
   if data().IsInAreana then M.ShowArena(true) end
   local waiting = M.pending

@@ -137,3 +137,26 @@ public sealed class BattleTableWorldTests : IDisposable
         }
     }
 }
+
+/// <summary>The debug start against a web service whose login names a game server nobody answers on.</summary>
+public sealed class BattleDebugStartFailureTests : IDisposable
+{
+    private readonly StartupFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_game_server_that_cannot_be_reached_ends_the_debug_start_with_its_reason()
+    {
+        _f.StartFromFirstScene();
+        var start = BattleDebugStart.Install(201);
+        var clock = Stopwatch.StartNew();
+        while (!start.Stage.StartsWith("failed", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _f.Host.RunFrames(1);
+            Thread.Sleep(2);
+        }
+        Assert.StartsWith("failed: the game server 127.0.0.1:8101 could not be reached", start.Stage);
+        Assert.False(_f.Logged("快速开始游戏Response:"));
+    }
+}
