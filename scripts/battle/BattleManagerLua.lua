@@ -289,6 +289,7 @@ function M.Launch(seatIndex, ux, uy, shot)
   local t = go:GetComponent("BulletBase").bulletTable
   if t == nil then return end
   t:Launch(Vector3.New(from.X + ux * 1.1, from.Y + uy * 1.1, -0.2), ux * BULLET_SPEED, uy * BULLET_SPEED, seatIndex, shot)
+  return t
 end
 
 function M.ReturnBullet(t, burst)

@@ -1,7 +1,8 @@
 -- A server's table, from the hand-over of the battle entry on. The server owns the table: birds come by its
 -- notices and fly their path points (a Catmull-Rom curve over their flight time, entered late by the time
--- already gone on the table's clock), shots are sent and only the server's shot notice fires a bullet (for
--- every seat, ours too), our bullets' contacts are reported, and a catch shows what the server paid. Seat
+-- already gone on the table's clock); our shot flies at once and is taken back when the server refuses it,
+-- the other seats' shots fly from the server's shot notices; our bullets' contacts are reported, and a catch
+-- shows what the server paid. Seat
 -- balances come from the shot notices (the balance after the shot) and the catch notices (the amount paid).
 -- Notices that arrive before the battle scene has started are kept and played at its start.
 BattleTableLua = BattleTableLua or {}
@@ -34,7 +35,9 @@ local function reset()
   M.seatsByUser = {}        -- user id -> { sid, balance, multiple, bot }
   M.floaters = {}
   M.ownPending = 0          -- shots sent and not yet answered
+  M.sent = {}               -- those shots in the order sent: { bullet, shot (its bullet's table) }
   M.unsettled = {}          -- our bullet index -> local ms of its shot notice
+  M.reported = {}           -- our bullets whose hit went out before the server's shot notice came
   M.arena = nil             -- the arena panel (window 89) while it is open
   M.remaining = nil         -- bullets the server still lets us have in flight
 end
@@ -112,7 +115,7 @@ function M.OnGameInit(json)
   if M.started then
     print("BattleTableLua: the table's state again (a reconnect); the table is laid anew")
     -- Shots sent while the connection was down never reached the server; those it settled stay counted.
-    M.ownPending = 0
+    M.ownPending, M.sent = 0, {}
     ShootDelayLogic.StopCheck()
     M.pending = {}
     M.Lay()
@@ -308,7 +311,7 @@ function M.CanFire()
   return true
 end
 
--- Our shot towards a world point: the request goes out, the bullet flies when the server's notice comes.
+-- Our shot towards a world point: the request goes out and the bullet flies; the server's answer settles it.
 function M.Fire(target)
   local b = M.battle
   local mine = M.MySeat()
@@ -318,18 +321,40 @@ function M.Fire(target)
   if ux == nil then return false end
   local bullet = M.nextBullet
   M.nextBullet = bullet + 1
-  M.ownPending = M.ownPending + 1
   net():SendJson3(SHOT_REQ, cjson.encode({ b = bullet, a = M.AngleOf(ux, uy) }))
+  local shot = b.Launch(shown, ux, uy, { owner = data().UserId, bullet = bullet, mine = true, life = M.BULLET_LIFE })
+  M.sent[#M.sent + 1] = { bullet = bullet, shot = shot }
+  M.ownPending = #M.sent
   ShootDelayLogic.StartCheck()
   MgrPlayTimeLua.SetLastShootTime()
   return true
 end
 
+-- Our shot the server answered: the oldest one sent (the answers keep the order of the requests).
+local function answered(bullet)
+  for k, sent in ipairs(M.sent) do
+    if bullet == nil or sent.bullet == bullet then
+      table.remove(M.sent, k)
+      M.ownPending = #M.sent
+      return sent
+    end
+  end
+  return nil
+end
+
+-- A refused shot was never paid: its bullet is taken off the table.
 handlers[SHOT_ERR] = function(text)
   ShootDelayLogic.StopCheck()
-  M.ownPending = math.max(0, M.ownPending - 1)
+  local sent = answered(nil)
+  local shot = sent and sent.shot
+  -- Unless it has gone already (a hit, its life over) and its object waits in the pool.
+  if shot ~= nil and shot.bullet == sent.bullet and not IsNil(shot.go) and shot.go.ActiveSelf and M.battle ~= nil then
+    shot.spent = true
+    M.battle.ReturnBullet(shot, false)
+  end
+  if sent ~= nil then M.reported[sent.bullet] = nil end
   local e = decode(text) or {}
-  print("battle: shot refused: " .. ToText(e.desc or text))
+  print("battle: shot " .. ToText(sent and sent.bullet) .. " refused: " .. ToText(e.desc or text))
 end
 
 handlers[SHOT_NTF] = function(text)
@@ -340,14 +365,15 @@ handlers[SHOT_NTF] = function(text)
   local mine = ntf.u == data().UserId
   if mine then
     ShootDelayLogic.StopCheck()
-    M.ownPending = math.max(0, M.ownPending - 1)
-    M.unsettled[ntf.b] = nowMs()
+    answered(ntf.b)
+    if M.reported[ntf.b] then M.reported[ntf.b] = nil else M.unsettled[ntf.b] = nowMs() end
     if ntf.c ~= nil and ntf.c >= 0 then data():SetCoin(ntf.c) end
     M.remaining = ntf.l
     print(string.format("battle: shot %d settled, balance %d", ntf.b, ntf.c or -1))
   end
   if ntf.c ~= nil and ntf.c >= 0 then seat.balance = ntf.c end
   M.ShowSeats()
+  if mine then return end -- ours flies since it was sent
   local b = M.battle
   local shown = M.ShownSeat(seat.sid) + 1
   local cannon = b.seats[shown]
@@ -361,7 +387,7 @@ function M.OnBulletHit(bird, bullet)
   if bird.catching then return end
   bird.com:ChangeColor()
   if not bullet.mine or bullet.bullet == nil then return end
-  M.unsettled[bullet.bullet] = nil
+  if M.unsettled[bullet.bullet] ~= nil then M.unsettled[bullet.bullet] = nil else M.reported[bullet.bullet] = true end
   net():SendJson3(HIT_REQ, cjson.encode({ b = bullet.bullet, i = bird.uid, t = bird.id }))
 end
 

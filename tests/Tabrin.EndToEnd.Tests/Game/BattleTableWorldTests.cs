@@ -74,8 +74,22 @@ public sealed class BattleTableWorldTests : IDisposable
         Assert.Equal(after - before, rows.Sum(r => r.Amount));
         Assert.Equal(after, data.GetCoin());
         Assert.Equal(after, Convert.ToInt64(Lua("return BattleTableLua.MySeat().balance")));
-        Assert.Equal(Count("battle: shot ") - Count("battle: shot refused"), rows.Count(r => r.Kind == SettlementKind.Shot));
+        Assert.Equal(Count("settled, balance"), rows.Count(r => r.Kind == SettlementKind.Shot));
         Assert.DoesNotContain(_f.Lines, l => l.Text.StartsWith("lua调用失败") || l.Text.Contains("handler of command"));
+
+        // A shot the server refuses (its index was used) costs nothing and its bullet leaves the table.
+        Assert.Equal(true, Lua("""
+            keptBullet = BattleTableLua.nextBullet
+            BattleTableLua.nextBullet = 1
+            local fired = BattleTableLua.Fire(Vector3.New(0, 0, 0))
+            probe = BattleTableLua.sent[#BattleTableLua.sent].shot
+            return fired and probe.go.ActiveSelf
+            """));
+        Assert.True(Pump(() => _f.Logged("battle: shot 1 refused")), "the reused index was not refused");
+        Assert.Equal(false, Lua("BattleTableLua.nextBullet = keptBullet return probe.go.ActiveSelf"));
+        Assert.Equal(0.0, Convert.ToDouble(Lua("return BattleTableLua.ownPending")));
+        Assert.Equal(after, ServerCoins(user));
+        Assert.Equal(after, data.GetCoin());
 
         // A dropped connection: the keeper reconnects, the held seat is taken again and the table laid anew.
         var (table, seat) = (data.CurTableID, data.CurSeatID);
