@@ -284,11 +284,11 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
         MgrNetWork.Instance.SendJson(new GetGameInfoReq { gameId = GameId });
     }
 
-    /// <summary>Local UTC seconds minus the server's, truncated; 0 within 2 s either way.</summary>
+    /// <summary>The whole seconds of the local UTC clock minus the server's; 0 within 2 s either way.</summary>
     public static int ServerTimeOffset(DateTime utcNow, long serverSeconds)
     {
-        double offset = (utcNow - DateTime.UnixEpoch).TotalSeconds - serverSeconds;
-        return Math.Abs(offset) <= 2 ? 0 : (int)offset;
+        long offset = (utcNow - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerSecond - serverSeconds;
+        return Math.Abs(offset) <= 2 ? 0 : (int)Math.Clamp(offset, int.MinValue, int.MaxValue);
     }
 
     private void onGetModulesStatusInfoSuc(stRecv data)
