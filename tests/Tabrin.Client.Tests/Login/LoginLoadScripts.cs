@@ -20,6 +20,7 @@ internal static class LoginLoadScripts
     {
         foreach (var module in Modules) lua.DoString(File.ReadAllText(Path.Combine(RepoFolders.Scripts, module + ".lua")), module);
         lua.DoString("""
+            package.loaded['view/UIHallModeSelLua'] = UIHallModeSelLua
             configDegree = 1
             activityWindow = nil
             function SetActivityWindow(w) activityWindow = w end
