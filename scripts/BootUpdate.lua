@@ -109,6 +109,18 @@ local function start()
   MgrGame.Instance:Init()
 end
 
+-- The local game serves every room type's resources with the full packages, so they are always ready: the
+-- action runs once, on the next frame, as it would once a download had finished.
+function BootUpdate.CheckAndLoadPartResData(roomType, action, _)
+  if action == nil then return end
+  local function runOnce()
+    UpdateBeat:Remove(runOnce)
+    print("BootUpdate.CheckAndLoadPartResData: resources of room type " .. ToText(roomType) .. " are ready")
+    action:Invoke()
+  end
+  UpdateBeat:Add(runOnce)
+end
+
 function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot, forceUpdate)
   print(string.format("BootUpdate.CheckExtractResource(%s, %s, %s, %s)",
     ToText(serverVersion), ToText(builtInVersion), ToText(fromBoot), ToText(forceUpdate)))

@@ -661,6 +661,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
         .. LoginLoadFunctions,
+        .. HallFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>
