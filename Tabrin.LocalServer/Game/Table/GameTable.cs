@@ -232,6 +232,7 @@ public sealed class GameTable
             Log.Error($"table {TableId}: the catch of bird {bird.Id} by user {seat.UserId} could not be paid");
             return;
         }
+        if (!seat.IsBot) _store.RaiseCaught(seat.UserId, Room.RoomType, (int)bird.Type, pay);
         SendAll(outlet, CatchCmd, w =>
         {
             w.WriteNumber("u", seat.UserId);
