@@ -21,7 +21,7 @@ local modules = {
   "controller/UINGiftController", "controller/UIYueKaController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua",
-  "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
+  "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua", "mgr/MgrMissionLua",
   "mgr/MgrDailyGift", "mgr/MgrNoviceTask", "view/UIHallModeSelLua",
 }
 

@@ -428,6 +428,7 @@ handlers[CATCH_NTF] = function(text)
   if mine then
     b.catches = b.catches + 1
     if b.catchText ~= nil then b.catchText.Content = "捕获 " .. b.catches end
+    if MgrMissionLua ~= nil then MgrMissionLua.OnOwnCatch(ntf.bt or -1, paid) end
   end
   print(string.format("battle: bird %d (type %d) caught by user %d, paid %d", ntf.i or -1, ntf.bt or -1, ntf.u or -1, paid))
 end
