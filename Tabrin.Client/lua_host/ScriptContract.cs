@@ -149,7 +149,7 @@ public static partial class ScriptContract
         public static void OnNotifySdkLoginSuc(LuaManager host, string json) => host.CallMethod(Module, nameof(OnNotifySdkLoginSuc), json);
     }
 
-    public static class MgrLoginLua
+    public static partial class MgrLoginLua
     {
         public const string Module = nameof(MgrLoginLua);
 
@@ -623,6 +623,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.LateUpdate),
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
+        .. LoginFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>
