@@ -22,6 +22,7 @@ local modules = {
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
+  "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/LoginViewKit", "view/UISwitchAccountView",
 }
 
 local waiting = nil -- the frame handler of a fetch under way
