@@ -13,6 +13,7 @@ public class UISelServer : UIFace
 {
     public const string EnterPath = "Button_Enter";
     public const string DropdownPath = "Dropdown";
+    public const string ClosePath = "Button_Close";
 
     private const int ButtonSound = 2104;
 
@@ -41,6 +42,8 @@ public class UISelServer : UIFace
         if (_btnEnter != null) UIEventTriggerListener.Get(_btnEnter).onClick += _ => OnEnter();
         else Log.Error($"UISelServer: no {EnterPath}");
         if (_dropdown == null) Log.Error($"UISelServer: no drop-down at {DropdownPath}");
+        if (Transform.Find(ClosePath) is { } close)
+            UIEventTriggerListener.Get(close.GameObject).onClick += _ => ScriptContract.UIManagerLua.Hide(LuaManager.Instance, (int)MgrResource.ResName.UISelServer);
         var bus = MgrMessage.Instance;
         bus.AddEventListener(AsyncEventType.E_DomainConnectStart, _onStart);
         bus.AddEventListener(AsyncEventType.E_DomainConnectSuc, _onAddress);
