@@ -78,6 +78,7 @@ public class LoginWindowTests : LoginTest
         RunGameSeconds(0.2);
         Assert.False(window._bStartEnterServer);
 
+        window._bStartEnterServer = true; // a listener left behind would now go on to the login
         ScriptContract.UIManagerLua.Hide(LuaManager.Instance, (int)MgrResource.ResName.UISelServer, true);
         Host.RunFrames(2);
         ClearCalls();
