@@ -209,7 +209,7 @@ public class MgrLogin : ISingleton<MgrLogin>
             if (JsonCodec.FromJson<ResponseError>(text) is not { } error) return;
             if (error.error == TokenInvalidError || error.desc == TokenInvalidDesc)
             {
-                Log.Info("MgrLogin: the stored access token was refused; it is forgotten");
+                Log.Info("MgrLogin: the web service refused the token; the stored access token is forgotten");
                 Hint(TextTokenInvalid);
                 ScriptContract.MgrAccount.RemoveAccount(lua, StoredAccessToken);
                 StoreAccessToken("");

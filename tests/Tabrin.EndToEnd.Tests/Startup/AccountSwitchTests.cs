@@ -8,7 +8,7 @@ namespace Tabrin.EndToEnd.Tests.Startup;
 /// <summary>The account switch from a started client connected to the local game server.</summary>
 public sealed class AccountSwitchTests : IDisposable
 {
-    private const string LoginUp = "UILoginMain: the login placeholder is up";
+    private const string LoginUp = "UILoginMainView: the login window is up";
     private readonly StartupFixture _f = new(withGameServer: true);
 
     public void Dispose() => _f.Dispose();
