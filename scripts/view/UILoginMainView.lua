@@ -38,8 +38,14 @@ local function mayLogIn()
   return false
 end
 
+-- On a channel that logs in through its SDK the guest login is the channel's own.
 function UILoginMainView.OnGuest()
   if not mayLogIn() then return end
+  if ThirdPtfMgr.Instance:GetIsSDKLogin() then
+    print("UILoginMainView: the channel's own login")
+    ThirdPtfMgr.Instance:SdkLogin1(WeChat)
+    return
+  end
   print("UILoginMainView: guest login")
   MgrLogin.Instance:QuickPlay()
 end
