@@ -20,7 +20,7 @@ public abstract class LoginTest : KeeperTest
     {
         var lua = Host_.State!;
         lua.DoString("package.preload['view/LoginViewKit'] = function() return LoginViewKit end");
-        foreach (var module in new[] { "tools/FS", "view/LoginViewKit", "mgr/MgrLoginLua", "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/UISwitchAccountView" })
+        foreach (var module in new[] { "system/Event", "system/LuaLoop", "tools/FS", "view/LoginViewKit", "mgr/MgrLoginLua", "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/UISwitchAccountView" })
             lua.DoString(File.ReadAllText(Path.Combine(RepoFolders.Scripts, module + ".lua")));
         lua.DoString("""
             guideFE = 1
@@ -38,6 +38,10 @@ public abstract class LoginTest : KeeperTest
             local hint = UIManagerLua.HintShow
             function UIManagerLua.HintShow(a, b) mark('Hint ' .. tostring(type(a) == 'string' and a or b)); return hint(a, b) end
             """);
+        // The windows' views load when their windows open, as from the script packages.
+        foreach (var view in new[] { "UILoginView", "UIRegiteView", "UIResetPwdView", "UIAgreementView", "UILoginMainView" })
+            lua.DoString($"package.preload['view/{view}'] = function(...)\n{File.ReadAllText(Path.Combine(RepoFolders.Scripts, "view", view + ".lua"))}\nend");
+        Host_.StartLooper(); // the scripts' frame events
         Channel("1001_0");
         StartServer();
         Server.Web.VerifyCodeSent += (mobile, code) => { lock (Codes) Codes[mobile] = code; };
@@ -63,6 +67,13 @@ public abstract class LoginTest : KeeperTest
         start();
         Pump(() => CallList().Any(c => c.StartsWith("Hint ", StringComparison.Ordinal)));
         return CallList().FirstOrDefault(c => c.StartsWith("Hint ", StringComparison.Ordinal))?["Hint ".Length..];
+    }
+
+    /// <summary>Closes the hint, which covers the window below it.</summary>
+    protected void CloseHint()
+    {
+        Host_.State!.DoString("UIManagerLua.CloseHint()");
+        Host.RunFrames(1);
     }
 
     /// <summary>The web service answers the next request of the path with this error body.</summary>
