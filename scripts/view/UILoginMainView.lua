@@ -4,7 +4,7 @@
 -- to the login manager. Credentials are never logged.
 UILoginMainView = UILoginMainView or {}
 
-local UIAgreement, UISelServer, UILogin = 3, 10, 20
+local UIAgreement, UISelServer, UILogin, UISwitchAccount = 3, 10, 20, 21
 local WeChat = 0 -- ThirdPtfMgr.eLoginType.E_WX
 
 UILoginMainView.shown = 0
@@ -68,6 +68,10 @@ function UILoginMainView.Init(behaviour, _, go, transform)
   bind("Panel/Button_WeChat", UILoginMainView.OnWeChat)
   bind("Button_Agreement", function() MgrAudio.PlayEffect(2104); UIManagerLua.Show(UIAgreement) end)
   bind("Button_SelServer", function() MgrAudio.PlayEffect(2104); UIManagerLua.Show(UISelServer) end)
+  bind("Button_Switch", function() MgrAudio.PlayEffect(2104); UIManagerLua.Show(UISwitchAccount) end)
+  -- After an account switch the account of this session can be entered again.
+  local switch = find("Button_Switch")
+  if switch ~= nil then switch.GameObject:SetActive(MgrAccount.Last() ~= nil) end
   local wechat = find("Panel/Button_WeChat")
   if wechat ~= nil then wechat.GameObject:SetActive(ThirdPtfMgr.Instance:GetIsSDKLogin()) end
   local toggle = find("Toggle_Agree")

@@ -33,8 +33,10 @@ public abstract class LoginTest : KeeperTest
             local save, remove = MgrAccount.SaveAccount, MgrAccount.RemoveAccount
             function MgrAccount.SaveAccount(t, n, u) mark('SaveAccount ' .. u); save(t, n, u) end
             function MgrAccount.RemoveAccount(t) mark('RemoveAccount'); remove(t) end
-            function UISwitchAccountView.set_AccessToken_Init() mark('set_AccessToken_Init') end
-            function UISwitchAccountView.LoginError() mark('LoginError') end
+            package.loaded['view/UISwitchAccountView'] = UISwitchAccountView
+            local init, failed = UISwitchAccountView.set_AccessToken_Init, UISwitchAccountView.LoginError
+            function UISwitchAccountView.set_AccessToken_Init() mark('set_AccessToken_Init'); init() end
+            function UISwitchAccountView.LoginError() mark('LoginError'); failed() end
             local hint = UIManagerLua.HintShow
             function UIManagerLua.HintShow(a, b) mark('Hint ' .. tostring(type(a) == 'string' and a or b)); return hint(a, b) end
             """);

@@ -86,4 +86,25 @@ public class LoginViewTests : LoginTest
         Click(At(window, "Panel/Button_Guest"));
         Assert.True(Pump(() => MgrGameData.Instance.UserId != 0), "the guest logged in");
     }
+
+    [Fact]
+    public void TheSwitchAccountWindowEntersWithTheSavedAccountAndShowsItsRefusal()
+    {
+        Login.QuickPlay();
+        Assert.True(Pump(() => MgrNetWork.Instance.IsConnected()), "the first login");
+        var user = MgrGameData.Instance.UserId;
+        MgrNetWork.Instance.DisConnect(true);
+        MgrGameData.Instance.UserId = 0;
+
+        var window = Open(MgrResource.ResName.UISwitchAccount);
+        Assert.Equal(Server.Accounts.Get(user)!.Nick, TextAt(window, "Current/Nick").Content);
+        Host.RunSeconds(2);
+        Click(At(window, "Button_Enter"));
+        Assert.True(Pump(() => MgrGameData.Instance.UserId == user), "entered with the saved account");
+
+        // Its token refused (the server forgot it): the window says so and offers it no more.
+        MgrLogin.StoreAccessToken("forgotten-by-the-server");
+        Assert.Equal(Text(51), NextHint(() => Click(At(window, "Button_Enter"))));
+        Assert.Equal("登录已失效，请重新登录", TextAt(window, "State").Content);
+    }
 }
