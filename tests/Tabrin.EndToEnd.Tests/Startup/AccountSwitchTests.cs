@@ -28,6 +28,7 @@ public sealed class AccountSwitchTests : IDisposable
         var state = _f.Lua.State;
         var game = _f.Server.Game!.EndPoint;
         PlayerPrefs.SetInt(GlobalDefine.DATA_KEY_AUTOLOGIN, 1);
+        MgrLogin.Instance.RemoveConnectListener(); // a bare connection, not a login: no post-login loading
         MgrNetWork.Instance.Connect(game.Address.ToString(), game.Port);
         Assert.True(_f.RunUntil(() => MgrNetWork.Instance.IsConnected()), "no connection to the game server");
         var heartbeat = MgrServerInfo.Instance.StartCoroutine(Forever());

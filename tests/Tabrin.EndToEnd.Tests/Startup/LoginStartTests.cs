@@ -32,7 +32,7 @@ public sealed class LoginStartTests : IDisposable
         Assert.Equal(1, WebCalls("v1/user/loginByGuest"));
         var user = MgrGameData.Instance.UserId;
         Assert.NotEqual(0u, user);
-        Assert.True(_f.Logged("game world: user " + user + " logged in"));
+        Assert.True(_f.RunUntil(() => _f.Logged("game world: user " + user + " logged in")), "the game server took the session");
 
         _f.NewEngine();
         _f.StartFromFirstScene();
