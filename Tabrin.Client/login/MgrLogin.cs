@@ -25,7 +25,7 @@ public class MgrLogin : ISingleton<MgrLogin>
     /// preferences (an earlier run's plain value is moved there and deleted).</summary>
     public const string AccessTokenKey = "accessToken";
 
-    public const string NewUserKey = "NEW_USER";
+    public const string NewUserKey = EnterBattleControl.NewUserKey;
     public const string FirstEnterGameKey = "ISFIRSTENTERGAME";
 
     /// <summary>The one channel whose guest and SDK logins carry the device's IMEI and OAID.</summary>
