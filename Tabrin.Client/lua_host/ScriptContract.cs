@@ -228,7 +228,7 @@ public static partial class ScriptContract
         public static void SetLastShootTime(LuaManager host) => host.CallMethod(Module, nameof(SetLastShootTime));
     }
 
-    public static class BattleResMgrLua
+    public static partial class BattleResMgrLua
     {
         public const string Module = nameof(BattleResMgrLua);
 
@@ -385,7 +385,7 @@ public static partial class ScriptContract
         public static GameObject? GetPrefab(LuaManager host, int id) => First(host.CallMethod(Module, nameof(GetPrefab), id)) as GameObject;
     }
 
-    public static class BattleManagerLua
+    public static partial class BattleManagerLua
     {
         public const string Module = nameof(BattleManagerLua);
 
@@ -408,7 +408,7 @@ public static partial class ScriptContract
         }
     }
 
-    public static class MgrBattleDataLua
+    public static partial class MgrBattleDataLua
     {
         public const string Module = nameof(MgrBattleDataLua);
 
@@ -623,6 +623,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.LateUpdate),
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
+        .. BattleEffectFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>
