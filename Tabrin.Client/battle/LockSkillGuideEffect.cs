@@ -27,8 +27,7 @@ public class LockSkillGuideEffect : Behaviour
 
     protected override void Awake()
     {
-        _childs = GetComponentsInChildren<EmptyScript>()
-            .Where(e => e.GameObject.ActiveInHierarchy)
+        _childs = ActiveParts.Below<EmptyScript>(this)
             .Select(e => e.Transform as RectTransform)
             .Where(r => r != null)
             .Cast<RectTransform>()

@@ -90,5 +90,24 @@ public class ParticleScaler : Behaviour
         }
     }
 
-    private ParticleSystem[] Systems() => GetComponentsInChildren<ParticleSystem>();
+    private ParticleSystem[] Systems() => ActiveParts.Below<ParticleSystem>(this);
+}
+
+internal static class ActiveParts
+{
+    /// <summary>The components of this type in the owner's object and below whose objects are switched on
+    /// up to the owner. Read this way because a component created by its object's activation runs before
+    /// the children count as active.</summary>
+    public static T[] Below<T>(Component owner) where T : Component =>
+        owner.GetComponentsInChildren<T>(includeInactive: true).Where(c => SwitchedOn(c.Transform, owner.Transform)).ToArray();
+
+    private static bool SwitchedOn(Transform? t, Transform top)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            if (!t.GameObject.ActiveSelf) return false;
+            if (t == top) return true;
+        }
+        return true;
+    }
 }
