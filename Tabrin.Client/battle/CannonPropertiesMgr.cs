@@ -82,6 +82,21 @@ public class CannonPropertiesMgr : ISingleton<CannonPropertiesMgr>
         LoadEffects(KillEffectPath, bird);
     }
 
+    /// <summary>A special shot settled on the client (the practice table has no server): the same steps as
+    /// the server's reply of that command for that bird.</summary>
+    public void SettleLocally(uint cmdId, uint bird, int param)
+    {
+        var body = JsonCodec.ToJson(new CannonPropertiesAck { i = bird, param = param });
+        var recv = new stRecv(new stNetHeader(cmdId, (uint)body.Length), System.Text.Encoding.UTF8.GetBytes(body));
+        switch (cmdId)
+        {
+            case CmdDefine.ID_ACK | CmdDefine.BIRD_MSG_WEAPON_FREEZE: OnIceBird(recv); break;
+            case CmdDefine.ID_ACK | CmdDefine.BIRD_MSG_WEAPON_STOP: OnBirdStop(recv); break;
+            case CmdDefine.ID_ACK | CmdDefine.BIRD_MSG_WEAPON_KILL: OnBirdKill(recv); break;
+            default: Log.Warning($"CannonPropertiesMgr.SettleLocally: 0x{cmdId:X} is no special-cannon reply"); break;
+        }
+    }
+
     // The vortex and the lightning have no client effect of their own.
     private void OnVortex(stRecv recv) { }
 
