@@ -77,6 +77,7 @@ function M.Start()
   local clicks = MgrScreenClickEffect.Instance
   clicks:Init(template("ClickRing"), 0.5, 0)
   if BattleManagerLua.birdCamera ~= nil then clicks.CurrentCamera = BattleManagerLua.birdCamera end
+  M.MakeSpraySeats()
   UpdateBeat:Add(M.Update)
   print("BattleEffectsLua: effects ready" .. (mgr ~= nil and "" or " (no cannon manager)"))
 end
@@ -85,6 +86,23 @@ function M.Stop()
   UpdateBeat:Remove(M.Update)
   GenerateGold.DestroyAll()
   reset()
+end
+
+-- A spray is laid out in interface units around the seat: each seat gets a node at its cannon whose child
+-- "Effect" maps those units onto the birds' view (the coin templates are authored for it).
+function M.MakeSpraySeats()
+  M.spraySeats = {}
+  local r = root()
+  if r == nil or BattleManagerLua.seats == nil then return end
+  for i, seat in pairs(BattleManagerLua.seats) do
+    local go = GameObject.New("SpraySeat" .. i)
+    go.Transform:SetParent(r.Transform, false)
+    go.Transform.Position = seat.tran.Position
+    local effect = GameObject.New("Effect")
+    effect.Transform:SetParent(go.Transform, false)
+    effect.Transform.LocalScale = Vector3.New(0.01, 0.01, 1)
+    M.spraySeats[i] = go.Transform
+  end
 end
 
 -- ---------------------------------------------------------------- the battle object pool
@@ -288,7 +306,11 @@ end
 
 function BattleManagerLua.GetTransform(userId)
   local seat = seatOf(userId)
-  return seat ~= nil and seat.tran or nil
+  if seat == nil then return nil end
+  for i, s in pairs(BattleManagerLua.seats) do
+    if s == seat and M.spraySeats ~= nil and M.spraySeats[i] ~= nil then return M.spraySeats[i] end
+  end
+  return seat.tran
 end
 
 -- The caught amount rises and fades over the spray's centre.
@@ -384,8 +406,14 @@ function M.OnPracticeHit(bird)
   mgr:SettleLocally(cmd, bird.uid, M.weapon == 20003 and 3 or 0)
 end
 
+local function canvasChild(name)
+  local canvas = FindObject("Canvas")
+  local t = canvas and canvas.Transform:Find(name)
+  return t and t.GameObject or nil
+end
+
 function M.ToggleLock()
-  local guide = FindObject("Canvas/LockGuide")
+  local guide = canvasChild("LockGuide")
   if M.lock ~= nil then
     M.lock = nil
     if guide ~= nil then LockSkillGuideEffect.Reset(guide) guide:SetActive(false) end
@@ -412,7 +440,7 @@ end
 -- The guide line is drawn on the interface: its owner and target are interface points over the cannon
 -- and over the locked bird, moved each frame before the guide turns toward them.
 local function updateLock()
-  local guide = FindObject("Canvas/LockGuide")
+  local guide = canvasChild("LockGuide")
   if guide == nil then return end
   local t = M.lock
   if t == nil or IsNil(t.com) or t.catching then
@@ -421,7 +449,7 @@ local function updateLock()
   end
   local cam = BattleManagerLua.birdCamera
   local seat = BattleManagerLua.seats[BattleManagerLua.mySeat or 1]
-  local mark = FindObject("Canvas/LockMark")
+  local mark = canvasChild("LockMark")
   if cam == nil or seat == nil or mark == nil then return end
   local function ui(world)
     local s = cam:WorldToScreenPoint(world)
