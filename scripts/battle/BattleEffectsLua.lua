@@ -412,8 +412,10 @@ local function canvasChild(name)
   return t and t.GameObject or nil
 end
 
+local function lockGuide() return canvasChild("LockAnchor/LockGuide") end
+
 function M.ToggleLock()
-  local guide = canvasChild("LockGuide")
+  local guide = lockGuide()
   if M.lock ~= nil then
     M.lock = nil
     if guide ~= nil then LockSkillGuideEffect.Reset(guide) guide:SetActive(false) end
@@ -428,8 +430,9 @@ function M.ToggleLock()
     if not t.catching and t.visible then
       local p = t.model ~= nil and t.model:GetLockTran() or nil
       local pos = (p ~= nil and p.Position) or t.tran.Position
-      local d = (pos.X - from.X) ^ 2 + (pos.Y - from.Y) ^ 2
-      if bestD == nil or d < bestD then best, bestD = t, d end
+      -- The most valuable bird in view (the boss when it is there), the nearer one of equal kind.
+      local d = (t.kind or 0) * 1000 - math.sqrt((pos.X - from.X) ^ 2 + (pos.Y - from.Y) ^ 2)
+      if bestD == nil or d > bestD then best, bestD = t, d end
     end
   end
   if best == nil then return end
@@ -440,7 +443,7 @@ end
 -- The guide line is drawn on the interface: its owner and target are interface points over the cannon
 -- and over the locked bird, moved each frame before the guide turns toward them.
 local function updateLock()
-  local guide = canvasChild("LockGuide")
+  local guide = lockGuide()
   if guide == nil then return end
   local t = M.lock
   if t == nil or IsNil(t.com) or t.catching then
@@ -455,8 +458,11 @@ local function updateLock()
     local s = cam:WorldToScreenPoint(world)
     return Vector2.New(s.X * 1920 / Screen.Width, s.Y * 1080 / Screen.Height)
   end
-  guide.Transform.AnchoredPosition = ui(seat.cannon.Position)
-  mark.Transform.AnchoredPosition = ui(t.tran.Position)
+  local anchor = canvasChild("LockAnchor")
+  if anchor == nil then return end
+  anchor.Transform.AnchoredPosition = ui(seat.cannon.Position)
+  local lockAt = t.model ~= nil and t.model:GetLockTran() or nil
+  mark.Transform.AnchoredPosition = ui((lockAt ~= nil and lockAt.Position) or t.tran.Position)
   if not guide.ActiveSelf then
     guide:SetActive(true)
     mark:SetActive(true)
