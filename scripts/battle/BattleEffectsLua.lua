@@ -15,6 +15,7 @@ MgrBattleDataLua = MgrBattleDataLua or {}
 BattleManagerLua = BattleManagerLua or {}
 
 local ICE_SECONDS = 5
+local ICE_NTF = 0x401000A
 local FORMATION_TAIL = 1.5 -- seconds a formation stays after its last bird's flight
 local WEAPONS = { 20002, 20003, 20005, 20000 }
 local WEAPON_NAMES = { [20000] = "普通炮", [20002] = "冰冻炮", [20003] = "定身炮", [20005] = "必杀炮" }
@@ -78,12 +79,15 @@ function M.Start()
   clicks:Init(template("ClickRing"), 0.5, 0)
   if BattleManagerLua.birdCamera ~= nil then clicks.CurrentCamera = BattleManagerLua.birdCamera end
   M.MakeSpraySeats()
+  MgrNetWork.Instance:Regist(ICE_NTF, M.OnIceNotice, M)
   UpdateBeat:Add(M.Update)
   print("BattleEffectsLua: effects ready" .. (mgr ~= nil and "" or " (no cannon manager)"))
 end
 
 function M.Stop()
   UpdateBeat:Remove(M.Update)
+  local net = MgrNetWork.Instance
+  if net ~= nil then net:RemoveRegist(ICE_NTF) end
   GenerateGold.DestroyAll()
   reset()
 end
@@ -296,26 +300,31 @@ function M.OnCatch(userId, chip, birdCom)
   spray:StartGenerate(userId, chip, birdCom, false, false)
 end
 
-local function seatOf(userId)
-  if BattleManagerLua.SeatOfUser ~= nil then
-    local s = BattleManagerLua.SeatOfUser(userId)
-    if s ~= nil then return s end
+-- The seat (of the battle scene's four) a player sits at: at a server's table as the table shows it,
+-- on the practice table the player's own.
+local function seatIndexOf(userId)
+  local tbl = rawget(_G, "BattleTableLua")
+  if BattleManagerLua.table and tbl ~= nil and tbl.seatsByUser ~= nil and tbl.seatsByUser[userId] ~= nil then
+    return tbl.ShownSeat(tbl.seatsByUser[userId].sid) + 1
   end
-  return BattleManagerLua.seats ~= nil and BattleManagerLua.seats[BattleManagerLua.mySeat or 1] or nil
+  return BattleManagerLua.mySeat or 1
+end
+
+local function seatOf(userId)
+  return BattleManagerLua.seats ~= nil and BattleManagerLua.seats[seatIndexOf(userId)] or nil
 end
 
 function BattleManagerLua.GetTransform(userId)
+  local i = seatIndexOf(userId)
+  if M.spraySeats ~= nil and M.spraySeats[i] ~= nil then return M.spraySeats[i] end
   local seat = seatOf(userId)
-  if seat == nil then return nil end
-  for i, s in pairs(BattleManagerLua.seats) do
-    if s == seat and M.spraySeats ~= nil and M.spraySeats[i] ~= nil then return M.spraySeats[i] end
-  end
-  return seat.tran
+  return seat ~= nil and seat.tran or nil
 end
 
 -- The caught amount rises and fades over the spray's centre.
 function BattleManagerLua.ShedGoldEffects(effect, localPos, chip)
-  if chip == nil or chip <= 0 or IsNil(effect) then return end
+  -- At a server's table the table's own catch label shows the amount.
+  if chip == nil or chip <= 0 or IsNil(effect) or BattleManagerLua.table then return end
   local canvas = FindObject("Canvas")
   local t = template("GoldLabel")
   local cam = BattleManagerLua.birdCamera
@@ -368,6 +377,22 @@ function M.OnIce(seconds)
   end
   for _, f in ipairs(M.formations) do f.endsAt = f.endsAt + M.iceLeft end
   print(string.format("battle: the table freezes for %.1f s", M.iceLeft))
+end
+
+-- A server's table froze (any player's ice skill): its birds stand still for the table's ice time.
+function M.OnIceNotice(self, recv)
+  print("battle: the ice skill of user " .. ToText(string.match(recv.Text, '"u"%s*:%s*(%d+)')))
+  M.OnIce(ICE_SECONDS)
+end
+
+-- The ice key: at a server's table the server freezes everyone (its notice comes back); on the practice
+-- table the freeze is local.
+function M.RequestIce()
+  if BattleManagerLua.table then
+    MgrNetWork.Instance:SendJson(IceBirdReq.New())
+  else
+    M.OnIce(ICE_SECONDS)
+  end
 end
 
 local function thaw()
@@ -498,7 +523,7 @@ function M.Update(dt)
       practiceFormation()
     end
   end
-  if Input.GetKeyDown(KeyCode.I) and M.iceLeft <= 0 then M.OnIce(ICE_SECONDS) end
+  if Input.GetKeyDown(KeyCode.I) and M.iceLeft <= 0 then M.RequestIce() end
   if Input.GetKeyDown(KeyCode.K) then M.NextWeapon() end
   if Input.GetKeyDown(KeyCode.G) then M.ToggleLock() end
   updateLock()

@@ -38,7 +38,7 @@ internal sealed class TablePlayer : IDisposable
         return player;
     }
 
-    /// <summary>Sends a request of the base command without waiting for anything.</summary>
+    /// <summary>Sends a request that has no reply.</summary>
     public Task SendAsync(uint baseCmd, string body = "{}") => _client.SendAsync(baseCmd | GameFrame.RequestBit, body);
 
     /// <summary>Sends a request of the base command and returns its reply.</summary>
