@@ -22,7 +22,7 @@ public static class FormationSchedule
     [
         new(1, 6, 107, _ => 14_000 + Margin),
         new(2, 5, 111, k => 12_000 + 800 * k + Margin),
-        new(3, 5, 109, _ => 16_000 + 16_000 * 4 * 120 / 2240 + Margin),
+        new(3, 5, 115, _ => 16_000 + 16_000 * 4 * 120 / 2240 + Margin),
     ];
 
     /// <summary>A little over the template's flight: the bird leaves the table before the server lets it go.</summary>
