@@ -94,6 +94,48 @@ public class SmallEffectTests : BattleScriptTest
         Assert.Equal(new Vector3(10, 20, 0), go.Transform.Position);
     }
 
+    [Fact]
+    public void AnEffectFollowerSitsOnItsTargetUntilItIsRested()
+    {
+        var target = new GameObject("Bird");
+        var fx = new GameObject("Fx");
+        fx.SetActive(false);
+        var follow = EffectsFollow.CreateEffectsFollow(fx, target)!;
+        Assert.True(fx.ActiveSelf);
+        target.Transform.Position = new Vector3(3, 4, 0);
+        Host.RunFrames(2);
+        Assert.Equal(new Vector3(3, 4, 0), fx.Transform.Position);
+        EffectsFollow.Rest(fx);
+        Assert.False(fx.ActiveSelf);
+        Assert.Null(follow._target);
+        Assert.Null(EffectsFollow.CreateEffectsFollow(null, target));
+    }
+
+    [Fact]
+    public void ADragMovesItsElementToThePressAndReportsWhereItWasLetGo()
+    {
+        Screen.SetSize(1920, 1080);
+        var cam = new GameObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5.4f;
+        var item = new GameObject("Card");
+        (Vector3 local, Vector2 world)? let = null;
+        FollowMouseMove.StartMove(item, (l, w) => let = (l, w));
+        Input.Host.SetMousePosition(new Vector2(1440, 540)); // 4.8 world units right of the centre
+        Input.Host.SetMouseButton(0, true);
+        Host.RunFrames(1);
+        Assert.Equal(4.8f, item.Transform.Position.X, 3);
+        Input.Host.SetMouseButton(0, false);
+        Host.RunFrames(1);
+        Assert.NotNull(let);
+        Assert.Equal(4.8f, let!.Value.world.X, 3);
+        Host.RunFrames(1);
+        Assert.False(EngineObject.IsAlive(item)); // the drag ends with its element
+    }
+
     private (LockSkillGuideEffect guide, RectTransform[] dots) Guide(int dots, float distance)
     {
         var owner = new GameObject("Guide", typeof(RectTransform));
