@@ -37,6 +37,13 @@ public class FormationTests : BattleScriptTest
         WithoutRecorders();
     }
 
+    // The screen size is the engine's for the whole process: the next case starts from the usual one.
+    public override void Dispose()
+    {
+        Screen.SetSize(1920, 1080);
+        base.Dispose();
+    }
+
     private string[] Made() => Journal().Where(l => l.StartsWith("Made")).ToArray();
 
     private BirdCreateAllChilds AllChilds(int children, uint firstUid = 100, Action<GameObject>? eachChild = null)

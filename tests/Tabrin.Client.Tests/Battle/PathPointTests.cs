@@ -10,6 +10,13 @@ public class PathPointTests : ClientTest
 
     public PathPointTests() => Host.FrameSeconds = Frame;
 
+    // The screen size is the engine's for the whole process: the next case starts from the usual one.
+    public override void Dispose()
+    {
+        Screen.SetSize(1920, 1080);
+        base.Dispose();
+    }
+
     private static BirdPathPoints Path(string name, params Vector3[] nodes)
     {
         var go = new GameObject("Path_" + name);

@@ -23,6 +23,13 @@ public class SmallEffectTests : BattleScriptTest
         ClearJournal();
     }
 
+    // The screen size is the engine's for the whole process: the next case starts from the usual one.
+    public override void Dispose()
+    {
+        Screen.SetSize(1920, 1080);
+        base.Dispose();
+    }
+
     private void Press()
     {
         Input.Host.SetMouseButton(0, true);
