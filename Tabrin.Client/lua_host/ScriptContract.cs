@@ -623,6 +623,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.LateUpdate),
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
+        .. GuideFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>
