@@ -22,6 +22,7 @@ local modules = {
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
+  "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
 }
 
 local waiting = nil -- the frame handler of a fetch under way
