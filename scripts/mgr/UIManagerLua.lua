@@ -218,7 +218,7 @@ function UIManagerLua.ShowShop(shopType)
   if face == nil then return nil end
   local go = face.GameObject or face
   local script = go:GetComponent("LuaBehaviour")
-  if script ~= nil then script:CallMethod("InitShop", shopType) end
+  if script ~= nil then script:CallMethod("InitShop", go, shopType) end
   return go
 end
 

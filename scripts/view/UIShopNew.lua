@@ -1,18 +1,22 @@
--- The shop window (window 120): a placeholder until the shop is built. Each window has its own script
--- object. It answers "EquipEvent", which the connection keeper calls when a rental ends while the shop is
--- open, and "InitShop", which lights the tab of a shop type (0 coins ... 5 exchange) in its tab row.
+-- The shop window (window 120): a placeholder until the shop is built. It answers "EquipEvent", which the
+-- connection keeper calls when a rental ends while the shop is open, and "InitShop" (caller, shop type),
+-- which lights the tab of that type (0 coins ... 5 exchange) in the open shop's tab row. The module is
+-- shared by the component (not one object per window), so the keeper's weapon id reaches "EquipEvent" as
+-- given; the open shop is the last one built.
 UIShopNew = UIShopNew or {}
 UIShopNew.__index = UIShopNew
 UIShopNew.equipEvents = {}
+UIShopNew.window = nil
+UIShopNew.lastTab = nil
 
 function UIShopNew.New()
   return setmetatable({}, UIShopNew)
 end
 
-function UIShopNew:Awake(behaviour)
-  self.gameObject = behaviour.GameObject
-  self.tab = nil
-  local close = self.gameObject.Transform:Find("Panel/Button_Close")
+function UIShopNew.Awake(behaviour)
+  local go = behaviour.GameObject
+  UIShopNew.window = go
+  local close = go.Transform:Find("Panel/Button_Close")
   if close ~= nil then
     UIEventTriggerListener.Get(close.GameObject).onClick = function()
       MgrAudio.PlayEffect(2104)
@@ -21,19 +25,22 @@ function UIShopNew:Awake(behaviour)
   end
 end
 
+function UIShopNew.EquipEvent(a, b)
+  local id = b or a
+  UIShopNew.equipEvents[#UIShopNew.equipEvents + 1] = id
+  print("UIShopNew.EquipEvent: " .. ToText(id))
+end
+
 local TAB_COUNT = 6
 local LIT, DIM = Color.New(0.95, 0.68, 0.16, 1), Color.New(0.16, 0.33, 0.52, 1)
 
--- "InitShop" (type) from the window manager, or (caller, type) from a guide that hands the player over.
-function UIShopNew:InitShop(a, b)
-  local tab = b
-  if tab == nil then tab = a end
-  tab = tonumber(tab) or 0
-  self.tab = tab
+function UIShopNew.InitShop(caller, shopType)
+  local tab = tonumber(shopType) or 0
   UIShopNew.lastTab = tab
-  local row = self.gameObject.Transform:Find("Panel/Tabs")
+  local go = UIShopNew.window
+  local row = not IsNil(go) and go.Transform:Find("Panel/Tabs") or nil
   if row == nil then
-    Log.Error("UIShopNew.InitShop: the window has no tab row")
+    Log.Error("UIShopNew.InitShop: no open shop with a tab row")
     return
   end
   for i = 0, TAB_COUNT - 1 do
@@ -42,12 +49,6 @@ function UIShopNew:InitShop(a, b)
     if image ~= nil then image.Color = (i == tab) and LIT or DIM end
   end
   print("UIShopNew.InitShop: tab " .. ToText(tab))
-end
-
-function UIShopNew.EquipEvent(a, b)
-  local id = b or a
-  UIShopNew.equipEvents[#UIShopNew.equipEvents + 1] = id
-  print("UIShopNew.EquipEvent: " .. ToText(id))
 end
 
 return UIShopNew

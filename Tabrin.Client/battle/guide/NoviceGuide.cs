@@ -209,6 +209,9 @@ public class NoviceGuide : ISingletonComponent<NoviceGuide>
         }
         mask.Transform.SetNorParent(root.Transform, null);
         FillScreen(mask);
+        // The mask's own canvas is put on the screen by the UI pass: run it now, so the aim below is taken
+        // in the mask's final space.
+        Canvas.ForceUpdateCanvases();
         var hollow = mask.GetComponent<HollowGuide>();
         if (hollow == null)
         {

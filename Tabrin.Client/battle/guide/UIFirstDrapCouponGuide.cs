@@ -165,6 +165,7 @@ public class UIFirstDrapCouponGuide : UIFace
             Log.Error("UIFirstDrapCouponGuide: the shop mask has no Guide");
             return;
         }
+        Canvas.ForceUpdateCanvases(); // the mask's rectangle laid out before it is aimed
         guide.SetTips(MgrLanguage.Instance.GetContent(TextShopTip) ?? "");
         guide.SetTargetPosition(store.Position);
         guide.IsShopGuide = true;
