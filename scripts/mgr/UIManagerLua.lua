@@ -39,6 +39,11 @@ local function build(id)
   return extension.AddChildFromPrefab(canvas.Transform, template, nameOf(id))
 end
 
+-- Whether the manager knows a window of the id (one with a template of its name may be built).
+function UIManagerLua.Has(id)
+  return names[id] ~= nil
+end
+
 -- Windows opened by other code under ids this table does not name (demo windows) register here.
 function UIManagerLua.SetName(id, name)
   names[id] = name
