@@ -48,6 +48,9 @@ internal sealed class TablePlayer : IDisposable
         }
     }
 
+    /// <summary>Sends a request that has no reply.</summary>
+    public Task SendAsync(uint baseCmd, string body) => _client.SendAsync(baseCmd | GameFrame.RequestBit, body);
+
     /// <summary>Waits for a notice of the command not yet taken; null when none came in time.</summary>
     public async Task<JsonElement?> NoticeAsync(uint baseCmd, Func<JsonElement, bool>? match = null)
     {
