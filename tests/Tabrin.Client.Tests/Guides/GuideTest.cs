@@ -7,7 +7,7 @@ using Tabrin.Engine.UI;
 using Tabrin.LocalServer.Game;
 using Tabrin.Tests.Shared;
 
-namespace Tabrin.Client.Tests.Guide;
+namespace Tabrin.Client.Tests.Guides;
 
 /// <summary>
 /// The guide on the shipped stand-in scripts: the window manager, texts, the battle objects and the HUD

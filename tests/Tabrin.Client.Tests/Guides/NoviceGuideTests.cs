@@ -3,7 +3,7 @@ using Tabrin.Engine.Objects;
 using Tabrin.Engine.Storage;
 using Tabrin.Engine.UI;
 
-namespace Tabrin.Client.Tests.Guide;
+namespace Tabrin.Client.Tests.Guides;
 
 public class NoviceGuideTests : GuideTest
 {
