@@ -41,6 +41,11 @@ public abstract class GuideTest : HintKitTest
         Task = Ui.Control("Button_Task", 110, 60, 150, 150, left);
         Store = Ui.Control("Button_Store", -110, 0, 150, 150, right);
         Root = new GameObject("BattleRoot").AddComponent<BattleManager>();
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(960, 540, -100);
+        var cam = camera.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 540;
         MgrGameData.Instance.UserId = UserId;
         Host.RunFrames(1);
     }
