@@ -75,8 +75,7 @@ public sealed class LocalServerSettings
     public OrderPaymentMode OrderPayment { get; init; } = OrderPaymentMode.PaidAtFirstQuery;
     public IReadOnlyDictionary<string, ProductGrant> Products { get; init; } = new Dictionary<string, ProductGrant>();
     public long StartingCoins { get; init; } = 10_000;
-    /// <summary>A fresh account can pay the unlock ladder's second step, so the novice guide shows its unlock step.</summary>
-    public long StartingDiamonds { get; init; } = Game.Features.GuideHandlers.UnlockLadder[1].Diamond;
+    public long StartingDiamonds { get; init; }
 
     /// <summary>Upper bound of a scripted hang when the rule gives no delay.</summary>
     public TimeSpan HangLimit { get; init; } = TimeSpan.FromSeconds(30);

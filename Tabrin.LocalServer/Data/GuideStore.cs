@@ -20,6 +20,9 @@ public sealed class GuideStore : IAreaStore<GuideStore>
                 pid INTEGER NOT NULL,
                 time_unix INTEGER NOT NULL
             );
+            CREATE TABLE guide_grants (
+                user_id INTEGER PRIMARY KEY
+            );
             """);
     }
 
@@ -29,6 +32,13 @@ public sealed class GuideStore : IAreaStore<GuideStore>
     {
         using var c = _db.Open();
         Exec(c, "INSERT INTO guide_points (user_id, pid, time_unix) VALUES ($u, $p, $t)", ("$u", userId), ("$p", pid), ("$t", timeUnix));
+    }
+
+    /// <summary>Marks the player's novice grant as given; false when it was given before.</summary>
+    public bool TakeGrant(uint userId)
+    {
+        using var c = _db.Open();
+        return Exec(c, "INSERT OR IGNORE INTO guide_grants (user_id) VALUES ($u)", ("$u", userId)) == 1;
     }
 
     /// <summary>A player's points in the order they arrived.</summary>

@@ -10,8 +10,9 @@ public readonly record struct UnlockStep(int Level, int Multiple, int Diamond, i
 
 /// <summary>
 /// The novice guide's side of the world: the guide point reports (each kept with the player and its time;
-/// none is answered), the unlock ladder of the configuration reply, and the coupons the novice room pays on
-/// a player's third catch there.
+/// none is answered), the unlock ladder of the configuration reply, the novice grant (at a player's first
+/// game login the diamonds are topped up to the ladder's second step, so the guide's unlock step can show),
+/// and the coupons the novice room pays on a player's third catch there.
 /// </summary>
 internal sealed class GuideHandlers : IGameFeature
 {
@@ -51,6 +52,15 @@ internal sealed class GuideHandlers : IGameFeature
 
     public void Register(GameWorld world)
     {
+        world.Sessions.Bound += (_, user) =>
+        {
+            if (!world.Store<GuideStore>().TakeGrant(user)) return;
+            var missing = UnlockLadder[1].Diamond - world.Accounts.GetWallet(user).Diamonds;
+            if (missing <= 0) return;
+            world.Accounts.AddToWallet(user, 0, missing);
+            Log.Info($"game world: user {user} gets {missing} diamonds for the novice guide's unlock step");
+        };
+
         world.Handle(BuryingPoint, r =>
         {
             var pid = r.Body.Int32("pid");

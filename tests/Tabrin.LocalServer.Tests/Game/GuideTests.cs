@@ -42,7 +42,7 @@ public class GuideTests
     }
 
     [Fact]
-    public async Task A_fresh_account_can_pay_the_second_unlock_step_that_the_configuration_lists()
+    public async Task A_fresh_account_can_pay_the_second_unlock_step_that_the_configuration_lists_once()
     {
         await using var server = await StartAsync(new ManualClock());
         using var player = await TablePlayer.LoginAsync(server, "device-ladder");
@@ -54,6 +54,10 @@ public class GuideTests
         Assert.Equal(GuideHandlers.UnlockLadder.Select(s => (s.Multiple, s.Diamond, s.Coins)), ladder);
         var diamonds = (await player.RequestAsync(GameInfo)).GetProperty("diamond").GetInt64();
         Assert.Equal(ladder[1].Item2, diamonds);
+
+        Assert.True(server.Host.Accounts.AddToWallet(player.UserId, 0, -diamonds)); // spent on the unlock
+        using var again = await TablePlayer.LoginAsync(server, "device-ladder");
+        Assert.Equal(0, (await again.RequestAsync(GameInfo)).GetProperty("diamond").GetInt64()); // granted once
     }
 
     [Fact]
