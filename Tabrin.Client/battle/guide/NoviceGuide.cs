@@ -122,6 +122,7 @@ public class NoviceGuide : ISingletonComponent<NoviceGuide>
         if (record.FF != 0) return;
         record.FG = 1;
         curGuideStep = GuideStep.FirstShootStart;
+        HandBack(ref mFireGuide); // a second call before the press would leave the first overlay up for good
         var overlay = ScriptContract.BattleObjects.GetResObj(FIRST_FIRE_GUIDE_PATH);
         mFireGuide = overlay;
         if (overlay != null)

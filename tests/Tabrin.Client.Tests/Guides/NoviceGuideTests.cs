@@ -19,6 +19,10 @@ public class NoviceGuideTests : GuideTest
         Assert.Equal(0, Guide.Data.FF);
 
         Guide.FirstShootGuide();
+        var early = Guide.mFireGuide!;
+        Guide.FirstShootGuide(); // called again before the press: one overlay stays
+        Host.RunFrames(1);
+        Assert.False(EngineObject.IsAlive(early));
         var overlay = Guide.mFireGuide!;
         Assert.Equal(GuideStep.FirstShootStart, Guide.curGuideStep);
         Assert.Same(Ui.Canvas.Transform, overlay.Transform.Parent);
