@@ -4,8 +4,9 @@
 -- button ends that step, and a second later the task step starts; the task button ends it and the guide
 -- (End := 1). The player's first own catch that pays coupons, while the coupon guide has not been shown
 -- (FDC 0), pauses the player's shooting and opens the coupon guide, whose closing resumes it.
--- The table road reports the player's own shots and catches through OnOwnShot and OnOwnCatch; on the
--- practice table (no server) the hooks below report them, and the guide demo pays coupons for a catch.
+-- At a server's table the player's own shots are seen through "BattleTableLua" "Fire" and its catch
+-- notices report their coupons ("o") to OnOwnCatch; on the practice table (no server) the hooks below
+-- report them, and the guide demo pays coupons for a practice catch.
 NoviceTableLua = NoviceTableLua or {}
 local N = NoviceTableLua
 
@@ -24,6 +25,7 @@ function N.IsNoviceTable()
 end
 
 function N.Start()
+  N.HookTable()
   N.shots, N.paused = 0, false
   UICombatLua.Setup()
   UICombatLua.listeners = { N.OnHudButton }
@@ -76,6 +78,20 @@ function N.ResumeShoot()
   print("BattleManagerLua.ResumeShoot")
 end
 
+-- The table's own shot (true when it went out), paused by the coupon guide like the practice cannon.
+function N.HookTable()
+  local T = rawget(_G, "BattleTableLua")
+  if T == nil or T.Fire == nil or T.noviceHooked then return end
+  T.noviceHooked = true
+  local fire = T.Fire
+  T.Fire = function(target)
+    if N.paused then return false end
+    local sent = fire(target)
+    if sent then N.OnOwnShot() end
+    return sent
+  end
+end
+
 -- Hooks into the battle script root, once.
 function N.Hook()
   local M = rawget(_G, "BattleManagerLua")
@@ -92,7 +108,7 @@ function N.Hook()
     luaDestroy(...)
   end
   M.Fire = function(seat, target)
-    if seat == M.mySeat then
+    if seat == M.mySeat and not M.table then
       if N.paused then return end
       N.OnOwnShot()
     end
