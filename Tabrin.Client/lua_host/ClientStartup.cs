@@ -15,6 +15,7 @@ public sealed record ClientSettings
     public const string ServerListPortKey = "serverlist.port";
     public const string CardGameUrlKey = "web.cardGameUrl";
     public const string AutoFireKey = "battle.autoFire";
+    public const string LoginLoadTimeoutKey = "login.loadTimeout";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -37,6 +38,10 @@ public sealed record ClientSettings
     /// <summary>The practice table fires by itself at the nearest bird.</summary>
     public bool AutoFire { get; init; }
 
+    /// <summary>Game seconds the post-login loading may take to reach the hall before it gives up and
+    /// returns to the login.</summary>
+    public float LoginLoadTimeout { get; init; } = 30f;
+
     /// <summary>Settings from "key = value" pairs; unknown keys are left to others.</summary>
     public static ClientSettings From(IReadOnlyDictionary<string, string> values)
     {
@@ -52,7 +57,17 @@ public sealed record ClientSettings
             ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
             CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
             AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
+            LoginLoadTimeout = ReadSeconds(LoginLoadTimeoutKey, Get(LoginLoadTimeoutKey, ""), defaults.LoginLoadTimeout),
         };
+    }
+
+    private static float ReadSeconds(string key, string text, float fallback)
+    {
+        if (text.Length == 0) return fallback;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 && float.IsFinite(s))
+            return s;
+        Log.Error($"setting {key}: \"{text}\" is not a number of seconds above 0; keeping {fallback}");
+        return fallback;
     }
 
     private static int ReadPort(string text, int fallback)

@@ -2,7 +2,7 @@ using Tabrin.Engine.Diagnostics;
 
 namespace Tabrin.Client;
 
-/// <summary>The shop's native side: equipping a weapon on the game socket.</summary>
+/// <summary>The shop's native side: equipping a weapon and asking for the gift shop on the game socket.</summary>
 public class MgrShop : ISingleton<MgrShop>
 {
     private readonly ReplyScope _replies = new();
@@ -17,4 +17,8 @@ public class MgrShop : ISingleton<MgrShop>
         });
         MgrNetWork.Instance.SendJson(new EquipWeaponReq { id = cannonId });
     }
+
+    /// <summary>Sends the gift-shop configuration request (no fields of its own).</summary>
+    public void OnGiftShopConfigReq() =>
+        MgrNetWork.Instance.SendJson3(CmdDefine.MSG_SYS_SHOP_GIFT_CONFIG | CmdDefine.ID_REQ, "{}");
 }

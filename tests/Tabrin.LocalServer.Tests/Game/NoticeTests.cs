@@ -46,7 +46,7 @@ public class NoticeTests
         var titles = notice.GetProperty("c").EnumerateArray().Select(a => a[0].GetString()).ToArray();
         Assert.Equal(["更新公告", "新春活动", "防沉迷提示"], titles);
         Assert.All(notice.GetProperty("c").EnumerateArray(), a => Assert.Equal(2, a.GetArrayLength()));
-        Assert.False(reply.TryGetProperty("shop", out _));
+        Assert.True(reply.TryGetProperty("shop", out _)); // the lobby's own section, beside the announcements
 
         var without = await ConfigAsync(client, "{\"which\":[\"upbrrel\"]}");
         Assert.False(without.TryGetProperty("notice", out _));

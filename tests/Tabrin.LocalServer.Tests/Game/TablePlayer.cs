@@ -35,6 +35,9 @@ internal sealed class TablePlayer : IDisposable
         return player;
     }
 
+    /// <summary>Sends a request that has no reply.</summary>
+    public Task SendAsync(uint baseCmd, string body = "{}") => _client.SendAsync(baseCmd | GameFrame.RequestBit, body);
+
     /// <summary>Sends a request of the base command and returns its reply.</summary>
     public async Task<JsonElement> RequestAsync(uint baseCmd, string body = "{}")
     {
@@ -47,9 +50,6 @@ internal sealed class TablePlayer : IDisposable
             else if (frame.CmdId == (baseCmd | GameFrame.ReplyBit)) return json;
         }
     }
-
-    /// <summary>Sends a request that has no reply.</summary>
-    public Task SendAsync(uint baseCmd, string body) => _client.SendAsync(baseCmd | GameFrame.RequestBit, body);
 
     /// <summary>Waits for a notice of the command not yet taken; null when none came in time.</summary>
     public async Task<JsonElement?> NoticeAsync(uint baseCmd, Func<JsonElement, bool>? match = null)
