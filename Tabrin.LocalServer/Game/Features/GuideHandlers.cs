@@ -9,14 +9,13 @@ namespace Tabrin.LocalServer.Game.Features;
 public readonly record struct UnlockStep(int Level, int Multiple, int Diamond, int Coins);
 
 /// <summary>
-/// The novice guide's side of the world: the guide point reports (each kept with the player and its time;
-/// none is answered), the unlock ladder of the configuration reply, the novice grant (at a player's first
+/// The novice guide's side of the world (the lobby keeps its point reports): the unlock ladder of the
+/// configuration reply, the novice grant (at a player's first
 /// game login the diamonds are topped up to the ladder's second step, so the guide's unlock step can show),
 /// and the coupons the novice room pays on a player's third catch there.
 /// </summary>
 internal sealed class GuideHandlers : IGameFeature
 {
-    public const uint BuryingPoint = 0x813A;
     public const int NoviceCouponCatch = 3;
     public const int NoviceCouponAmount = 10;
 
@@ -60,17 +59,5 @@ internal sealed class GuideHandlers : IGameFeature
             world.Accounts.AddToWallet(user, 0, missing);
             Log.Info($"game world: user {user} gets {missing} diamonds for the novice guide's unlock step");
         };
-
-        world.Handle(BuryingPoint, r =>
-        {
-            var pid = r.Body.Int32("pid");
-            if (pid is not { } point)
-            {
-                Log.Warning($"game world: user {r.UserId} reported a guide point without a pid; ignored");
-                return;
-            }
-            world.Store<GuideStore>().Add(r.UserId, point, world.Clock.GetUtcNow().ToUnixTimeSeconds());
-            Log.Info($"game world: user {r.UserId} reached guide point {point}");
-        });
     }
 }

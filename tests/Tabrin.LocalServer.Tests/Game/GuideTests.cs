@@ -21,24 +21,20 @@ public class GuideTests
         });
 
     [Fact]
-    public async Task Guide_points_are_kept_with_the_player_and_time_and_a_report_without_a_pid_is_dropped()
+    public async Task The_guide_points_of_the_first_shot_and_the_coupon_guide_are_kept_with_their_player()
     {
         var clock = new ManualClock();
         await using var server = await StartAsync(clock);
         using var player = await TablePlayer.LoginAsync(server, "device-guide");
         using var other = await TablePlayer.LoginAsync(server, "device-other");
 
-        await player.SendAsync(GuideHandlers.BuryingPoint, "{\"pid\":1}");
-        await player.SendAsync(GuideHandlers.BuryingPoint, "{}");
-        await player.RequestAsync(GameInfo); // the reports before it have been handled
-        clock.Advance(TimeSpan.FromSeconds(5));
-        await player.SendAsync(GuideHandlers.BuryingPoint, "{\"pid\":4}");
+        await player.SendAsync(LobbyHandlers.BuryingPoint, "{\"pid\":1}");
+        await player.SendAsync(LobbyHandlers.BuryingPoint, "{\"pid\":4}");
         await player.RequestAsync(GameInfo); // the reports before it have been handled
 
-        var store = server.Host.World!.Store<GuideStore>();
-        var start = clock.GetUtcNow().ToUnixTimeSeconds() - 5; // the manual clock moves only when told
-        Assert.Equal([new GuidePoint(player.UserId, 1, start), new GuidePoint(player.UserId, 4, start + 5)], store.Of(player.UserId));
-        Assert.Empty(store.Of(other.UserId));
+        var players = server.Host.World!.Store<PlayerStore>();
+        Assert.Equal([1, 4], players.BuryingPoints(player.UserId));
+        Assert.Empty(players.BuryingPoints(other.UserId));
     }
 
     [Fact]
