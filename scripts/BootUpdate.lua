@@ -24,6 +24,7 @@ local modules = {
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
   "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/LoginViewKit", "view/UISwitchAccountView",
   "mgr/MgrDailyGift", "mgr/MgrNoviceTask", "view/UIHallModeSelLua",
+  "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -662,6 +662,7 @@ public static partial class ScriptContract
         .. SettingsWindowFunctions,
         .. BattleEffectFunctions,
         .. LoginFunctions,
+        .. GuideFunctions,
         .. LoginLoadFunctions,
     ];
 

@@ -433,6 +433,8 @@ handlers[CATCH_NTF] = function(text)
     b.catches = b.catches + 1
     if b.catchText ~= nil then b.catchText.Content = "捕获 " .. b.catches end
   end
+  -- The novice guide hears of our catches that pay coupons.
+  if mine and rawget(_G, "NoviceTableLua") ~= nil then NoviceTableLua.OnOwnCatch(ntf.o) end
   print(string.format("battle: bird %d (type %d) caught by user %d, paid %d", ntf.i or -1, ntf.bt or -1, ntf.u or -1, paid))
 end
 

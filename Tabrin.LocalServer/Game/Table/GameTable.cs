@@ -230,6 +230,7 @@ public sealed class GameTable
             Log.Error($"table {TableId}: the catch of bird {bird.Id} by user {seat.UserId} could not be paid");
             return;
         }
+        int coupons = seat.IsBot ? 0 : Features.GuideHandlers.NoviceCoupons(Room.RoomType, ++seat.Catches);
         SendAll(outlet, CatchCmd, w =>
         {
             w.WriteNumber("u", seat.UserId);
@@ -238,6 +239,7 @@ public sealed class GameTable
             w.WriteNumber("c", pay);
             w.WriteNumber("s", pay);
             w.WriteNumber("critM", 1);
+            if (coupons > 0) w.WriteNumber("o", coupons);
         });
     }
 
