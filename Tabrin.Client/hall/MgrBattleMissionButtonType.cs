@@ -12,12 +12,6 @@ public class MgrBattleMissionButtonType : ISingleton<MgrBattleMissionButtonType>
 {
     public const uint MissionListReply = CmdDefine.MSG_SYS_NEW_TASK_LIST | CmdDefine.ID_ACK;
 
-    // The skills that advance missions (the battle's skill ids).
-    public const int SKILL_COM_CLICK_BIRD = 202;
-    public const int SKILL_COM_STOP_BIRD = 203;
-    public const int SKILL_COM_BLOODLUST = 204;
-    public const int SKILL_COM_SUPER_WEAPON = 205;
-
     private MissionInfoAck? _mission;
     private int _missionNum;
     public bool IsFirstJoin;
@@ -51,12 +45,12 @@ public class MgrBattleMissionButtonType : ISingleton<MgrBattleMissionButtonType>
 
     public void RefreshMissionUseSkill(int skillId)
     {
-        int type = skillId switch
+        int type = (SkillCom)skillId switch
         {
-            SKILL_COM_CLICK_BIRD => 4,
-            SKILL_COM_SUPER_WEAPON => 5,
-            SKILL_COM_STOP_BIRD => 6,
-            SKILL_COM_BLOODLUST => 7,
+            SkillCom.SKILL_COM_CLICK_BIRD => 4,
+            SkillCom.SKILL_COM_SUPER_WEAPON => 5,
+            SkillCom.SKILL_COM_STOP_BIRD => 6,
+            SkillCom.SKILL_COM_BLOODLUST => 7,
             _ => -1,
         };
         Advance(m => m.tp == type, 1);

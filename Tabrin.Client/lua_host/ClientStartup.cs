@@ -15,6 +15,7 @@ public sealed record ClientSettings
     public const string ServerListPortKey = "serverlist.port";
     public const string CardGameUrlKey = "web.cardGameUrl";
     public const string AutoFireKey = "battle.autoFire";
+    public const string LoginTestReplyKey = "login.testReply";
     public const string LoginLoadTimeoutKey = "login.loadTimeout";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
@@ -38,6 +39,8 @@ public sealed record ClientSettings
     /// <summary>The practice table fires by itself at the nearest bird.</summary>
     public bool AutoFire { get; init; }
 
+    /// <summary>The test login reply the WeChat test login hands to the login handler; none by default.</summary>
+    public string LoginTestReply { get; init; } = "";
     /// <summary>Game seconds the post-login loading may take to reach the hall before it gives up and
     /// returns to the login.</summary>
     public float LoginLoadTimeout { get; init; } = 30f;
@@ -57,6 +60,7 @@ public sealed record ClientSettings
             ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
             CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
             AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
+            LoginTestReply = Get(LoginTestReplyKey, defaults.LoginTestReply),
             LoginLoadTimeout = ReadSeconds(LoginLoadTimeoutKey, Get(LoginLoadTimeoutKey, ""), defaults.LoginLoadTimeout),
         };
     }

@@ -149,7 +149,7 @@ public static partial class ScriptContract
         public static void OnNotifySdkLoginSuc(LuaManager host, string json) => host.CallMethod(Module, nameof(OnNotifySdkLoginSuc), json);
     }
 
-    public static class MgrLoginLua
+    public static partial class MgrLoginLua
     {
         public const string Module = nameof(MgrLoginLua);
 
@@ -248,7 +248,7 @@ public static partial class ScriptContract
         public static void StartTime(LuaManager host) => host.CallMethod(Module, nameof(StartTime));
     }
 
-    public static class BattleResMgrLua
+    public static partial class BattleResMgrLua
     {
         public const string Module = nameof(BattleResMgrLua);
 
@@ -422,7 +422,7 @@ public static partial class ScriptContract
         public static GameObject? GetPrefab(LuaManager host, int id) => First(host.CallMethod(Module, nameof(GetPrefab), id)) as GameObject;
     }
 
-    public static class BattleManagerLua
+    public static partial class BattleManagerLua
     {
         public const string Module = nameof(BattleManagerLua);
 
@@ -445,7 +445,7 @@ public static partial class ScriptContract
         }
     }
 
-    public static class MgrBattleDataLua
+    public static partial class MgrBattleDataLua
     {
         public const string Module = nameof(MgrBattleDataLua);
 
@@ -660,6 +660,9 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.LateUpdate),
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
+        .. BattleEffectFunctions,
+        .. LoginFunctions,
+        .. GuideFunctions,
         .. LoginLoadFunctions,
         .. HallFunctions,
     ];

@@ -7,15 +7,18 @@ MgrMissionLua.task = nil
 MgrMissionLua.counted = 0
 
 local TaskButton = "Left/Button_Task"
+local TaskPanel = "Left/TaskPanel"
 
 local function counter() return MgrBattleMissionButtonType.Instance end
 
--- The HUD's task button, when the battle HUD has one.
-local function taskButton()
-  local canvas = FindObject("Canvas")
-  if canvas == nil or IsNil(canvas) then return nil end
-  return canvas.Transform:Find(TaskButton)
+local function hudPart(path)
+  local hud = UICombatLua ~= nil and UICombatLua.GetTransform() or nil
+  if hud == nil or IsNil(hud) then return nil end
+  return hud:Find(path)
 end
+
+-- The HUD's task button, when the battle HUD has one.
+local function taskButton() return hudPart(TaskButton) end
 
 function MgrMissionLua.RefreshBadge()
   local button = taskButton()
@@ -28,6 +31,7 @@ function MgrMissionLua.RefreshBadge()
     local label = num ~= nil and num.GameObject:GetComponent("Text") or nil
     if label ~= nil then label.Content = tostring(n) end
   end
+  MgrMissionLua.RedrawPanel()
 end
 
 function MgrMissionLua.set_pub_mission(task)
@@ -52,6 +56,25 @@ function MgrMissionLua.Lines()
     end
   end
   return lines
+end
+
+-- Opens or closes the task panel beside the task button with the kept record's missions.
+function MgrMissionLua.TogglePanel()
+  local panel = hudPart(TaskPanel)
+  if panel == nil then return end
+  local show = not panel.GameObject.ActiveSelf
+  panel.GameObject:SetActive(show)
+  if show then MgrMissionLua.RedrawPanel() end
+end
+
+function MgrMissionLua.RedrawPanel()
+  local panel = hudPart(TaskPanel)
+  if panel == nil or not panel.GameObject.ActiveSelf then return end
+  local lines = panel:Find("Lines")
+  local label = lines ~= nil and lines.GameObject:GetComponent("Text") or nil
+  if label == nil then return end
+  local shown = MgrMissionLua.Lines()
+  label.Content = #shown > 0 and table.concat(shown, "\n") or "暂无任务"
 end
 
 -- One of the player's own catches: the bird kind and the coins it paid.

@@ -226,6 +226,7 @@ internal sealed class LobbyHandlers : IGameFeature
             foreach (var name in which.OfType<string>().Distinct())
             {
                 if (name == "notice") NoticeHandlers.WriteSection(world, w);
+                else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);
