@@ -28,11 +28,11 @@ public class HallRuleTests
         using var player = await TablePlayer.LoginAsync(server, "hall-catch");
         var world = server.Host.World!;
         var battle = world.Store<BattleStore>();
-        battle.RaiseCaught(player.UserId, 202, 3, 500);
+        battle.RaiseCaught(player.UserId, 202, 109, 500);
         battle.RaiseCaught(player.UserId, 202, 4, 700);
 
         var missions = await player.RequestAsync(0x80DB);
-        // Any bird twice, bird kind 3 once, coins 1200; the weekly ones too.
+        // Any bird twice, bird kind 109 once, coins 1200; the weekly ones too.
         Assert.Equal((2, 1, 1200, 2, 1200),
             (Mission(missions, "td", 101).GetProperty("cp").GetInt32(), Mission(missions, "td", 102).GetProperty("cp").GetInt32(),
              Mission(missions, "td", 103).GetProperty("cp").GetInt32(), Mission(missions, "tw", 201).GetProperty("cp").GetInt32(),
@@ -53,7 +53,7 @@ public class HallRuleTests
 
         // A finished mission is not advanced further once received.
         world.Store<MissionStore>().Set(player.UserId, 102, 5, 1, _clock.GetUtcNow());
-        battle.RaiseCaught(player.UserId, 201, 3, 10);
+        battle.RaiseCaught(player.UserId, 201, 109, 10);
         missions = await player.RequestAsync(0x80DB);
         Assert.Equal((5, 15), (Mission(missions, "td", 102).GetProperty("cp").GetInt32(), missions.GetProperty("task").GetProperty("av_d").GetInt32()));
 
