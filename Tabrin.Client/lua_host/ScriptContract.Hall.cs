@@ -21,9 +21,6 @@ public static partial class ScriptContract
 
         public static void SubOpenSecondPnl(LuaManager host) => host.CallMethod(MgrHallModeSelLua.Module, nameof(SubOpenSecondPnl));
 
-        public static Tabrin.Engine.UI.Sprite? GetPropSprite(LuaManager host, int propId) =>
-            First(host.CallMethod(MgrSpriteLua.Module, nameof(GetPropSprite), propId)) as Tabrin.Engine.UI.Sprite;
-
         public static Tabrin.Engine.UI.Sprite? GetCoinSprite(LuaManager host, long amount) =>
             First(host.CallMethod(MgrSpriteLua.Module, nameof(GetCoinSprite), amount)) as Tabrin.Engine.UI.Sprite;
 
@@ -45,7 +42,6 @@ public static partial class ScriptContract
         new(MgrHallModeSelLua.Module, nameof(HallScripts.InitHallInfo)),
         new(MgrHallModeSelLua.Module, nameof(HallScripts.AddOpenSecondPnl)),
         new(MgrHallModeSelLua.Module, nameof(HallScripts.SubOpenSecondPnl)),
-        new(MgrSpriteLua.Module, nameof(HallScripts.GetPropSprite)),
         new(MgrSpriteLua.Module, nameof(HallScripts.GetCoinSprite)),
         new(MgrSpriteLua.Module, nameof(HallScripts.GetDiamondSprite)),
         new(MgrSpriteLua.Module, nameof(HallScripts.GetUserIconSprite)),

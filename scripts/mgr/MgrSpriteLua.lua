@@ -107,17 +107,6 @@ function MgrSpriteLua.GetDiamondSprite(amount)
   return MgrSpriteLua.GetSprite(4801 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
 end
 
-local propIcons = { [201] = 5106, [220] = 5148, [511] = 5147 }
-
-function MgrSpriteLua.GetPropSprite(propId)
-  local id = propIcons[propId]
-  if id == nil then
-    Log.Warning("MgrSpriteLua.GetPropSprite: no picture for prop " .. ToText(propId))
-    return nil
-  end
-  return MgrSpriteLua.GetSprite(id)
-end
-
 -- Built-in avatars are numbers; a picture address is fetched by the avatar cache, which comes with the
 -- profile. Until then an address keeps the image's current picture.
 function MgrSpriteLua.GetUserIconSprite(avatar, image)
