@@ -10,13 +10,13 @@ public sealed record LobbyActivity(int Id, int Model, string Name, int Hot = 0, 
 
 /// <summary>
 /// Each player's level, VIP level, cannon and month card (a new player starts at level 1 with a cannon of
-/// multiple 100 and no card), the guide points the client reported, and the activities that are on.
+/// multiple 1, the first step of the unlock ladder, and no card), the guide points the client reported, and the activities that are on.
 /// The activity list is the committed catalogue's unless a test or a host sets another.
 /// </summary>
 public sealed class PlayerStore : IAreaStore<PlayerStore>
 {
     public const int StartingLevel = 1;
-    public const int StartingBarrelMultiple = 100;
+    public const int StartingBarrelMultiple = 1;
 
     private readonly LocalDatabase _db;
     private readonly object _gate = new();
@@ -33,7 +33,7 @@ public sealed class PlayerStore : IAreaStore<PlayerStore>
                 vip_level INTEGER NOT NULL DEFAULT 0,
                 pay_total INTEGER NOT NULL DEFAULT 0,
                 barrel_level INTEGER NOT NULL DEFAULT 1,
-                barrel_multiple INTEGER NOT NULL DEFAULT 100,
+                barrel_multiple INTEGER NOT NULL DEFAULT 1,
                 month_card_days INTEGER NOT NULL DEFAULT 0
             );
             CREATE TABLE player_burying_points (

@@ -17,18 +17,7 @@ public sealed class HallRoadTests : IDisposable
 
     public void Dispose() => _f?.Dispose();
 
-    // Sockets take wall time: each frame waits a little so that the game time does not run ahead of them.
-    private bool Pump(Func<bool> condition, int maxFrames = 20_000)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
-        {
-            if (condition()) return true;
-            _f.Host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Pump(Func<bool> condition) => _f.PumpWithSockets(condition);
 
     private LoginBaseAck LogInAndLoad()
     {
@@ -54,7 +43,7 @@ public sealed class HallRoadTests : IDisposable
         Assert.True(Pump(() => _f.Logged("post-login loading finished") && HallText("Top/Coin/Text") == "10,000"), "the hall");
         Assert.Equal("main", SceneManager.GetActiveScene().Name);
         Assert.Equal(login.nick, HallText("Top/Head/Nick"));
-        Assert.Equal("快速开始将进入 初级场", HallText("Tip"));
+        Assert.Equal("快速开始将进入 新手场", HallText("Tip")); // a new cannon (multiple 1) reaches only the novice room
         var missing = _f.Lines.Where(l => l.Text.Contains("not exists", StringComparison.Ordinal)
             && ScriptContract.Functions.Any(f => l.Text.Contains(f.FullName + " ", StringComparison.Ordinal))).ToList();
         Assert.Empty(missing);
