@@ -15,6 +15,7 @@ public sealed record ClientSettings
     public const string ServerListPortKey = "serverlist.port";
     public const string CardGameUrlKey = "web.cardGameUrl";
     public const string AutoFireKey = "battle.autoFire";
+    public const string PayTestServerKey = "pay.testServer";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -37,6 +38,10 @@ public sealed record ClientSettings
     /// <summary>The practice table fires by itself at the nearest bird.</summary>
     public bool AutoFire { get; init; }
 
+    /// <summary>The test deployment's server address: against it, channel "1000_0" pays by a simulated
+    /// payment that only reports success. Empty (the default): never.</summary>
+    public string PayTestServer { get; init; } = "";
+
     /// <summary>Settings from "key = value" pairs; unknown keys are left to others.</summary>
     public static ClientSettings From(IReadOnlyDictionary<string, string> values)
     {
@@ -52,6 +57,7 @@ public sealed record ClientSettings
             ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
             CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
             AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
+            PayTestServer = Get(PayTestServerKey, defaults.PayTestServer),
         };
     }
 

@@ -2,7 +2,7 @@ using Tabrin.Engine.Diagnostics;
 
 namespace Tabrin.Client;
 
-/// <summary>The shop's native side: equipping a weapon on the game socket.</summary>
+/// <summary>The shop's native side: equipping a weapon and asking for the gift shop on the game socket.</summary>
 public class MgrShop : ISingleton<MgrShop>
 {
     private readonly ReplyScope _replies = new();
@@ -16,5 +16,13 @@ public class MgrShop : ISingleton<MgrShop>
             ScriptContract.UIManagerLua.StopMum(LuaManager.Instance);
         });
         MgrNetWork.Instance.SendJson(new EquipWeaponReq { id = cannonId });
+    }
+
+    /// <summary>Asks for the gift shop's configuration (a request without fields).</summary>
+    public void OnGiftShopConfigReq()
+    {
+        var request = new RequestModel();
+        request.setBaseCmd(CmdDefine.MSG_SYS_SHOP_GIFT_CONFIG);
+        MgrNetWork.Instance.SendJson(request);
     }
 }
