@@ -194,6 +194,7 @@ internal sealed class TableHandlers : IGameFeature
         r.Reply(w =>
         {
             if (which.Contains("notice")) NoticeHandlers.WriteSection(world, w);
+            if (which.Contains("shop")) ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
             if (which.Contains("target"))
             {
                 w.WriteStartObject("target");
