@@ -22,6 +22,8 @@ local modules = {
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
+  "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView", "view/UIHallModeSelLua",
+  "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

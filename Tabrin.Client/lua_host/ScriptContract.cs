@@ -53,7 +53,7 @@ public static partial class ScriptContract
         public static void checkLanguageType(LuaManager host, string type) => host.CallMethod(Module, nameof(checkLanguageType), type);
     }
 
-    public static class UIManagerLua
+    public static partial class UIManagerLua
     {
         public const string Module = nameof(UIManagerLua);
 
@@ -126,20 +126,11 @@ public static partial class ScriptContract
         /// <summary>The busy indicator, shown at once (the SDK's own wait).</summary>
         public static void StartMum(LuaManager host, bool atOnce) => host.CallMethod(Module, nameof(StartMum), atOnce);
 
-        /// <summary>The hint with a line-broken text, its buttons laid out by the strategy.</summary>
-        public static void HintShow2(LuaManager host, ButtonStrategyBase strategy, string text) => host.CallMethod(Module, nameof(HintShow2), strategy, text);
-
-        /// <summary>The open window of the id (its component, or its object for a script window), or none.</summary>
-        public static object? GetAny(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id));
-
-        /// <summary>Whether the scripts count the channel as an SDK channel (its own account binding).</summary>
-        public static bool is_SDK_channal(LuaManager host, string channelId) => First(host.CallMethod(Module, nameof(is_SDK_channal), channelId)) is true;
-
         /// <summary>Copies a text to the clipboard and tells the player.</summary>
         public static void CopyAndroidShowHint(LuaManager host, string text) => host.CallMethod(Module, nameof(CopyAndroidShowHint), text);
     }
 
-    public static class PaymentMgrLua
+    public static partial class PaymentMgrLua
     {
         public const string Module = nameof(PaymentMgrLua);
 
@@ -148,46 +139,6 @@ public static partial class ScriptContract
             host.CallMethod(Module, nameof(Add), token, productId, transactionId);
 
         public static void AllProductInfoCallback(LuaManager host, string json) => host.CallMethod(Module, nameof(AllProductInfoCallback), json);
-
-        /// <summary>The scripts' first word on a unified order's reply: true when they handled it themselves.</summary>
-        public static bool onResponseUnifiedOder(LuaManager host, string reply) => First(host.CallMethod(Module, nameof(onResponseUnifiedOder), reply)) is true;
-    }
-
-    public static class VIPRecordLua
-    {
-        public const string Module = nameof(VIPRecordLua);
-
-        public static void Init(LuaManager host) => host.CallMethod(Module, nameof(Init));
-    }
-
-    public static class MgrBackpackLua
-    {
-        public const string Module = nameof(MgrBackpackLua);
-
-        public static void UseProp(LuaManager host, int propId, int count) => host.CallMethod(Module, nameof(UseProp), propId, count);
-    }
-
-    public static class UIVipPrivilegeNewView
-    {
-        public const string Module = nameof(UIVipPrivilegeNewView);
-
-        /// <summary>The open VIP window's new level (the first and last arguments are unused: nothing, 0).</summary>
-        public static void UpdateVip(LuaManager host, int vipLevel) => host.CallMethod(Module, nameof(UpdateVip), null, vipLevel, 0);
-    }
-
-    public static class UIHallModeSelLua
-    {
-        public const string Module = nameof(UIHallModeSelLua);
-
-        public static void CheckVIPReward(LuaManager host) => host.CallMethod(Module, nameof(CheckVIPReward));
-    }
-
-    /// <summary>The server address the scripts connect to ("get_ser_ip"), compared with the test server's.</summary>
-    public static class LaunchLua
-    {
-        public const string Module = "Launch";
-
-        public static string get_ser_ip(LuaManager host) => First(host.CallMethod(Module, nameof(get_ser_ip)))?.ToString() ?? "";
     }
 
     public static class UILoginMainView
@@ -207,14 +158,11 @@ public static partial class ScriptContract
         public static void get_equipment_info(LuaManager host, string text) => host.CallMethod(Module, nameof(get_equipment_info), text);
     }
 
-    public static class MgrRealName
+    public static partial class MgrRealName
     {
         public const string Module = nameof(MgrRealName);
 
         public static void getChannel_RealName_info(LuaManager host, string age) => host.CallMethod(Module, nameof(getChannel_RealName_info), age);
-
-        /// <summary>An order refused by the real-name check: its error number and description.</summary>
-        public static void showError_inf(LuaManager host, int error, string desc) => host.CallMethod(Module, nameof(showError_inf), error, desc);
     }
 
     public static class UINGiftController
@@ -246,7 +194,7 @@ public static partial class ScriptContract
         public static string? SetUIHotterText(LuaManager host, int which) => host.CallMethod1<string>(Module, nameof(SetUIHotterText), which);
     }
 
-    public static class MgrGameDataLua
+    public static partial class MgrGameDataLua
     {
         public const string Module = nameof(MgrGameDataLua);
 
@@ -269,9 +217,6 @@ public static partial class ScriptContract
             host.CallMethod(Module, nameof(StartLoadBetModeSceneConfigOver), roomType, setDegree);
 
         public static void LoadBetModeSceneFinish(LuaManager host) => host.CallMethod(Module, nameof(LoadBetModeSceneFinish));
-
-        /// <summary>A store purchase failed with the store's reason number.</summary>
-        public static void IOSOnPurchaseFailed(LuaManager host, int reason) => host.CallMethod(Module, nameof(IOSOnPurchaseFailed), reason);
     }
 
     public static class MgrPlayTimeLua
@@ -296,9 +241,6 @@ public static partial class ScriptContract
 
         /// <summary>Tells the scripts of a new total (coins, diamonds...).</summary>
         public static void Boardcast(LuaManager host, string eventName, object total) => host.CallMethod(Module, nameof(Boardcast), eventName, total);
-
-        /// <summary>An event without data.</summary>
-        public static void Boardcast(LuaManager host, string eventName) => host.CallMethod(Module, nameof(Boardcast), eventName);
     }
 
     public static class MgrAudio
@@ -612,15 +554,6 @@ public static partial class ScriptContract
         new(UIManagerLua.Module, nameof(UIManagerLua.CopyAndroidShowHint)),
         new(PaymentMgrLua.Module, nameof(PaymentMgrLua.Add)),
         new(PaymentMgrLua.Module, nameof(PaymentMgrLua.AllProductInfoCallback)),
-        new(PaymentMgrLua.Module, nameof(PaymentMgrLua.onResponseUnifiedOder)),
-        new(VIPRecordLua.Module, nameof(VIPRecordLua.Init)),
-        new(MgrBackpackLua.Module, nameof(MgrBackpackLua.UseProp)),
-        new(UIVipPrivilegeNewView.Module, nameof(UIVipPrivilegeNewView.UpdateVip)),
-        new(UIHallModeSelLua.Module, nameof(UIHallModeSelLua.CheckVIPReward)),
-        new(LaunchLua.Module, nameof(LaunchLua.get_ser_ip)),
-        new(MgrRealName.Module, nameof(MgrRealName.showError_inf)),
-        new(MgrGameDataLua.Module, nameof(MgrGameDataLua.IOSOnPurchaseFailed)),
-        new(UIManagerLua.Module, nameof(UIManagerLua.is_SDK_channal)),
         new(UILoginMainView.Module, nameof(UILoginMainView.OnNotifySdkLoginSuc)),
         new(MgrLoginLua.Module, nameof(MgrLoginLua.CallUniversalSdkMethod)),
         new(MgrLoginLua.Module, nameof(MgrLoginLua.get_equipment_info)),
@@ -690,6 +623,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.LateUpdate),
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
+        .. PaymentFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

@@ -236,9 +236,9 @@ public partial class PaymentMgr
         var host = Host;
         if (ScriptContract.UIManagerLua.GetAny(host, (int)MgrResource.ResName.UIVipPrivilegeNew) != null)
             ScriptContract.UIVipPrivilegeNewView.UpdateVip(host, info.CurVipInfo?.VipLevel ?? 0);
-        ScriptContract.UIHallModeSelLua.CheckVIPReward(host);
+        ScriptContract.HallVipReward.CheckVIPReward(host);
         MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_NOTIFY_MODIFY_GAMEINFO, null);
-        ScriptContract.EventTools.Boardcast(host, "VipInfoChange");
+        ScriptContract.EventTools.Boardcast(host, "VipInfoChange", null!);
     }
 
     /// <summary>The weapon shop's new configuration after an equip.</summary>

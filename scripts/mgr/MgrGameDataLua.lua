@@ -50,4 +50,11 @@ function MgrGameDataLua.LoadBetModeSceneFinish()
   print("MgrGameDataLua.LoadBetModeSceneFinish: the battle scripts own the table")
 end
 
+-- A store purchase failed (the store's reason number): the player is told unless he cancelled himself.
+function MgrGameDataLua.IOSOnPurchaseFailed(reason)
+  MgrGameDataLua.lastPurchaseFailure = reason
+  print("MgrGameDataLua.IOSOnPurchaseFailed: " .. ToText(reason))
+  if reason ~= 4 then UIManagerLua.ShowMessageTip("购买失败，请稍后再试") end
+end
+
 return MgrGameDataLua
