@@ -38,6 +38,12 @@ public abstract class PaymentTest : KeeperTest
             function MgrRealName.showError_inf(e, d) mark('RealName:' .. tostring(e)); realName(e, d) end
             function VIPRecordLua.Init() mark('VIPRecord'); vip() end
             function MgrGameDataLua.IOSOnPurchaseFailed(r) mark('Failed:' .. tostring(r)); failed(r) end
+            local gain = UIManagerLua.ShowGainHint
+            function UIManagerLua.ShowGainHint(r, w, s)
+              local ok, id = pcall(function() return r.id end)
+              mark('Gain:' .. (ok and tostring(id) or ''))
+              return gain(r, w, s)
+            end
             local add = PaymentMgrLua.Add
             function PaymentMgrLua.Add(t, p, o) mark('Add:' .. tostring(p) .. ':' .. tostring(o)); add(t, p, o) end
             """);
