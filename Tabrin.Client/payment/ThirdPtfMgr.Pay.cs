@@ -18,6 +18,16 @@ public partial class ThirdPtfMgr
     /// <summary>Error numbers of the order service that belong to the real-name check.</summary>
     public const int RealNameError1 = 12, RealNameError2 = 13;
 
+    private string? _payTestServer;
+
+    /// <summary>The test deployment's server address (setting "pay.testServer"; none by default): against
+    /// it, channel "1000_0" pays by the simulated payment.</summary>
+    public string PayTestServer
+    {
+        get => _payTestServer ??= ClientState.Current.Settings.PayTestServer;
+        set => _payTestServer = value ?? "";
+    }
+
     /// <summary>Sends the unified order for a product and a way of paying; its reply goes on to the SDK.</summary>
     public void Pay(string productId, UnifiedOrderPayReq.ePayType payType)
     {
@@ -74,7 +84,7 @@ public partial class ThirdPtfMgr
     private bool IsTestDeployment(LuaManager host)
     {
         if (GetChannelId() != TestPayChannel) return false;
-        var testServer = ClientState.Current.Settings.PayTestServer;
+        var testServer = PayTestServer;
         return testServer.Length > 0 && ScriptContract.LaunchLua.get_ser_ip(host) == testServer;
     }
 
