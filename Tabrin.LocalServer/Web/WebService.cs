@@ -18,6 +18,9 @@ public sealed class WebService : HttpService
 {
     public const string CookieName = "tabrin_sid";
 
+    /// <summary>Where the stand-in channel reports its payments (loopback callers only).</summary>
+    public const string StandInPayPath = OrderCommands.StandInPayPath;
+
     private readonly LocalServerSettings _settings;
     private readonly AccountStore _accounts;
     private readonly OrderCommands _orders;

@@ -18,6 +18,8 @@ end
 
 function MgrGameDataLua.SetUserId(id)
   MgrGameDataLua.userId = id
+  -- A player logged in: his pending orders are loaded and asked about.
+  if id ~= nil and id ~= 0 and PaymentMgrLua ~= nil then PaymentMgrLua.AfterLogin(id) end
 end
 
 function MgrGameDataLua.SetIsInGame(inGame)

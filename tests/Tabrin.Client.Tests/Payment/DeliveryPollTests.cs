@@ -45,14 +45,15 @@ public class DeliveryPollTests : PaymentTest
     public void WhileTheSocketIsDownNoQueryGoesAndOneGoesRightAfterItReturns()
     {
         StartServer();
-        AnswerQueries("""{"orders":[{"id":"A","state":1}]}""", needsSession: false);
-        Payments.ResetPaymentList(1);
+        AnswerQueries("""{"orders":[{"id":"A","state":1}]}""");
+        var login = GuestLogin("late-device");
+        MgrGameData.Instance.UserId = login.userId; // the scripts select the player's list
         Payments.Add("tA", "100101", "A");
         Host.FrameSeconds = 0.5;
         Host.RunSeconds(300);
         Host.FrameSeconds = 1.0 / 60;
         Assert.Empty(SeenOf("query"));
-        LogIn("late-device");
+        MgrNetWork.Instance.Connect(login.host!, login.port);
         Assert.True(Pump(() => SeenOf("query").Count == 1), "asked once the socket is up");
         RunGameSeconds(5);
         Assert.Single(SeenOf("query"));

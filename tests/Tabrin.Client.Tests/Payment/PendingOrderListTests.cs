@@ -107,6 +107,7 @@ public class PendingOrderListTests : PaymentTest
         Assert.False(PlayerPrefs.HasKey("DATA_KEY_PAYLIST_COUNT0"));
         Assert.True(Logged.Contains("kept in memory only"));
 
+        Host_.State!.DoString("PaymentMgrLua.AfterLogin = function() end"); // the scripts select nothing here
         PlayerPrefs.SetInt("DATA_KEY_PAYLIST_COUNT7", 1);
         PlayerPrefs.SetString("DATA_KEY_PAYLIST_COUNT70", "tS");
         PlayerPrefs.SetString("DATA_KEY_PAY_TRANSACTIONID70", "S");
