@@ -127,13 +127,17 @@ public sealed class PayDemo : Behaviour
 
     private static string Comma(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
-    // Headless: 首充, then 立即购买 (the channel answers as the settings say).
+    // Headless: 首充, then 立即购买, then the pay window's first way of paying where it opens (the channel and
+    // the store answer as the settings say).
     private IEnumerator Drive()
     {
-        foreach (var step in new[] { "first", "Canvas/UIFirstRecharge/Panel/BtnBuy" })
+        var ios = Tabrin.Engine.Platform.AppPlatform.Current.Platform == Tabrin.Engine.Platform.PlatformKind.IPhonePlayer;
+        foreach (var step in new[] { "first", "Canvas/UIFirstRecharge/Panel/BtnBuy", ios ? "Canvas/UIPayNew/Panel/BtnApple" : "Canvas/UIPayNew/Panel/BtnWeChat" })
         {
             float at = (float)Time.GameTime + 1.5f;
             while (Time.GameTime < at) yield return null;
+            // The pay window opens only where the channel does not pay through its SDK.
+            if (step.Contains("UIPayNew") && GameObject.Find("Canvas")?.Transform.Find("UIPayNew") is not { GameObject.ActiveSelf: true }) yield break;
             var target = step == "first" ? firstButton : GameObject.Find("Canvas")?.Transform.Find(step["Canvas/".Length..])?.GameObject;
             if (target == null)
             {

@@ -35,7 +35,7 @@ end
 -- handled); elsewhere the channel SDK pays (false).
 function PaymentMgrLua.onResponseUnifiedOder(reply)
   if not onIos() then return false end
-  local ok, order = pcall(cjson.decode, reply)
+  local ok, order = pcall(require("cjson").decode, reply)
   if not ok or type(order) ~= "table" or order.orderid == nil then
     Log.Error("PaymentMgrLua: the unified order's reply is no order")
     return true
