@@ -89,6 +89,7 @@ public static class Program
         {
             Log.Info($"Start scene '{scene}'");
             SceneManager.LoadScene(scene);
+            if (BattleStartRoom(settings) is int room) Tabrin.Client.BattleDebugStart.Install(room);
             return;
         }
         if (settings.Scene is not null)
@@ -97,6 +98,10 @@ public static class Program
             Log.Info("No start scene content; showing the built-in demo frame.");
         drawing.Add(new DemoFrame(FontService.Shared, () => Time.GameTime));
     }
+
+    /// <summary>The room type of the debug start of a table (0: the fast-start rule's room); none when it is off.</summary>
+    internal static int? BattleStartRoom(ProgramSettings settings) =>
+        settings.Get(SettingKeys.BattleStart) is { } text && int.TryParse(text, out var room) && room >= 0 ? room : null;
 
     /// <summary>How long closing the window may take before the program exits without it.</summary>
     public static readonly TimeSpan WindowCloseLimit = TimeSpan.FromSeconds(5);
@@ -167,13 +172,18 @@ public static class Program
             Tabrin.Engine.UI.ScreenCapture.FrameSource = () => OffscreenRenderer.Render(drawing.ClearColor, drawing.Frame, drawing.Overlay);
         StartContent(settings, drawing);
 
-        if (settings.Frames is null && settings.Seconds is null)
+        // A table is played against the game server's real clock: a run with the table's debug start keeps the
+        // real pace too, up to its limits.
+        bool realPace = BattleStartRoom(settings) != null;
+        if (settings.Frames is null && settings.Seconds is null || realPace)
         {
             // No limit: run at the real pace until stopped, rather than spin a core.
-            Log.Info("Headless without --frames or --seconds: running in real time until stopped (Ctrl+C).");
+            if (!realPace) Log.Info("Headless without --frames or --seconds: running in real time until stopped (Ctrl+C).");
+            int frames = settings.Frames ?? int.MaxValue;
+            double seconds = settings.Seconds ?? double.PositiveInfinity;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double last = 0;
-            while (!loop.QuitRequested)
+            while (!loop.QuitRequested && Time.FrameCount < frames && Time.GameTime < seconds - 1e-9)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 loop.Step(now - last);

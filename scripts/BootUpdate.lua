@@ -20,7 +20,7 @@ local modules = {
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
   "controller/UINGiftController", "controller/UIYueKaController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
-  "battle/BulletBaseLuaControl", "battle/BattleManagerLua",
+  "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
   "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView", "view/UIHallModeSelLua",
   "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",

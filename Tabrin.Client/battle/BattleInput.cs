@@ -5,7 +5,7 @@ namespace Tabrin.Client;
 
 /// <summary>
 /// The battle scene's input: the pointer's press, movement while pressed and release become the scene
-/// root's touch operations; losing the application's focus while pressed cancels the touch.
+/// root's touch operations (unless the press lands on a control of a window over the table); losing the application's focus while pressed cancels the touch.
 /// </summary>
 public class BattleInput : Behaviour
 {
@@ -21,7 +21,8 @@ public class BattleInput : Behaviour
     {
         if (!IsAlive(manager)) return;
         var at = Input.MousePosition;
-        if (Input.GetMouseButtonDown(0))
+        // A press on a window's control over the table (a button) is the window's, not a shot.
+        if (Input.GetMouseButtonDown(0) && EventSystem.Current?.IsPointerOverGameObject() != true)
         {
             _pressed = true;
             _last = at;

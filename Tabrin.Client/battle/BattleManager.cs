@@ -30,6 +30,10 @@ public class BattleManager : Behaviour
     /// <summary>The practice table's automatic fire (the desktop program's <c>--auto-fire</c>), read by the scripts.</summary>
     public static bool AutoFire => ClientState.Current.Settings.AutoFire;
 
+    /// <summary>The table's clock: the server's Unix milliseconds now, from the local clock and the offset the
+    /// table's initial state gave (the same local clock the battle entry measured the offset against).</summary>
+    public static long TableNowMs => Tools.DateToTimeStamp(DateTime.Now) + MgrGameData.Instance.OffsetTime;
+
     protected override void Awake()
     {
         s_singleton = this;

@@ -14,4 +14,16 @@ public interface INetwork
 
     /// <summary>Starts the next cached socket send; the packet layer calls it once per frame.</summary>
     void UpdateSend();
+
+    /// <summary>
+    /// Sends the first <paramref name="length"/> bytes of a buffer rented from <see cref="SendPool"/>; the
+    /// transport gives it back once the socket has taken them or the packet was dropped, and keeps no
+    /// reference. A transport that knows nothing of the pool gets a copy through <see cref="RealSend"/>.
+    /// </summary>
+    internal void RealSendPooled(byte[] buffer, int length)
+    {
+        var packet = buffer.AsSpan(0, length).ToArray();
+        SendPool.Return(buffer);
+        RealSend(packet);
+    }
 }

@@ -37,11 +37,14 @@ public sealed class Message
 
     // Main thread only.
     private readonly Queue<stRecv> _qRecvs = new();
-    private readonly Queue<byte[]> _qCache2 = new();
+    private readonly Queue<OutPacket> _qCache2 = new();
     private readonly INetwork _client;
-    private readonly Action<byte[]> hSend2;
-    private Action<uint, stRecv>? recvHandle;
+    private readonly Action<OutPacket> hSend2;
+    private RecvHandler[] _recvHandlers = [];
     private readonly SendHandOff _handOff;
+
+    // Bodies that all handlers of their packet only borrowed, for the next packets of the same length.
+    private readonly BodyPool _bodies = new();
 
     // Completion thread, under _recvLock (the receive lock).
     private readonly byte[] _buff = new byte[szBuff];
@@ -108,8 +111,31 @@ public sealed class Message
     /// <summary>Received packets still waiting for dispatch.</summary>
     public int PendingPackets => Volatile.Read(ref _pendingPackets);
 
-    /// <summary>Adds a receive handler; all handlers are called in the order added, with the wire command and the packet.</summary>
-    public void RegisterRecvHandle(Action<uint, stRecv> handle) => recvHandle += handle;
+    /// <summary>Adds a receive handler; all handlers are called in the order added, with the wire command and
+    /// the packet. The handler owns the packet's body and may keep it.</summary>
+    public void RegisterRecvHandle(Action<uint, stRecv> handle)
+    {
+        if (handle != null) AddRecvHandler(new RecvHandler(handle, null));
+    }
+
+    /// <summary>
+    /// Adds a receive handler that returns, for each packet, whether it (and whatever it passed the packet to)
+    /// only borrowed the body: read it while running and kept neither the body nor the packet. A body that
+    /// every handler of its packet borrowed is reused for a later packet of the same length; one kept by
+    /// any handler, or seen by a handler that failed, stays its holders' for good.
+    /// </summary>
+    internal void RegisterBorrowingRecvHandle(Func<uint, stRecv, bool> handle)
+    {
+        if (handle != null) AddRecvHandler(new RecvHandler(null, handle));
+    }
+
+    // Copied on write, so a handler added while a packet is being dispatched waits for the next packet.
+    private void AddRecvHandler(RecvHandler handler) => _recvHandlers = [.. _recvHandlers, handler];
+
+    private readonly record struct RecvHandler(Action<uint, stRecv>? Keeping, Func<uint, stRecv, bool>? Borrowing);
+
+    /// <summary>Received bodies waiting for reuse (tests and diagnostics).</summary>
+    internal int PooledBodies => _bodies.Count;
 
     // --- building packets ---
 
@@ -130,6 +156,24 @@ public sealed class Message
         finally { w.Return(); }
     }
 
+    /// <summary>A request record's packet written into a buffer of the send pool (header and socket body).</summary>
+    private static OutPacket PooledPacket(RequestModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var cmd = model.baseCmd | CmdDefine.ID_REQ;
+        var w = JsonWriter.Rent();
+        try
+        {
+            JsonCodec.WriteSocketBody(w, model);
+            var length = NetHeaderSize + w.Length;
+            var buffer = SendPool.Rent(length);
+            new stNetHeader(cmd, (uint)w.Length).Write(buffer);
+            w.CopyAsciiTo(buffer.AsSpan(NetHeaderSize));
+            return new OutPacket(buffer, length, Pooled: true);
+        }
+        finally { w.Return(); }
+    }
+
     /// <summary>The packet of a JSON text the caller wrote, under the wire command as given; the text is cut before <c>responseMask</c>.</summary>
     public static byte[] RequestModelToArray(uint cmd, string? json) =>
         MakePacket(new stNetHeader(cmd, 0), Encoding.UTF8.GetBytes(JsonCodec.CutAtResponseMask(json ?? "")));
@@ -145,10 +189,24 @@ public sealed class Message
 
     // --- sending (main thread) ---
 
-    /// <summary>Sends a whole packet: dropped while not connected, otherwise handed off in order, one at a time.</summary>
+    /// <summary>Sends a whole packet: dropped while not connected, otherwise handed off in order, one at a time.
+    /// The array stays the caller's: nothing writes into it.</summary>
     public void SendAsync2(byte[] packet)
     {
         if (!_client.IsConnected()) return;
+        Enqueue(OutPacket.Whole(packet));
+    }
+
+    /// <summary>Sends a request record as one packet, like <see cref="SendAsync2"/> with
+    /// <see cref="RequestModelToArray(RequestModel)"/>, but written into a reused buffer.</summary>
+    public void SendModel(RequestModel model)
+    {
+        if (!_client.IsConnected()) return;
+        Enqueue(PooledPacket(model));
+    }
+
+    private void Enqueue(OutPacket packet)
+    {
         if (!_handOff.IsIdle)
         {
             _qCache2.Enqueue(packet);
@@ -177,12 +235,12 @@ public sealed class Message
     {
         private const int Idle = 0, Running = 1, Done = 2;
         private int _state;
-        private byte[]? _packet;
+        private OutPacket _packet;
         private long _connection;
 
         public bool IsIdle => Volatile.Read(ref _state) == Idle;
 
-        public void Start(byte[] packet)
+        public void Start(OutPacket packet)
         {
             _packet = packet;
             _connection = owner.Connection;
@@ -200,20 +258,26 @@ public sealed class Message
 
         public void Execute()
         {
-            var packet = _packet!;
-            _packet = null;
+            var packet = _packet;
+            _packet = default;
             try
             {
                 // A packet handed off before a reconnect belongs to the old connection.
                 if (owner.Connection == _connection) owner.hSend2(packet);
+                else packet.Release();
             }
             finally { Volatile.Write(ref _state, Done); }
         }
     }
 
-    private void PackMsg2(byte[] packet)
+    private void PackMsg2(OutPacket packet)
     {
-        try { _client.RealSend(packet); }
+        // A transport that failed may or may not hold a pooled buffer: it is left to the collector.
+        try
+        {
+            if (packet.Pooled) _client.RealSendPooled(packet.Bytes, packet.Length);
+            else _client.RealSend(packet.Bytes);
+        }
         catch (Exception e) { Log.Error("PackMsg byte[] error " + e.Message); }
     }
 
@@ -371,7 +435,8 @@ public sealed class Message
             if (header.size > 0)
             {
                 step = 2;
-                data = _buff.AsSpan(offset + NetHeaderSize, (int)header.size).ToArray();
+                data = _bodies.Rent((int)header.size);
+                _buff.AsSpan(offset + NetHeaderSize, data.Length).CopyTo(data);
             }
             step = 3;
             if (_bus == null) return;
@@ -434,14 +499,32 @@ public sealed class Message
             var packet = _qRecvs.Dequeue();
             Interlocked.Decrement(ref _pendingPackets);
             Interlocked.Add(ref _pendingBytes, -(NetHeaderSize + (long)packet.header.size));
-            if (recvHandle == null) continue;
+            var handlers = _recvHandlers;
+            if (handlers.Length == 0) continue;
             if (packet.header.cmdID == 0)
             {
                 Log.Error("DispatchMsg err msg");
                 continue;
             }
-            try { recvHandle(packet.header.cmdID, packet); }
-            catch (Exception e) { Log.Exception($"receive handler of command 0x{packet.header.cmdID:X}", e); }
+            var borrowed = true;
+            foreach (var handler in handlers)
+            {
+                try
+                {
+                    if (handler.Borrowing != null) borrowed &= handler.Borrowing(packet.header.cmdID, packet);
+                    else
+                    {
+                        borrowed = false;
+                        handler.Keeping!(packet.header.cmdID, packet);
+                    }
+                }
+                catch (Exception e)
+                {
+                    borrowed = false;
+                    Log.Exception($"receive handler of command 0x{packet.header.cmdID:X}", e);
+                }
+            }
+            if (borrowed && packet.data != null) _bodies.Return(packet.data);
             if (Timestamp() >= deadline) break;
         }
     }
@@ -449,7 +532,7 @@ public sealed class Message
     /// <summary>Forgets everything of the connection: queued sends, queued packets and the reassembly buffer.</summary>
     public void Close()
     {
-        _qCache2.Clear();
+        while (_qCache2.TryDequeue(out var unsent)) unsent.Release();
         _qRecvs.Clear();
         lock (_recvLock)
         {

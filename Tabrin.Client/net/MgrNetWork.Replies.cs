@@ -12,6 +12,7 @@ public partial class MgrNetWork
     {
         if (!msgHandles.TryGetValue(cmdId, out var held) || held != handle) return false;
         msgHandles.Remove(cmdId);
+        _borrowingSlots.Remove(cmdId);
         return true;
     }
 }

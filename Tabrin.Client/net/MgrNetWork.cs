@@ -20,6 +20,8 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
     private readonly Dictionary<uint, LuaFunction> msgHandlesLua = new();
     private readonly Dictionary<uint, LuaTable> msgHandlesLua2 = new();
     private readonly Dictionary<uint, Action<stRecv>> msgHandlesOther = new();
+    // Commands whose main slot only borrows the packet (RegistBorrowing).
+    private readonly HashSet<uint> _borrowingSlots = new();
     private Queue<stSend> _queSendsWaitRsp = new();
 
     private static NetworkValues S => ClientState.Current.Network;
@@ -47,7 +49,7 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
         // manager dispatches in the same frame, so a packet is handled in the first frame after it arrives.
         var bus = MgrMessage.Instance;
         net = new NetClient(bus);
-        net.RegisterRecvHandle(Handle);
+        net.RegisterBorrowingRecvHandle(HandleBorrowing);
         InitServerListAddresses();
     }
 
@@ -56,7 +58,23 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
     // ---- handler tables ----
 
     /// <summary>Main native slot of a wire command, replacing an earlier callback. <paramref name="Wait"/> is not used.</summary>
-    public void Regist(uint cmdId, Action<stRecv> Handle, bool Wait = false) => msgHandles[cmdId] = Handle;
+    public void Regist(uint cmdId, Action<stRecv> Handle, bool Wait = false)
+    {
+        msgHandles[cmdId] = Handle;
+        _borrowingSlots.Remove(cmdId);
+    }
+
+    /// <summary>
+    /// Main native slot of a wire command for a handler that reads the packet only while it runs and keeps
+    /// neither the packet nor its body (nor passes them to anything that does). When no other handler of
+    /// the command may keep it, the body's array is reused for a later packet: a steady stream of such
+    /// replies makes no garbage.
+    /// </summary>
+    public void RegistBorrowing(uint cmdId, Action<stRecv> Handle)
+    {
+        msgHandles[cmdId] = Handle;
+        _borrowingSlots.Add(cmdId);
+    }
 
     /// <summary>Script slot of a wire command, replacing an earlier function; a given table replaces the
     /// command's table, and without one an earlier table stays.</summary>
@@ -73,6 +91,7 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
     public void RemoveRegist(uint cmdId)
     {
         msgHandles.Remove(cmdId);
+        _borrowingSlots.Remove(cmdId);
         msgHandlesLua.Remove(cmdId);
         if (msgHandlesLua2.Remove(cmdId, out var table) && !msgHandlesLua2.ContainsValue(table)) table.Dispose();
     }
@@ -88,12 +107,27 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
     /// script function with the command's table when one is stored. A fault in one is logged and the
     /// others still run; a packet nobody registered for is dropped silently.
     /// </summary>
-    public void Handle(uint cmdId, stRecv data)
+    public void Handle(uint cmdId, stRecv data) => HandleBorrowing(cmdId, data);
+
+    /// <summary><see cref="Handle"/>, telling whether every handler the packet reached only borrowed it:
+    /// a main slot registered as borrowing, or no handler at all. The second slot and the scripts may keep it.</summary>
+    private bool HandleBorrowing(uint cmdId, stRecv data)
     {
-        if (msgHandlesOther.TryGetValue(cmdId, out var other)) Dispatch(cmdId, "second slot", other, data);
-        if (msgHandles.TryGetValue(cmdId, out var main)) Dispatch(cmdId, "main slot", main, data);
+        var borrowed = true;
+        if (msgHandlesOther.TryGetValue(cmdId, out var other))
+        {
+            borrowed = false;
+            Dispatch(cmdId, "second slot", other, data);
+        }
+        if (msgHandles.TryGetValue(cmdId, out var main))
+        {
+            // Asked before the call: the handler may register the command again while it runs.
+            if (!_borrowingSlots.Contains(cmdId)) borrowed = false;
+            if (!Dispatch(cmdId, "main slot", main, data)) borrowed = false;
+        }
         if (msgHandlesLua.TryGetValue(cmdId, out var func))
         {
+            borrowed = false;
             try
             {
                 if (msgHandlesLua2.TryGetValue(cmdId, out var table)) func.Call(table, data);
@@ -104,18 +138,28 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
                 Log.Error($"handler of command 0x{cmdId:X} (script) failed: {e.Message}");
             }
         }
+        return borrowed;
     }
 
-    private static void Dispatch(uint cmdId, string slot, Action<stRecv> callback, stRecv data)
+    /// <summary>False when the handler failed (it may have kept the packet before failing).</summary>
+    private static bool Dispatch(uint cmdId, string slot, Action<stRecv> callback, stRecv data)
     {
-        try { callback(data); }
-        catch (Exception e) { Log.Error($"handler of command 0x{cmdId:X} ({slot}) failed: {e}"); }
+        try
+        {
+            callback(data);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"handler of command 0x{cmdId:X} ({slot}) failed: {e}");
+            return false;
+        }
     }
 
     // ---- sending ----
 
     /// <summary>Sends a request record as one packet; dropped silently while not connected.</summary>
-    public void SendJson(RequestModel model) => net?.SendJson2(Message.RequestModelToArray(model));
+    public void SendJson(RequestModel model) => net?.SendJson(model);
 
     public void SendJson2(byte[] msg) => net?.SendJson2(msg);
 
@@ -153,7 +197,7 @@ public partial class MgrNetWork : ISingletonComponent<MgrNetWork>
     public void SetNet(NetClient net2)
     {
         net = net2;
-        net2.RegisterRecvHandle(Handle);
+        net2.RegisterBorrowingRecvHandle(HandleBorrowing);
     }
 
     public static void SetIpPortUrl(string ip, int port, string url)

@@ -27,7 +27,7 @@ public class NetClient : Network
     private volatile bool connected;
     private Action? _callBack;
     private Action? _callBackDue;
-    private readonly List<byte[]> m_listSendCache = new();
+    private readonly List<OutPacket> m_listSendCache = new();
     private bool m_bSendIng;
     private long _cachedBytes;
     private readonly object _sendLock = new();
@@ -35,9 +35,16 @@ public class NetClient : Network
     /// <summary>The packet layer's connection number the current socket feeds.</summary>
     private long _socketConnection;
 
-    public NetClient() : base() => _msg.StreamBroken += OnStreamBroken;
+    // A subclass that takes whole packets itself (RealSend) gets pooled packets as copies through it.
+    private readonly bool _ownRealSend;
 
-    public NetClient(IAsyncEventBus? bus) : base(bus) => _msg.StreamBroken += OnStreamBroken;
+    public NetClient() : this(MgrMessage.Instance) { }
+
+    public NetClient(IAsyncEventBus? bus) : base(bus)
+    {
+        _msg.StreamBroken += OnStreamBroken;
+        _ownRealSend = GetType().GetMethod(nameof(RealSend), [typeof(byte[])])?.DeclaringType != typeof(NetClient);
+    }
 
     /// <summary>One-shot callback run on the main thread after the next successful connect, then cleared.</summary>
     public Action? CallBack
@@ -157,7 +164,8 @@ public class NetClient : Network
             int count;
             try
             {
-                count = await socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+                // The memory overload: a ValueTask, where the array overload makes a Task for every read.
+                count = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -203,6 +211,19 @@ public class NetClient : Network
             Log.Error("msg为空");
             return;
         }
+        SendOrCache(OutPacket.Whole(msg));
+    }
+
+    /// <summary>A pooled packet goes out from its buffer, which returns to the pool when the send has ended
+    /// or the packet was dropped.</summary>
+    internal override void RealSendPooled(byte[] buffer, int length)
+    {
+        if (_ownRealSend) base.RealSendPooled(buffer, length);
+        else SendOrCache(new OutPacket(buffer, length, Pooled: true));
+    }
+
+    private void SendOrCache(OutPacket packet)
+    {
         try
         {
             Socket? socket;
@@ -210,15 +231,19 @@ public class NetClient : Network
             {
                 if (m_bSendIng || m_listSendCache.Count > 0)
                 {
-                    CacheLocked(msg);
+                    CacheLocked(packet);
                     return;
                 }
                 socket = _socket;
                 // A socket still connecting cannot take bytes; the packet is dropped like one sent while closed.
-                if (socket == null || !connected) return;
+                if (socket == null || !connected)
+                {
+                    packet.Release();
+                    return;
+                }
                 m_bSendIng = true;
             }
-            _ = SendWhole(socket, msg);
+            _ = SendWhole(socket, packet);
         }
         catch (Exception e)
         {
@@ -226,25 +251,26 @@ public class NetClient : Network
         }
     }
 
-    private void CacheLocked(byte[] msg)
+    private void CacheLocked(OutPacket packet)
     {
-        if (_cachedBytes + msg.Length > MaxSendCacheBytes)
+        if (_cachedBytes + packet.Length > MaxSendCacheBytes)
         {
-            Log.Error($"send cache full ({_cachedBytes} bytes waiting): packet of command 0x{PacketCommand(msg):X}, {msg.Length} bytes, dropped");
+            Log.Error($"send cache full ({_cachedBytes} bytes waiting): packet of command 0x{PacketCommand(packet):X}, {packet.Length} bytes, dropped");
+            packet.Release();
             return;
         }
-        m_listSendCache.Add(msg);
-        _cachedBytes += msg.Length;
+        m_listSendCache.Add(packet);
+        _cachedBytes += packet.Length;
     }
 
-    private static uint PacketCommand(byte[] packet) =>
-        packet.Length >= stNetHeader.Size ? stNetHeader.Read(packet).cmdID : 0;
+    private static uint PacketCommand(OutPacket packet) =>
+        packet.Length >= stNetHeader.Size ? stNetHeader.Read(packet.Bytes).cmdID : 0;
 
     /// <summary>Starts the first cached packet when nothing is in flight (main thread, once per frame).</summary>
     public override void UpdateSend()
     {
         Socket? socket;
-        byte[] next;
+        OutPacket next;
         lock (_sendLock)
         {
             socket = _socket;
@@ -257,16 +283,17 @@ public class NetClient : Network
         _ = SendWhole(socket, next);
     }
 
-    private async Task SendWhole(Socket socket, byte[] packet)
+    private async Task SendWhole(Socket socket, OutPacket packet)
     {
         Exception? fault = null;
         try
         {
             if (MgrFlow.IsFlowOpen) MgrFlow.GetInstanceRef()?.SetUpFlow(packet.Length);
+            var bytes = packet.Memory;
             var sent = 0;
-            while (sent < packet.Length)
+            while (sent < bytes.Length)
             {
-                var n = await socket.SendAsync(packet.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+                var n = await socket.SendAsync(bytes[sent..], SocketFlags.None).ConfigureAwait(false);
                 if (n <= 0) throw new SocketException((int)SocketError.ConnectionReset);
                 sent += n;
             }
@@ -275,6 +302,8 @@ public class NetClient : Network
         {
             fault = e;
         }
+        // The socket has finished with the bytes, whether the send went through or failed.
+        packet.Release();
         OnSend(socket, fault);
     }
 
@@ -339,6 +368,7 @@ public class NetClient : Network
         connecting = false;
         _socket = null;
         m_bSendIng = false;
+        foreach (var cached in m_listSendCache) cached.Release();
         m_listSendCache.Clear();
         _cachedBytes = 0;
         Interlocked.MemoryBarrier();

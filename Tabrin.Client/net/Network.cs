@@ -42,6 +42,16 @@ public class Network : INetwork
     public virtual void CloseSocket(bool bForceClose) => throw new NotImplementedException("Network.CloseSocket should be override");
     public virtual void RealSend(byte[] msg) => throw new NotImplementedException("Network.RealSend should be override");
 
+    void INetwork.RealSendPooled(byte[] buffer, int length) => RealSendPooled(buffer, length);
+
+    /// <summary>See <see cref="INetwork.RealSendPooled"/>: here a copy goes through <see cref="RealSend"/>.</summary>
+    internal virtual void RealSendPooled(byte[] buffer, int length)
+    {
+        var packet = buffer.AsSpan(0, length).ToArray();
+        SendPool.Return(buffer);
+        RealSend(packet);
+    }
+
     /// <summary>Starts the next cached socket send (main thread, once per frame through the packet layer).</summary>
     public virtual void UpdateSend() { }
 
@@ -58,8 +68,12 @@ public class Network : INetwork
     /// <summary>Adds a receive handler of the packet layer (wire command, packet), main thread.</summary>
     public void RegisterRecvHandle(Action<uint, stRecv> handle) => _msg.RegisterRecvHandle(handle);
 
+    /// <summary>Adds a receive handler that says whether it only borrowed each packet's body
+    /// (see <see cref="Message.RegisterBorrowingRecvHandle"/>).</summary>
+    internal void RegisterBorrowingRecvHandle(Func<uint, stRecv, bool> handle) => _msg.RegisterBorrowingRecvHandle(handle);
+
     /// <summary>Sends a request record as one packet (main thread; dropped while not connected).</summary>
-    public void SendJson(RequestModel model) => _msg.SendAsync2(Message.RequestModelToArray(model));
+    public void SendJson(RequestModel model) => _msg.SendModel(model);
 
     /// <summary>Sends whole packet bytes (main thread; dropped while not connected).</summary>
     public void SendJson2(byte[] msg) => _msg.SendAsync2(msg);

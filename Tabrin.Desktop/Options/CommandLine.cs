@@ -40,7 +40,10 @@ public sealed class CommandLine
           --log-level LEVEL      debug, info, warning, error or none
           --platform NAME        android (default), ios or desktop
           --set KEY=VALUE        any other setting (as in settings.json in the data folder)
-          --auto-fire            the practice table ("betMode" without a table) fires at the nearest bird every 0.3 s
+          --battle [ROOMTYPE]    debug start: a guest logs in, connects and is taken to a table of the room type
+                                 (without one, the room the fast-start rule picks)
+          --auto-fire            the cannon fires at the nearest bird every 0.3 s (a table of --battle, or the
+                                 practice table of "betMode")
           --bench-draw           measure drawing speed (500 sprites and 100 labels, then the world scene) and exit
           --help                 this text
         Options override settings.json in the data folder.
@@ -61,6 +64,18 @@ public sealed class CommandLine
             }
 
             if (arg is "--help" or "-h") { cl.Help = true; continue; }
+            if (arg == "--battle")
+            {
+                // The room type is optional: a following word that is not an option must be one.
+                string? room = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                if (room is not null && !(int.TryParse(room, NumberStyles.None, CultureInfo.InvariantCulture, out var type) && type > 0))
+                {
+                    cl.Errors.Add($"--battle takes a room type (a positive whole number), not '{room}'");
+                    continue;
+                }
+                cl.Values[SettingKeys.BattleStart] = room ?? "0";
+                continue;
+            }
             if (FlagOptions.TryGetValue(arg, out var flagKey))
             {
                 if (inlineValue is not null && !IsBool(inlineValue)) { cl.Errors.Add($"{arg} takes no value"); continue; }
@@ -108,6 +123,8 @@ public static class SettingKeys
     public const string Platform = "platform";
     public const string BenchDraw = "benchDraw";
     public const string AutoFire = Tabrin.Client.ClientSettings.AutoFireKey;
+    /// <summary>The debug start of a table: a room type, or 0 for the room the fast-start rule picks.</summary>
+    public const string BattleStart = "battle.start";
     public const string WindowWidth = "window.width";
     public const string WindowHeight = "window.height";
     public const string VSync = "window.vsync";

@@ -37,7 +37,8 @@ public abstract class NetBenchBase
         var peer = StartPeer();
         Hold.setBaseCmd(CmdDefine.MSG_SYS_HOLD);
         Net = MgrNetWork.Instance;
-        Net.Regist(Reply, _ =>
+        // The handler reads nothing of the reply and keeps nothing: its body can be reused.
+        Net.RegistBorrowing(Reply, _ =>
         {
             Replies++;
             HandledFrame = Time.FrameCount;

@@ -1,9 +1,9 @@
 -- The battle scene's script root. The scene root component tells it of the scene's moments and touches;
 -- "createBird" builds a bird of a type from the scene's template of that type. Touches aim and fire the
--- player's seat cannon (held down, it keeps firing). With no table handed over by the battle entry it runs
--- a practice table: birds of several types and a model boss on lines and curves, each caught after five
--- hits (no coins: the server decides catches at a real table); key L fires a laser; with the program's
--- auto-fire option the cannon fires at the nearest bird every 0.3 s.
+-- player's seat cannon (held down, it keeps firing). A table handed over by the battle entry is run by
+-- "BattleTableLua" (the server's birds, shots, hits and catches). With none it runs a practice table: birds
+-- of several types and a model boss on lines and curves, each caught after five hits (no coins); key L
+-- fires a laser; with the program's auto-fire option the cannon fires at the nearest bird every 0.3 s.
 BattleManagerLua = BattleManagerLua or {}
 local M = BattleManagerLua
 
@@ -22,7 +22,7 @@ local function clear()
   M.root, M.common, M.templates = nil, nil, nil
   M.birdCamera, M.modelCamera = nil, nil
   M.seats, M.live, M.pool, M.bulletPool, M.timers = {}, {}, {}, {}, {}
-  M.catches, M.practice, M.touching = 0, false, false
+  M.catches, M.practice, M.touching, M.table = 0, false, false, false
 end
 clear()
 M.nextUid = 1
@@ -65,8 +65,10 @@ end
 
 function M.LuaStart(root)
   M.mySeat = 1
-  if rawget(_G, "MgrGameDataLua") ~= nil and MgrGameDataLua.gameInitData ~= nil then
-    NotImplemented("BattleManagerLua: a server's table (birds and seats from the table's initial state)")
+  if rawget(_G, "BattleTableLua") ~= nil and BattleTableLua.init ~= nil then
+    M.table = true
+    UpdateBeat:Add(M.Update)
+    BattleTableLua.Start(M)
     return
   end
   M.StartPractice()
@@ -74,6 +76,7 @@ end
 
 function M.LuaOnDestroy()
   UpdateBeat:Remove(M.Update)
+  if M.table then BattleTableLua.Stop() end
   print("BattleManagerLua: the battle scene is gone")
   clear()
 end
@@ -102,7 +105,12 @@ function M.LuaOnTouchBegan()
   M.touching = true
   M.holdWait = HOLD_FIRE_EVERY
   clickBurst(at)
-  M.Fire(M.mySeat, at)
+  M.FireAt(at)
+end
+
+-- Our shot: at a server's table a request (the bullet flies on the server's word), else the practice cannon.
+function M.FireAt(at)
+  if M.table then BattleTableLua.Fire(at) else M.Fire(M.mySeat, at) end
 end
 
 function M.LuaOnTouchMoved()
@@ -144,7 +152,7 @@ end
 -- Builds a bird from its record; the result is its component.
 function M.createBird(info, ani)
   local kind = info.t
-  local template = M.Template("Bird_" .. ToText(kind)) or M.Template("Bird_107")
+  local template = M.Template("Bird_" .. ToText(info.template or kind)) or M.Template("Bird_107")
   if template == nil or M.common == nil then
     Log.Error("BattleManagerLua.createBird: no template for bird type " .. ToText(kind))
     return nil
@@ -210,6 +218,7 @@ function M.BulletScreenPoint(position)
 end
 
 function M.OnBirdHit(bird, bullet)
+  if M.table then return BattleTableLua.OnBulletHit(bird, bullet) end
   if bird.catching then return end
   bird.hits = (bird.hits or 0) + 1
   bird.com:ChangeColor()
@@ -259,9 +268,17 @@ function M.Aim(seatIndex, target)
 end
 
 function M.Fire(seatIndex, target)
-  local ux, uy, from = M.Aim(seatIndex, target)
+  local ux, uy = M.Aim(seatIndex, target)
   if ux == nil then return end
+  M.Launch(seatIndex, ux, uy)
+end
+
+-- A bullet from the seat's cannon along a unit direction; `shot` tells whose it is (a table's shot).
+function M.Launch(seatIndex, ux, uy, shot)
   local seat = M.seats[seatIndex]
+  if seat == nil or seat.cannon == nil then return end
+  local from = seat.cannon.Position
+  if seat.barrel ~= nil then seat.barrel.EulerAngles = Vector3.New(0, 0, math.deg(math.atan2(uy, ux)) - 90) end
   local go = table.remove(M.bulletPool)
   if go == nil then
     local template = M.Template("Bullet")
@@ -271,7 +288,8 @@ function M.Fire(seatIndex, target)
   go:SetActive(true)
   local t = go:GetComponent("BulletBase").bulletTable
   if t == nil then return end
-  t:Launch(Vector3.New(from.X + ux * 1.1, from.Y + uy * 1.1, -0.2), ux * BULLET_SPEED, uy * BULLET_SPEED, seatIndex)
+  t:Launch(Vector3.New(from.X + ux * 1.1, from.Y + uy * 1.1, -0.2), ux * BULLET_SPEED, uy * BULLET_SPEED, seatIndex, shot)
+  return t
 end
 
 function M.ReturnBullet(t, burst)
@@ -367,6 +385,18 @@ function M.Update(dt)
   for _, timer in ipairs(due) do
     timer.left = timer.left - dt
     if timer.left <= 0 then timer.fn() else M.timers[#M.timers + 1] = timer end
+  end
+  if M.table then
+    BattleTableLua.Update(dt)
+    if M.touching then
+      M.holdWait = M.holdWait - dt
+      if M.holdWait <= 0 then
+        M.holdWait = HOLD_FIRE_EVERY
+        local at = pointerWorld()
+        if at ~= nil then M.FireAt(at) end
+      end
+    end
+    return
   end
   if not M.practice then return end
   local n, boss = countLive()

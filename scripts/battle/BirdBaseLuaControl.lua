@@ -89,6 +89,8 @@ end
 -- Starts a tween after the frozen time, already `elapsed` seconds in; at its end the bird has left.
 function Bird:Run(tween, frozen, elapsed)
   self.tween = tween
+  -- Even pace: a bird's place is a matter of its flight time (a late joiner sees it where the server has it).
+  tween:Easing(Ease.Linear)
   if frozen ~= nil and frozen > 0 then tween:Delay(frozen) end
   if elapsed ~= nil and elapsed > 0 then tween:Seek(elapsed) end
   tween:Speed(self.speed)

@@ -25,14 +25,18 @@ function Bullet:LuaOnDisable()
   UpdateBeat:Remove(Bullet.Update, self)
 end
 
-function Bullet:Launch(from, vx, vy, seat)
+-- `shot` (a table's shot): owner (user id), bullet (its index), mine (ours: its hits are reported), life.
+function Bullet:Launch(from, vx, vy, seat, shot)
   self.tran.Position = from
   self.vx, self.vy, self.seat = vx, vy, seat or 1
+  shot = shot or {}
+  self.owner, self.bullet, self.mine, self.life = shot.owner, shot.bullet, shot.mine == true, shot.life or LIFE
   self:Face()
 end
 
 function Bullet:Face()
-  self.tran.LocalEulerAngles = Vector3.New(0, 0, math.deg(math.atan2(self.vy, self.vx)) - 90)
+  -- In world terms: the bullets of the far seats live under a cannon turned half round.
+  self.tran.EulerAngles = Vector3.New(0, 0, math.deg(math.atan2(self.vy, self.vx)) - 90)
 end
 
 function Bullet:Update(dt)
@@ -45,7 +49,7 @@ function Bullet:Update(dt)
   if y < -HALF_H or y > HALF_H then self.vy = -self.vy; y = math.max(-HALF_H, math.min(HALF_H, y)); bounced = true end
   self.tran.Position = Vector3.New(x, y, p.Z)
   if bounced then self:Face() end
-  if self.age > LIFE then
+  if self.age > (self.life or LIFE) then
     BattleManagerLua.ReturnBullet(self, false)
     return
   end

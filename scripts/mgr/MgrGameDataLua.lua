@@ -36,10 +36,12 @@ end
 function MgrGameDataLua.SetGameInitData(json)
   MgrGameDataLua.gameInitData = json
   print("MgrGameDataLua.SetGameInitData: " .. string.len(json) .. " characters")
+  if rawget(_G, "BattleTableLua") ~= nil then BattleTableLua.OnGameInit(json) end
 end
 
 function MgrGameDataLua.StartLoadBetModeScene()
   print("MgrGameDataLua.StartLoadBetModeScene")
+  if rawget(_G, "BattleTableLua") ~= nil then BattleTableLua.Prepare() end
 end
 
 -- The battle scene's own configuration needs no loading here: its share of the degree is done at once.

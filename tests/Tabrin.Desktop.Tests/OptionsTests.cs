@@ -65,10 +65,26 @@ public class OptionsTests : IDisposable
     [InlineData("--headless takes no value", "--headless=maybe")]
     [InlineData("--bench-draw measures the window; it cannot run with --headless", "--bench-draw", "--headless")]
     [InlineData("screenshot must name a .png file, not 'shot.jpg'", "--screenshot", "shot.jpg")]
+    [InlineData("--battle takes a room type (a positive whole number), not 'hall'", "--battle", "hall")]
+    [InlineData("--battle takes a room type (a positive whole number), not '0'", "--battle=0")]
     public void Bad_options_are_reported(string expected, params string[] args)
     {
         Load(out var errors, args);
         Assert.Contains(expected, errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0, "--battle")]
+    [InlineData(0, "--battle", "--auto-fire")]
+    [InlineData(201, "--battle", "201", "--headless")]
+    [InlineData(202, "--battle=202")]
+    public void The_table_debug_start_takes_an_optional_room_type(int? room, params string[] args)
+    {
+        var s = Load(out var errors, args);
+        Assert.Empty(errors);
+        Assert.Equal(room, Program.BattleStartRoom(s));
+        Assert.Equal(args.Contains("--auto-fire"), s.GetBool(SettingKeys.AutoFire, false));
     }
 
     [Fact]

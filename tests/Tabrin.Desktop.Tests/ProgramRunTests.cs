@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tabrin.Engine.Assets;
+using Tabrin.Tests.Shared;
 
 namespace Tabrin.Desktop.Tests;
 
@@ -12,10 +13,17 @@ public class ProgramRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args)
+    private static (int Code, string Out, string Err) Run(IDictionary<string, string?>? env, params string[] args) =>
+        RunProgram(Path.Combine(AppContext.BaseDirectory, "Tabrin.Desktop.dll"), env, args);
+
+    /// <summary>The program as the build left it, with its packed scripts (the copy here has none).</summary>
+    private static (int Code, string Out, string Err) RunBuilt(params string[] args) =>
+        RunProgram(Path.Combine(RepoFolders.Root, "Tabrin.Desktop", "bin", "Release", "net10.0", "Tabrin.Desktop.dll"), null, args);
+
+    private static (int Code, string Out, string Err) RunProgram(string program, IDictionary<string, string?>? env, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tabrin.Desktop.dll"));
+        psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         if (env is not null) foreach (var (k, v) in env) { if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
@@ -70,6 +78,36 @@ public class ProgramRunTests : IDisposable
         Assert.Contains("needs a display", output);
         Assert.Equal(1, code);
         Assert.False(File.Exists(Path.Combine(_dir, "h.png")));
+    }
+
+    [Fact]
+    public void A_headless_table_run_keeps_the_servers_pace_and_the_next_run_starts_with_its_balance()
+    {
+        string data = Path.Combine(_dir, "table");
+        string[] args = ["--headless", "--battle", "--auto-fire", "--seconds", "8", "--data", data, "--set", "game.seed=3"];
+        var clock = Stopwatch.StartNew();
+        var (code, output, _) = RunBuilt(args);
+        Assert.True(code == 0, output);
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(8), "the table's run kept the real pace");
+        var log = File.ReadAllLines(Path.Combine(data, "tabrin.log"));
+        foreach (var step in new[] { "battle debug start: guest", "快速开始游戏Response:", "进入桌子Response", "the battle scripts own the table", "settled, balance" })
+            Assert.Contains(log, l => l.Contains(step, StringComparison.Ordinal));
+
+        // The balance the first run ended with: its last shot's balance and the catches paid after it.
+        var user = System.Text.RegularExpressions.Regex.Match(string.Join("\n", log), @"battle debug start: guest (\d+)").Groups[1].Value;
+        long balance = -1;
+        foreach (var line in log)
+        {
+            if (System.Text.RegularExpressions.Regex.Match(line, @"settled, balance (\d+)") is { Success: true } shot) balance = long.Parse(shot.Groups[1].Value);
+            else if (System.Text.RegularExpressions.Regex.Match(line, $@"caught by user {user}, paid (\d+)") is { Success: true } paid && balance >= 0)
+                balance += long.Parse(paid.Groups[1].Value);
+        }
+        Assert.True(balance >= 0);
+
+        File.Move(Path.Combine(data, "tabrin.log"), Path.Combine(data, "first.log"));
+        (code, output, _) = RunBuilt(args);
+        Assert.True(code == 0, output);
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, "tabrin.log")), l => l.Contains($"battle debug start: user {user} with {balance} coins", StringComparison.Ordinal));
     }
 
     [Fact]

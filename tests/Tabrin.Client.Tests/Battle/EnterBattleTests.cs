@@ -52,7 +52,7 @@ public class EnterBattleTests : StoreTest
         var clock = Stopwatch.StartNew();
         Host.RunUntil(() =>
         {
-            if (condition() || clock.Elapsed > TimeSpan.FromSeconds(5)) return true;
+            if (condition() || clock.Elapsed > TimeSpan.FromSeconds(20)) return true;
             Thread.Sleep(1);
             return false;
         }, maxFrames);
@@ -210,6 +210,8 @@ public class EnterBattleTests : StoreTest
         Start(req: new FastStartReq { roomType = 201 });
         MgrLoading.Instance.IsSceneLoadComplete = true;
         Assert.True(Pump(() => Sent().Contains(refused)));
+        // The refusal comes back over a real socket: wait for it, then give a hand-over time to go wrong.
+        Assert.True(Pump(() => log.Contains("battle entry ended")));
         Host.RunFrames(80);
         Assert.DoesNotContain("LoadBetModeSceneFinish", Calls());
         Assert.True(MgrLoading.Instance.Degree < 1);

@@ -32,6 +32,34 @@ public class BusGarbageTests : ClientTest
     }
 
     [Fact]
+    public void Packets_whose_handlers_only_borrow_them_make_no_garbage_at_all()
+    {
+        var bus = MgrMessage.Instance;
+        var message = new Message(new RecordingNetwork(), bus);
+        var handled = 0;
+        message.RegisterBorrowingRecvHandle((_, r) =>
+        {
+            handled += r.data!.Length;
+            return true;
+        });
+        // Bursts the pool holds: in a steady stream the bodies of one frame serve the next frame's.
+        var burst = Enumerable.Repeat(PacketRig.Packet(0x2008064, "{\"cts\":1}"), 10).SelectMany(p => p).ToArray();
+
+        long Round()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            message.Parse(burst, burst.Length);
+            bus.Drain();
+            message.Update();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Round(); // the pool fills with the first burst's bodies
+        Assert.Equal(0, Enumerable.Range(0, 3).Select(_ => Round()).Min());
+        Assert.Equal(4 * 10 * 9, handled);
+    }
+
+    [Fact]
     public void Handing_packets_to_the_send_thread_makes_no_garbage_on_the_main_thread()
     {
         var net = new RecordingNetwork();

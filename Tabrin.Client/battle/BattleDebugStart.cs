@@ -1,0 +1,155 @@
+using System.Collections;
+using Tabrin.Engine.Diagnostics;
+using Tabrin.Engine.Objects;
+
+namespace Tabrin.Client;
+
+/// <summary>
+/// The debug start of a table (the desktop program's <c>--battle [ROOMTYPE]</c>): once the start chain has
+/// brought up the login window, a guest logs in on the web service and the game socket connects, the user
+/// info, game info and room list are asked for and stored, and the battle entry takes the player to a table
+/// of the room type (the room the fast-start rule picks when none is given) behind the loading screen.
+/// Nothing here bypasses the server; the hall's own road replaces it once it is built.
+/// </summary>
+public sealed class BattleDebugStart : Behaviour
+{
+    public const int LoginWindow = (int)MgrResource.ResName.UILoginMain;
+    public const string BattleScene = "betMode";
+    public const string DeviceIdPrefix = "battle-debug-";
+
+    /// <summary>The room type asked for; 0 lets the fast-start rule pick the room.</summary>
+    public int roomType;
+
+    /// <summary>How far it got: "login", "connect", "lobby", "entry" or "failed: ...".</summary>
+    public string Stage { get; private set; } = "waiting";
+
+    private readonly ReplyScope _replies = new();
+
+    /// <summary>Puts the debug start on an object that lives across scene loads.</summary>
+    public static BattleDebugStart Install(int roomType)
+    {
+        var go = new GameObject(nameof(BattleDebugStart));
+        DontDestroyOnLoad(go);
+        var start = go.AddComponent<BattleDebugStart>();
+        start.roomType = roomType;
+        return start;
+    }
+
+    protected override void Start() => StartCoroutine(Run());
+
+    protected override void OnDestroy() => _replies.Clear();
+
+    private IEnumerator Run()
+    {
+        // The window manager is a full-list script: it is there once the boot has loaded the full list.
+        while (LuaManager.GetRunning() is not { } host || host.State?.GetGlobal("BootUpdate.finishFlg") is not true || !WindowOpen(host, LoginWindow))
+            yield return null;
+        ScriptContract.UIManagerLua.Hide(LuaManager.Instance, LoginWindow);
+        Log.Info($"battle debug start: room type {(roomType > 0 ? roomType.ToString() : "of the fast-start rule")}");
+
+        var login = new GuestLogin();
+        yield return GuestLoginAndConnect(login);
+        if (login.Failure != null)
+        {
+            Fail(login.Failure);
+            yield break;
+        }
+
+        Stage = "lobby";
+        string? userInfo = null, gameInfo = null, rooms = null;
+        _replies.Regist(CmdDefine.MSG_SYS_USER_INFO | CmdDefine.ID_ACK, r => userInfo = r.Text);
+        _replies.Regist(CmdDefine.MSG_SYS_GAME_INFO | CmdDefine.ID_ACK, r => gameInfo = r.Text);
+        _replies.Regist(CmdDefine.MSG_SYS_ROOM_LIST | CmdDefine.ID_ACK, r => rooms = r.Text);
+        LoginLoadControl.RequestGetUserInfo();
+        while (userInfo == null) yield return null;
+        if (ResponseError.IsErrorReply(userInfo))
+        {
+            Fail("the user info was refused: " + userInfo);
+            yield break;
+        }
+        var net = MgrNetWork.Instance;
+        net.SendJson(new GetGameInfoReq());
+        net.SendJson(new GetRoomListReq());
+        while (gameInfo == null || rooms == null) yield return null;
+        _replies.Clear();
+        var data = MgrGameData.Instance;
+        if (ResponseError.IsErrorReply(gameInfo) || JsonCodec.FromJson<GameInfoAck>(gameInfo) is not { } info
+            || ResponseError.IsErrorReply(rooms) || JsonCodec.FromJson<GetRoomListAck>(rooms) is not { } list)
+        {
+            Fail("the game info or the room list was not readable");
+            yield break;
+        }
+        data.GameInfo = info;
+        data.RoomListAck = list;
+        Log.Info($"battle debug start: user {data.UserId} with {info.chip} coins, {list.room_list?.Length ?? 0} rooms");
+
+        Stage = "entry";
+        var request = roomType > 0 ? new FastStartReq { roomType = roomType } : null;
+        MgrLoading.Instance.LoadingStart(EnterBattleControl.Instance.proceLoad(request, false, null), BattleScene);
+    }
+
+    /// <summary>What the guest login gave: the reply, or why it failed.</summary>
+    public sealed class GuestLogin
+    {
+        public LoginBaseAck? Ack;
+        public string? Failure;
+    }
+
+    /// <summary>
+    /// Logs in as this device's guest on the web service, keeps the user id and session key in the game data
+    /// and connects the game socket to the server the reply names. (The login manager's guest login takes
+    /// this over once it exists.)
+    /// </summary>
+    public IEnumerator GuestLoginAndConnect(GuestLogin result)
+    {
+        Stage = "login";
+        string? reply = null;
+        var device = DeviceIdPrefix + Tabrin.Engine.Platform.AppPlatform.Current.DeviceUniqueIdentifier;
+        MgrWebService.Instance.Request(new LoginByGuestReq { deviceId = device }, text => reply = text ?? "");
+        while (reply == null) yield return null;
+        if (LoginBaseAck.Decode(reply) is not LoginBaseAck login)
+        {
+            result.Failure = "the guest login was refused";
+            yield break;
+        }
+        result.Ack = login;
+        var data = MgrGameData.Instance;
+        data.UserId = login.userId;
+        data.SessionKey = login.SessionKey;
+
+        Stage = "connect";
+        bool connected = false, failed = false;
+        void OnConnected(object? _) => connected = true;
+        void OnFailed(object? _) => failed = true;
+        var bus = MgrMessage.Instance;
+        bus.AddEventListener(MgrMessage.AsyncEventType.E_ConnectSuc, OnConnected);
+        bus.AddEventListener(MgrMessage.AsyncEventType.E_NetError, OnFailed);
+        try
+        {
+            MgrNetWork.Instance.Connect(login.host!, login.port);
+            while (!connected && !failed) yield return null;
+        }
+        finally
+        {
+            bus.RemoveEventListener(MgrMessage.AsyncEventType.E_ConnectSuc, OnConnected);
+            bus.RemoveEventListener(MgrMessage.AsyncEventType.E_NetError, OnFailed);
+        }
+        if (!connected)
+        {
+            result.Failure = $"the game server {login.host}:{login.port} could not be reached";
+            yield break;
+        }
+        Log.Info($"battle debug start: guest {login.userId} connected to {login.host}:{login.port}");
+    }
+
+    // The login placeholder is a window without a window component: the manager answers its object.
+    private static bool WindowOpen(LuaManager host, int id) =>
+        host.CallMethod(ScriptContract.UIManagerLua.Module, "Get", id) is { Length: > 0 } found && found[0] != null;
+
+    private void Fail(string why)
+    {
+        Stage = "failed: " + why;
+        _replies.Clear();
+        Log.Error("battle debug start: " + why);
+    }
+}
