@@ -9,8 +9,8 @@ public static partial class ScriptContract
         /// <summary>The hint with a line-broken text, its buttons laid out by the strategy.</summary>
         public static void HintShow2(LuaManager host, ButtonStrategyBase strategy, string text) => host.CallMethod(Module, nameof(HintShow2), strategy, text);
 
-        /// <summary>The open window of the id (its component, or its object for a script window), or none.</summary>
-        public static object? GetAny(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id));
+        /// <summary>Whether a window of the id is open (a window with a component or a script window).</summary>
+        public static bool IsOpen(LuaManager host, int id) => First(host.CallMethod(Module, nameof(Get), id)) != null;
 
         /// <summary>Whether the scripts count the channel as an SDK channel (which binds accounts itself).</summary>
         public static bool is_SDK_channal(LuaManager host, string channelId) => First(host.CallMethod(Module, nameof(is_SDK_channal), channelId)) is true;

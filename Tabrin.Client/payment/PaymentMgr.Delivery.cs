@@ -234,7 +234,7 @@ public partial class PaymentMgr
         if (info.GlobalNotice is { ServerCurTime: > 0 } notice)
             notice.TimeSpace = notice.ServerCurTime - Global.GetCurTimeSeconds();
         var host = Host;
-        if (ScriptContract.UIManagerLua.GetAny(host, (int)MgrResource.ResName.UIVipPrivilegeNew) != null)
+        if (ScriptContract.UIManagerLua.IsOpen(host, (int)MgrResource.ResName.UIVipPrivilegeNew))
             ScriptContract.UIVipPrivilegeNewView.UpdateVip(host, info.CurVipInfo?.VipLevel ?? 0);
         ScriptContract.HallVipReward.CheckVIPReward(host);
         MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_NOTIFY_MODIFY_GAMEINFO, null);

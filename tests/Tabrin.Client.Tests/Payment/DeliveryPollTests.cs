@@ -32,12 +32,18 @@ public class DeliveryPollTests : PaymentTest
         Payments.ResetPaymentList((int)login.userId);
         double t0 = Time.GameTime;
         Payments.Add("tA", "100101", "A");
-        RunGameSeconds(62);
-        var at = SeenOf("query").Select(q => q.At - t0).ToArray();
-        Assert.Equal(3, at.Length);
-        Assert.InRange(at[0], 0.9, 1.3);
-        Assert.InRange(at[1], 30.9, 31.4);
-        Assert.InRange(at[2], 60.9, 61.5);
+        // The client's own moments of asking, to the frame (the server sees them a little later).
+        var at = new List<double>();
+        Pump(() =>
+        {
+            if (Logged.Lines.Count(l => l.StartsWith("PaymentMgr: asking for", StringComparison.Ordinal)) > at.Count) at.Add(Time.GameTime - t0);
+            return Time.GameTime - t0 >= 62;
+        }, 100_000);
+        Assert.Equal(3, at.Count);
+        Assert.InRange(at[0], 0.99, 1.1);
+        Assert.InRange(at[1], 30.99, 31.1);
+        Assert.InRange(at[2], 60.99, 61.1);
+        Assert.True(Pump(() => SeenOf("query").Count == 3), "the service got each");
         Assert.Equal(["A"], Payments.m_dictPay.Keys);
     }
 
@@ -118,5 +124,13 @@ public class DeliveryPollTests : PaymentTest
         Assert.Equal(wallet.Diamonds, MgrGameData.Instance.GameInfo.diamond);
         Assert.Equal(20, wallet.Diamonds);
         Assert.Equal(OrderState.Delivered, Server.Orders.Get(order.orderid)!.State);
+
+        // The server's shop now knows the offer is used; the coin rows keep theirs.
+        config = null;
+        MgrNetWork.Instance.SendJson(new ConfigReq { which = ["shop"] });
+        Assert.True(Pump(() => config != null), "configuration answered again");
+        var shop = JsonCodec.FromJson<ConfigAck>(config)!.ShopConfig!;
+        Assert.Equal(0, shop.CurFirstPurchaseInfo!.First);
+        Assert.Equal(1, shop.CurCoinShopConfigInfo!.First(r => r.ID == "100101").IsFirstBuy);
     }
 }
