@@ -190,12 +190,15 @@ internal sealed class DesktopClient : IDisposable
 
     private bool _disposed;
 
-    /// <summary>Writes the preferences and stops the local servers; a second call does nothing.</summary>
+    /// <summary>Writes the preferences, closes the game socket and stops the local servers; a second call does
+    /// nothing.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         PlayerPrefs.Flush();
+        // Our own close first: otherwise the in-process game server going away reads as a lost connection.
+        MgrNetWork.Instance.DisConnect(true);
         _servers?.Dispose();
     }
 }

@@ -16,13 +16,14 @@ local modules = {
   "mgr/UIManagerLua", "view/UIShopNew",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
   "mgr/Settings", "common/LanguageSetting", "view/UIAudioSettingLua",
-  "controller/UIBroadcastController", "controller/HallPlaceholderController",
+  "controller/UIBroadcastController", "controller/HallSceneController",
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
   "controller/UINGiftController", "controller/UIYueKaController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
-  "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView", "view/UIHallModeSelLua",
+  "mgr/MgrDailyGift", "mgr/MgrNoviceTask", "view/UIHallModeSelLua",
+  "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView",
   "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",
 }
 

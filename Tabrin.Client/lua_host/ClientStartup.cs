@@ -16,6 +16,7 @@ public sealed record ClientSettings
     public const string CardGameUrlKey = "web.cardGameUrl";
     public const string AutoFireKey = "battle.autoFire";
     public const string PayTestServerKey = "pay.testServer";
+    public const string LoginLoadTimeoutKey = "login.loadTimeout";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
     public string ScriptUpdateUrl { get; init; } = "";
@@ -41,6 +42,9 @@ public sealed record ClientSettings
     /// <summary>The test deployment's server address: against it, channel "1000_0" pays by a simulated
     /// payment that only reports success. Empty (the default): never.</summary>
     public string PayTestServer { get; init; } = "";
+    /// <summary>Game seconds the post-login loading may take to reach the hall before it gives up and
+    /// returns to the login.</summary>
+    public float LoginLoadTimeout { get; init; } = 30f;
 
     /// <summary>Settings from "key = value" pairs; unknown keys are left to others.</summary>
     public static ClientSettings From(IReadOnlyDictionary<string, string> values)
@@ -58,7 +62,17 @@ public sealed record ClientSettings
             CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
             AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
             PayTestServer = Get(PayTestServerKey, defaults.PayTestServer),
+            LoginLoadTimeout = ReadSeconds(LoginLoadTimeoutKey, Get(LoginLoadTimeoutKey, ""), defaults.LoginLoadTimeout),
         };
+    }
+
+    private static float ReadSeconds(string key, string text, float fallback)
+    {
+        if (text.Length == 0) return fallback;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 && float.IsFinite(s))
+            return s;
+        Log.Error($"setting {key}: \"{text}\" is not a number of seconds above 0; keeping {fallback}");
+        return fallback;
     }
 
     private static int ReadPort(string text, int fallback)

@@ -56,14 +56,6 @@ public static partial class ScriptContract
         public static void UpdateVip(LuaManager host, int vipLevel) => host.CallMethod(Module, nameof(UpdateVip), null, vipLevel, 0);
     }
 
-    /// <summary>The hall's VIP reward check after a new game info.</summary>
-    public static class HallVipReward
-    {
-        public const string Module = "UIHallModeSelLua";
-
-        public static void CheckVIPReward(LuaManager host) => host.CallMethod(Module, nameof(CheckVIPReward));
-    }
-
     /// <summary>The script module "Launch" (a global of the scripts, not the native component): the server
     /// address in use, compared with the test server's.</summary>
     public static class LaunchLua
@@ -80,7 +72,6 @@ public static partial class ScriptContract
         new(VIPRecordLua.Module, nameof(VIPRecordLua.Init)),
         new(MgrBackpackLua.Module, nameof(MgrBackpackLua.UseProp)),
         new(UIVipPrivilegeNewView.Module, nameof(UIVipPrivilegeNewView.UpdateVip)),
-        new(HallVipReward.Module, nameof(HallVipReward.CheckVIPReward)),
         new(LaunchLua.Module, nameof(LaunchLua.get_ser_ip)),
         new(MgrRealName.Module, nameof(MgrRealName.showError_inf)),
         new(MgrGameDataLua.Module, nameof(MgrGameDataLua.IOSOnPurchaseFailed)),

@@ -217,6 +217,22 @@ public static partial class ScriptContract
             host.CallMethod(Module, nameof(StartLoadBetModeSceneConfigOver), roomType, setDegree);
 
         public static void LoadBetModeSceneFinish(LuaManager host) => host.CallMethod(Module, nameof(LoadBetModeSceneFinish));
+
+        /// <summary>The post-login loading has sent its first requests.</summary>
+        public static void StartLoadMainScene(LuaManager host) => host.CallMethod(Module, nameof(StartLoadMainScene));
+
+        /// <summary>The game-info reply's text, before the native store takes it.</summary>
+        public static void SetGameInfo(LuaManager host, string json) => host.CallMethod(Module, nameof(SetGameInfo), json);
+
+        /// <summary>A configuration reply's text (every one that decodes).</summary>
+        public static void SetConfigInfo(LuaManager host, string json) => host.CallMethod(Module, nameof(SetConfigInfo), json);
+
+        /// <summary>The scripts load their hall configuration and report through <paramref name="setDegree"/>
+        /// (called as <c>cb:Invoke(v)</c>; 1 when done).</summary>
+        public static void LoadMainSceneConfigOver(LuaManager host, Action<float> setDegree) =>
+            host.CallMethod(Module, nameof(LoadMainSceneConfigOver), setDegree);
+
+        public static void LoadMainSceneFinish(LuaManager host) => host.CallMethod(Module, nameof(LoadMainSceneFinish));
     }
 
     public static class MgrPlayTimeLua
@@ -226,6 +242,10 @@ public static partial class ScriptContract
         public static void StartBattle(LuaManager host) => host.CallMethod(Module, nameof(StartBattle));
 
         public static void SetLastShootTime(LuaManager host) => host.CallMethod(Module, nameof(SetLastShootTime));
+
+        public static void StopTime(LuaManager host) => host.CallMethod(Module, nameof(StopTime));
+
+        public static void StartTime(LuaManager host) => host.CallMethod(Module, nameof(StartTime));
     }
 
     public static class BattleResMgrLua
@@ -241,6 +261,9 @@ public static partial class ScriptContract
 
         /// <summary>Tells the scripts of a new total (coins, diamonds...).</summary>
         public static void Boardcast(LuaManager host, string eventName, object total) => host.CallMethod(Module, nameof(Boardcast), eventName, total);
+
+        /// <summary>An event without a value ("DailyTurningPoint", "AutoShootTimeChange").</summary>
+        public static void Boardcast(LuaManager host, string eventName) => host.CallMethod(Module, nameof(Boardcast), eventName);
     }
 
     public static class MgrAudio
@@ -325,6 +348,11 @@ public static partial class ScriptContract
         public const string Module = nameof(MgrShopLua);
 
         public static void EquippedWeapon(LuaManager host, int weaponId) => host.CallMethod(Module, nameof(EquippedWeapon), weaponId);
+
+        public static void AddGiftShopConfigListenning(LuaManager host) => host.CallMethod(Module, nameof(AddGiftShopConfigListenning));
+
+        /// <summary>The scripts send the gift-shop configuration request.</summary>
+        public static void OnGiftShopConfigReq(LuaManager host) => host.CallMethod(Module, nameof(OnGiftShopConfigReq));
     }
 
     public static class UICombatLua
@@ -347,6 +375,9 @@ public static partial class ScriptContract
 
         /// <summary>Raises an event on the scripts' own bus (the event's number). A script error reaches the caller.</summary>
         public static void RaiseEvent(LuaManager host, MgrMessage.AsyncEventType e) => host.CallMethod(Module, nameof(RaiseEvent), (int)e);
+
+        /// <summary>An interface event on the scripts' bus with its text.</summary>
+        public static void RaiseEvent(LuaManager host, MgrMessage.NormalEventType e, string text) => host.CallMethod(Module, nameof(RaiseEvent), (int)e, text);
     }
 
     public static class MyLua
@@ -369,6 +400,12 @@ public static partial class ScriptContract
         /// <summary>The day-mark picture for a number of days, or none.</summary>
         public static Tabrin.Engine.UI.Sprite? getWeaponMarkScrite(LuaManager host, int days) =>
             First(host.CallMethod(Module, nameof(getWeaponMarkScrite), days)) as Tabrin.Engine.UI.Sprite;
+
+        /// <summary>The version of the prop icons the scripts hold, as decimal text.</summary>
+        public static string? ReadPropIconVersions(LuaManager host) => First(host.CallMethod(Module, nameof(ReadPropIconVersions)))?.ToString();
+
+        /// <summary>The icons to fetch and the server's newest version (decimal text).</summary>
+        public static void DownloadPicture(LuaManager host, PropUpdate[]? update, string max) => host.CallMethod(Module, nameof(DownloadPicture), update, max);
     }
 
     /// <summary>Functions of a window's Lua-scripted component.</summary>
@@ -624,6 +661,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
         .. PaymentFunctions,
+        .. LoginLoadFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

@@ -236,9 +236,9 @@ public partial class PaymentMgr
         var host = Host;
         if (ScriptContract.UIManagerLua.IsOpen(host, (int)MgrResource.ResName.UIVipPrivilegeNew))
             ScriptContract.UIVipPrivilegeNewView.UpdateVip(host, info.CurVipInfo?.VipLevel ?? 0);
-        ScriptContract.HallVipReward.CheckVIPReward(host);
+        ScriptContract.UIHallModeSelLua.CheckVIPReward(host);
         MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_NOTIFY_MODIFY_GAMEINFO, null);
-        ScriptContract.EventTools.Boardcast(host, "VipInfoChange", null!);
+        ScriptContract.EventTools.Boardcast(host, "VipInfoChange");
     }
 
     /// <summary>The weapon shop's new configuration after an equip.</summary>

@@ -18,11 +18,7 @@ public class MgrShop : ISingleton<MgrShop>
         MgrNetWork.Instance.SendJson(new EquipWeaponReq { id = cannonId });
     }
 
-    /// <summary>Asks for the gift shop's configuration (a request without fields).</summary>
-    public void OnGiftShopConfigReq()
-    {
-        var request = new RequestModel();
-        request.setBaseCmd(CmdDefine.MSG_SYS_SHOP_GIFT_CONFIG);
-        MgrNetWork.Instance.SendJson(request);
-    }
+    /// <summary>Sends the gift-shop configuration request (no fields of its own).</summary>
+    public void OnGiftShopConfigReq() =>
+        MgrNetWork.Instance.SendJson3(CmdDefine.MSG_SYS_SHOP_GIFT_CONFIG | CmdDefine.ID_REQ, "{}");
 }

@@ -12,9 +12,10 @@ using Tabrin.LocalServer.Data;
 namespace Tabrin.Desktop.Demo;
 
 /// <summary>
-/// Stands in for the login road to the hall, which is not built yet: once the boot scripts are in it stores
-/// the local server's announcements as the configuration reply would, changes to the placeholder hall
-/// "main", and hands it the server's marquee texts one after the other as received notices. It can open a
+/// The hall's marquee and its windows: once the boot scripts are in it logs a guest in and lets the
+/// post-login loading take it into the hall "main" (whose configuration reply carries the server's
+/// announcements), then hands the banner the server's marquee texts one after the other as received
+/// notices, sooner than the server's own schedule would. It can open a
 /// window of the hall (26 settings, 77 announcements) and, with <see cref="switchToEnglish"/>, tap the
 /// settings window's English toggle after a second.
 /// </summary>
@@ -32,22 +33,16 @@ public sealed class NoticeDemo : Behaviour
 
     private IEnumerator Run(LuaManager host)
     {
-        while (!host.initFinishFlg || !ScriptContract.BootUpdate.IsFinished(host))
+        DontDestroyOnLoad(GameObject);
+        yield return GuestHallDemo.Road(host, "notice-demo-device");
+        while (host.GetInt(ScriptContract.MgrGameDataLua.Module, "mainSceneFinishes") == 0)
         {
             if (!IsAlive(host)) yield break;
             yield return null;
         }
-        DontDestroyOnLoad(GameObject);
         var store = DesktopClient.Servers?.World?.Store<NoticeStore>();
-        var announcements = store?.Announcements() ?? [];
-        MgrGameData.Instance.ConfigInfo = new ConfigAck
-        {
-            notice = new Notice { c = announcements.Select(a => new[] { a.Title, a.Body }).ToArray(), id = NoticeStore.AnnouncementsVersion },
-        };
-        SceneManager.LoadScene("main");
-        yield return null;
-        yield return null;
-        Log.Info($"NoticeDemo: hall placeholder with {announcements.Count} announcements at {Time.GameTime:0.00} s");
+        var announcements = MgrGameData.Instance.ConfigInfo?.notice?.c ?? [];
+        Log.Info($"NoticeDemo: hall with {announcements.Length} announcements at {Time.GameTime:0.00} s");
 
         if (openWindow != 0)
         {

@@ -61,4 +61,40 @@ function MgrGameDataLua.IOSOnPurchaseFailed(reason)
   if reason ~= 4 then UIManagerLua.ShowMessageTip("购买失败，请稍后再试") end
 end
 
+-- The post-login loading: the hall's data as the server sends it (the texts), kept for the hall scripts.
+MgrGameDataLua.mainSceneLoads = 0
+MgrGameDataLua.mainSceneFinishes = 0
+
+function MgrGameDataLua.StartLoadMainScene()
+  MgrGameDataLua.mainSceneLoads = MgrGameDataLua.mainSceneLoads + 1
+  print("MgrGameDataLua.StartLoadMainScene")
+end
+
+function MgrGameDataLua.SetGameInfo(json)
+  MgrGameDataLua.gameInfo = json
+  print("MgrGameDataLua.SetGameInfo: " .. string.len(json) .. " characters")
+end
+
+-- Every configuration reply: the sections of each are kept by name, later replies replacing earlier ones.
+MgrGameDataLua.config = {}
+
+function MgrGameDataLua.SetConfigInfo(json)
+  local ok, sections = pcall(require("cjson").decode, json or "")
+  if not ok or type(sections) ~= "table" then
+    Log.Warning("MgrGameDataLua.SetConfigInfo: not a JSON object")
+    return
+  end
+  for name, value in pairs(sections) do MgrGameDataLua.config[name] = value end
+end
+
+-- The hall's own configuration needs no loading here: its share is done at once.
+function MgrGameDataLua.LoadMainSceneConfigOver(setDegree)
+  setDegree:Invoke(1)
+end
+
+function MgrGameDataLua.LoadMainSceneFinish()
+  MgrGameDataLua.mainSceneFinishes = MgrGameDataLua.mainSceneFinishes + 1
+  print("MgrGameDataLua.LoadMainSceneFinish: the hall is up")
+end
+
 return MgrGameDataLua

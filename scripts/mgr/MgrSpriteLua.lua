@@ -28,7 +28,55 @@ end
 -- The day mark of a weapon rental: the longer the rental, the brighter the mark.
 function MgrSpriteLua.getWeaponMarkScrite(days)
   local mark = days <= 2 and 4702 or (days <= 6 and 4703 or 4704)
-  return MgrSpriteLua.GetSprite(mark)
+  -- Prop icons the server updates: the version held is kept in the preferences; the download of the
+-- pictures themselves is logged (the local server names them only).
+local IconVersionKey = "PropIconVersion"
+
+function MgrSpriteLua.ReadPropIconVersions()
+  return tostring(PlayerPrefs.GetInt(IconVersionKey, 0))
+end
+
+MgrSpriteLua.iconUpdates = {}
+
+function MgrSpriteLua.DownloadPicture(update, max)
+  local count = 0
+  if update ~= nil then
+    for i = 0, update.Length - 1 do
+      local item = update[i]
+      MgrSpriteLua.iconUpdates[item.pn] = item.pu
+      count = count + 1
+    end
+  end
+  print("MgrSpriteLua.DownloadPicture: " .. count .. " icons up to version " .. ToText(max))
+  local v = tonumber(max)
+  if v ~= nil then PlayerPrefs.SetInt(IconVersionKey, v) end
+end
+
+return MgrSpriteLua.GetSprite(mark)
+end
+
+-- Prop icons the server updates: the version held is kept in the preferences; the download of the
+-- pictures themselves is logged (the local server names them only).
+local IconVersionKey = "PropIconVersion"
+
+function MgrSpriteLua.ReadPropIconVersions()
+  return tostring(PlayerPrefs.GetInt(IconVersionKey, 0))
+end
+
+MgrSpriteLua.iconUpdates = {}
+
+function MgrSpriteLua.DownloadPicture(update, max)
+  local count = 0
+  if update ~= nil then
+    for i = 0, update.Length - 1 do
+      local item = update[i]
+      MgrSpriteLua.iconUpdates[item.pn] = item.pu
+      count = count + 1
+    end
+  end
+  print("MgrSpriteLua.DownloadPicture: " .. count .. " icons up to version " .. ToText(max))
+  local v = tonumber(max)
+  if v ~= nil then PlayerPrefs.SetInt(IconVersionKey, v) end
 end
 
 return MgrSpriteLua

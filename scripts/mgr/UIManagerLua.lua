@@ -6,9 +6,9 @@
 UIManagerLua = UIManagerLua or {}
 
 local names = {
-  [1] = "UIDownload", [2] = "UILoginMain", [5] = "UIHint", [6] = "UIHint2", [7] = "UIHint3", [8] = "UIHint4",
+  [1] = "UIDownload", [2] = "UILoginMain", [4] = "UIHallModeSel", [5] = "UIHint", [6] = "UIHint2", [7] = "UIHint3", [8] = "UIHint4",
   [9] = "UIHint5", [11] = "UIKeFu", [16] = "UILoadingMum", [26] = "UIAudioSetting", [28] = "UIGlobalReward",
-  [32] = "UINGift", [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox",
+  [32] = "UINGift", [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox", [71] = "UIActivity",
   [73] = "UIHint1", [75] = "UIHotter", [77] = "UIGongGao", [120] = "UIShopNew",
 }
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62

@@ -1,10 +1,172 @@
--- The hall window's script: after a new game info it checks whether a VIP reward waits (not built yet).
+-- The hall window (4): the header from the game-data store (nick, id, VIP level, coins, diamonds), the
+-- rooms of the room list, greyed where the balance or the cannon multiple does not allow them, the quick
+-- start and a room's own start into the battle entry, and the bottom bar. Redrawn whenever the game info
+-- changes (event 16).
 UIHallModeSelLua = UIHallModeSelLua or {}
 
-if UIHallModeSelLua.CheckVIPReward == nil then
-  function UIHallModeSelLua.CheckVIPReward()
-    print("UIHallModeSelLua.CheckVIPReward")
+local E_NOTIFY_MODIFY_GAMEINFO = 16
+local UIAudioSetting, UIGongGao, UIShopNew = 26, 77, 120
+local RoomSlots = 5
+local SilverConsume = 1
+local NoCoins, NoRate, NoSilver = 86, 85, 219
+
+UIHallModeSelLua.redraws = 0
+UIHallModeSelLua.vipChecks = 0
+UIHallModeSelLua.starts = 0
+UIHallModeSelLua.root = nil
+
+-- 1234567 -> "1,234,567"
+local function grouped(n)
+  local s = tostring(math.floor(tonumber(n) or 0))
+  local sign, digits = string.match(s, "^(-?)(%d+)$")
+  if digits == nil then return s end
+  local out = string.reverse((string.gsub(string.reverse(digits), "(%d%d%d)", "%1,")))
+  if string.sub(out, 1, 1) == "," then out = string.sub(out, 2) end
+  return sign .. out
+end
+UIHallModeSelLua.Grouped = grouped
+
+local function find(path)
+  local root = UIHallModeSelLua.root
+  if root == nil or IsNil(root) then return nil end
+  return root:Find(path)
+end
+
+local function setText(path, content)
+  local t = find(path)
+  local label = t ~= nil and t.GameObject:GetComponent("Text") or nil
+  if label ~= nil then label.Content = content end
+end
+
+local function onClick(path, fn)
+  local t = find(path)
+  if t == nil then
+    Log.Error("UIHallModeSelLua: no " .. path)
+    return
   end
+  UIEventTriggerListener.Get(t.GameObject).onClick = function()
+    MgrAudio.PlayEffect(2104)
+    fn()
+  end
+end
+
+-- The VIP level's daily reward: the gift window that claims it comes with the VIP windows.
+function UIHallModeSelLua.CheckVIPReward()
+  UIHallModeSelLua.vipChecks = UIHallModeSelLua.vipChecks + 1
+  local info = MgrGameData.Instance.GameInfo
+  local level = (info ~= nil and info.vip ~= nil) and info.vip.level or 0
+  print("UIHallModeSelLua.CheckVIPReward: VIP level " .. ToText(level))
+end
+
+local function startBattle(request)
+  UIHallModeSelLua.starts = UIHallModeSelLua.starts + 1
+  MgrLoading.Instance:LoadingStart(EnterBattleControl.Instance:proceLoad(request, false, nil), "betMode")
+end
+
+function UIHallModeSelLua.QuickStart()
+  if EnterGameHelp.GetOkFastEnterRoom() == nil then
+    UIManagerLua.HintShow(LanguageLua.GetContent(NoCoins))
+    return
+  end
+  print("UIHallModeSelLua: quick start")
+  startBattle(nil)
+end
+
+-- Why the player may not enter the room (a display text number), or nil.
+local function refusal(room)
+  if not EnterGameHelp.IsOkChipByRoomType(room.room_type) then
+    return room.consume_type == SilverConsume and NoSilver or NoCoins
+  end
+  if not EnterGameHelp.IsOkCannonRateByRoomType(room.room_type) then return NoRate end
+  return nil
+end
+
+local rooms = {}   -- slot -> room record shown there
+
+function UIHallModeSelLua.EnterRoom(slot)
+  local room = rooms[slot]
+  if room == nil then return end
+  local why = refusal(room)
+  if why ~= nil then
+    UIManagerLua.HintShow2(LanguageLua.GetContent(why), room.barrel_min)
+    return
+  end
+  print("UIHallModeSelLua: enter room " .. ToText(room.room_type))
+  local req = FastStartReq.New()
+  req.roomType = room.room_type
+  req.playMode = 2
+  startBattle(req)
+end
+
+local function drawRooms(data)
+  local list = data.RoomListAck ~= nil and data.RoomListAck.room_list or nil
+  for slot = 1, RoomSlots do
+    local path = "Rooms/Room" .. slot
+    local t = find(path)
+    local room = (list ~= nil and slot <= list.Length) and list[slot - 1] or nil
+    rooms[slot] = room
+    if t ~= nil then
+      t.GameObject:SetActive(room ~= nil)
+      if room ~= nil then
+        setText(path .. "/Name", ToText(room.room_name))
+        local currency = room.consume_type == SilverConsume and "银币" or "金币"
+        setText(path .. "/Limit", room.chip_min > 0 and ("入场 " .. grouped(room.chip_min) .. currency) or "免费入场")
+        setText(path .. "/Rate", "炮倍 " .. room.barrel_min .. "-" .. room.barrel_max1)
+        local why = refusal(room)
+        local image = t.GameObject:GetComponent("Image")
+        if image ~= nil then image.Color = why == nil and Color.New(1, 1, 1, 1) or Color.New(0.45, 0.45, 0.5, 1) end
+        local lock = t:Find("Lock")
+        if lock ~= nil then lock.GameObject:SetActive(why ~= nil) end
+        if why == NoRate then setText(path .. "/Lock/Text", "炮倍不足")
+        elseif why ~= nil then setText(path .. "/Lock/Text", currency .. "不足") end
+      end
+    end
+  end
+end
+
+function UIHallModeSelLua.Redraw()
+  if UIHallModeSelLua.root == nil or IsNil(UIHallModeSelLua.root) then return end
+  UIHallModeSelLua.redraws = UIHallModeSelLua.redraws + 1
+  local data = MgrGameData.Instance
+  local info = data.GameInfo
+  setText("Top/Head/Nick", ToText(data.Nick or ""))
+  setText("Top/Head/Id", "ID:" .. ToText(data.UserId))
+  local vip = (info ~= nil and info.vip ~= nil) and info.vip.level or 0
+  setText("Top/Head/Vip/Text", "VIP" .. vip)
+  setText("Top/Coin/Text", info ~= nil and grouped(math.max(info.chip, 0)) or "0")
+  setText("Top/Diamond/Text", info ~= nil and grouped(math.max(info.diamond, 0)) or "0")
+  drawRooms(data)
+  local room = EnterGameHelp.GetOkFastEnterRoom()
+  setText("Tip", room ~= nil and ("快速开始将进入 " .. ToText(room.room_name)) or "金币不足，暂时无法快速开始")
+end
+
+function UIHallModeSelLua.Awake(behaviour)
+  UIHallModeSelLua.root = behaviour.Transform
+  onClick("Button_QuickStart", UIHallModeSelLua.QuickStart)
+  for slot = 1, RoomSlots do
+    onClick("Rooms/Room" .. slot, function() UIHallModeSelLua.EnterRoom(slot) end)
+  end
+  onClick("Bottom/Button_Setting", function() UIManagerLua.Show(UIAudioSetting) end)
+  onClick("Bottom/Button_Notice", function() UIManagerLua.Show(UIGongGao) end)
+  onClick("Bottom/Button_Shop", function() UIManagerLua.Show(UIShopNew) end)
+  for _, name in ipairs({ "Button_Bag", "Button_Mail", "Button_Rank" }) do
+    onClick("Bottom/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
+  end
+end
+
+function UIHallModeSelLua.OnEnable(behaviour)
+  MgrMessage.Instance:AddEventListenerLua(E_NOTIFY_MODIFY_GAMEINFO, nil, UIHallModeSelLua.Redraw)
+  UIHallModeSelLua.Redraw()
+end
+
+function UIHallModeSelLua.OnDisable(behaviour)
+  local bus = MgrMessage.GetInstanceRef()
+  if bus ~= nil and not IsNil(bus) then bus:RemoveEventListenerLua(E_NOTIFY_MODIFY_GAMEINFO) end
+end
+
+function UIHallModeSelLua.OnDestroy(behaviour)
+  UIHallModeSelLua.root = nil
+  rooms = {}
 end
 
 return UIHallModeSelLua

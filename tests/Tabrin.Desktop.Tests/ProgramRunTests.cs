@@ -92,6 +92,8 @@ public class ProgramRunTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(data, "tabrin.log"));
         foreach (var step in new[] { "battle debug start: guest", "快速开始游戏Response:", "进入桌子Response", "the battle scripts own the table", "settled, balance" })
             Assert.Contains(log, l => l.Contains(step, StringComparison.Ordinal));
+        // A clean run, its stop included (the client closes its socket before its servers go), logs no error.
+        Assert.DoesNotContain(log, l => l.Contains("[ERROR]", StringComparison.Ordinal));
 
         // The balance the first run ended with: its last shot's balance and the catches paid after it.
         var user = System.Text.RegularExpressions.Regex.Match(string.Join("\n", log), @"battle debug start: guest (\d+)").Groups[1].Value;

@@ -7,21 +7,18 @@ using Tabrin.LocalServer.Web;
 namespace Tabrin.LocalServer.Game.Features;
 
 /// <summary>
-/// The road to a seat and the play at it: game info, room list, fast start, join, leave, the table's
-/// initial state, shots and hits; and the few configuration, bag, mission and activity answers the battle
-/// entry asks for after it sits down. A refusal at the table is an error reply whose code is the reply command.
+/// The road to a seat and the play at it: room list, fast start, join, leave, the table's initial state,
+/// shots and hits, and the mission answer the battle entry asks for after it sits down (its configuration,
+/// bag and activity answers are the lobby's). A refusal at the table is an error reply whose code is the
+/// reply command.
 /// </summary>
 internal sealed class TableHandlers : IGameFeature
 {
-    public const uint GameInfo = 0x8066;
     public const uint QuickStart = 0x8067;
     public const uint JoinTable = 0x8068;
     public const uint LeaveTable = 0x806D;
     public const uint RoomList = 0x807A;
-    public const uint Config = 0x8089;
-    public const uint Bag = 0x808A;
     public const uint MissionInfo = 0x80DB;
-    public const uint ActivityConfig = 0x80E2;
 
     public const string NoCoinsDesc = "金币不足!";
     public const string NoSilverDesc = "银币不足!";
@@ -29,24 +26,6 @@ internal sealed class TableHandlers : IGameFeature
     public void Register(GameWorld world)
     {
         var hall = world.Tables;
-        world.Handle(GameInfo, r =>
-        {
-            var wallet = world.Accounts.GetWallet(r.UserId);
-            r.Reply(w =>
-            {
-                w.WriteNumber("exp", 0);
-                w.WriteNumber("play", 0);
-                w.WriteNumber("broken", 0);
-                w.WriteNumber("chip", wallet.Coins);
-                w.WriteNumber("coupon", 0);
-                w.WriteNumber("silver_chip", 0);
-                w.WriteNumber("diamond", wallet.Diamonds);
-                w.WriteNumber("exp_level", 1);
-                w.WriteNumber("barrel_level", 1);
-                w.WriteNumber("barrel_multiple", TableRoom.All.Max(x => x.BarrelMax));
-                w.WriteNumber("isNew", 0);
-            });
-        });
         world.Handle(RoomList, r => r.Reply(w =>
         {
             w.WriteStartArray("room_list");
@@ -86,22 +65,8 @@ internal sealed class TableHandlers : IGameFeature
         });
         world.Handle(GameTable.ShotCmd, r => Shot(hall, r));
         world.Handle(GameTable.HitCmd, r => Hit(hall, r));
-        world.Handle(Config, r => ConfigReply(world, r));
-        world.Handle(Bag, r =>
-        {
-            var wallet = world.Accounts.GetWallet(r.UserId);
-            r.Reply(w =>
-            {
-                w.WriteNumber("c", wallet.Coins);
-                w.WriteNumber("d", wallet.Diamonds);
-                w.WriteNumber("o", 0);
-                w.WriteStartArray("p");
-                w.WriteEndArray();
-            });
-        });
-        // No missions and no activity settings on the local game yet: empty answers, so the asker goes on.
+        // No missions on the local game yet: an empty answer, so the asker goes on.
         world.Handle(MissionInfo, r => r.Reply(_ => { }));
-        world.Handle(ActivityConfig, r => r.Reply(w => w.WriteNumber("model", r.Body.Int32("model") ?? 0)));
     }
 
     private static int ErrorOf(uint baseCmd) => (int)(baseCmd | GameFrame.ReplyBit);
@@ -185,34 +150,5 @@ internal sealed class TableHandlers : IGameFeature
         if (refusal == null) return;
         Log.Info($"game world: user {r.UserId}: hit refused: {refusal}");
         r.ReplyError(ErrorOf(GameTable.HitCmd), refusal);
-    }
-
-    /// <summary>The sections the battle entry asks for: the coupon target and the cannon upgrade steps.</summary>
-    private static void ConfigReply(GameWorld world, WorldRequest r)
-    {
-        var which = r.Body.TextArray("which", 16) ?? [];
-        r.Reply(w =>
-        {
-            if (which.Contains("notice")) NoticeHandlers.WriteSection(world, w);
-            if (which.Contains("shop")) ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
-            if (which.Contains("target"))
-            {
-                w.WriteStartObject("target");
-                w.WriteString("coupon", "25");
-                w.WriteEndObject();
-            }
-            if (which.Contains("upbrrel"))
-            {
-                w.WriteStartArray("upbrrel");
-                foreach (var room in TableRoom.All.Where(x => x.ConsumeType != TableRoom.SilverConsume))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("multiple", room.BarrelMax);
-                    w.WriteNumber("diamond", room.BarrelMax / 10);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-            }
-        });
     }
 }

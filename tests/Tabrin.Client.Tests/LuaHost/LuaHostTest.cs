@@ -13,11 +13,15 @@ public abstract class LuaHostTest : ClientTest
 
     protected LuaHostTest()
     {
-        App = new TestApp();
+        App = new TestApp(settings: AppSettings);
         PlayerPrefs.SetString(LuaManager.ExtractedVersionKey, TestApp.ScriptVersion);
         DataDir = App.DataDir;
         Directory.CreateDirectory(Path.Combine(DataDir, "lua"));
     }
+
+    /// <summary>The client settings of the case's installed application (null: the defaults). Read by the
+    /// constructor, so an override must not use the derived case's fields.</summary>
+    protected virtual ClientSettings? AppSettings => null;
 
     private bool _updateHeldBack;
 

@@ -28,6 +28,15 @@ public class ClientSettingsTests
         Assert.Equal(MgrNetWork.ServerListDefaultPort,
             ClientSettings.From(new Dictionary<string, string> { ["serverlist.port"] = text }).ServerListPort);
 
+    [Theory]
+    [InlineData("12.5", 12.5f)]
+    [InlineData("0", 30f)]
+    [InlineData("-4", 30f)]
+    [InlineData("NaN", 30f)]
+    [InlineData("soon", 30f)]
+    public void TheLoginLoadTimeOutTakesPositiveSecondsOnly(string text, float expected) =>
+        Assert.Equal(expected, ClientSettings.From(new Dictionary<string, string> { [ClientSettings.LoginLoadTimeoutKey] = text }).LoginLoadTimeout);
+
     [Fact]
     public void NamingSomeServersWarnsOfEachAddressThatFallsBackToABuiltInDefault()
     {

@@ -32,8 +32,10 @@ public sealed class StartupFixture : IDisposable
     private readonly bool _oldConsole;
     private readonly List<(int Frame, string Text)> _lines = new();
 
-    public StartupFixture(PlatformKind platform = PlatformKind.Android, bool withGameServer = false)
+    /// <param name="loginLoadTimeout">The post-login loading's time-out in game seconds.</param>
+    public StartupFixture(PlatformKind platform = PlatformKind.Android, bool withGameServer = false, float loginLoadTimeout = 30f)
     {
+        _loginLoadTimeout = loginLoadTimeout;
         _oldConsole = Log.ToConsole;
         Log.ToConsole = false;
         EngineRuntime.Reset();
@@ -61,6 +63,8 @@ public sealed class StartupFixture : IDisposable
         _logSink = Log.AddSink(e => { lock (_lines) _lines.Add((EngineRuntime.IsMainThread ? Time.FrameCount : -1, e.Text)); });
         NewEngine();
     }
+
+    private readonly float _loginLoadTimeout;
 
     /// <summary>The key the stand-in channel and the local web service share.</summary>
     public static readonly byte[] ChannelKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
@@ -103,6 +107,7 @@ public sealed class StartupFixture : IDisposable
             WebServiceUrl = Server.Web.BaseAddress.ToString(),
             ServerListHost = Server.ServerList.BaseAddress.Host,
             ServerListPort = Server.ServerList.BaseAddress.Port,
+            LoginLoadTimeout = _loginLoadTimeout,
         };
         // The Android road runs against the desktop's stand-in channel SDK, as the program does.
         Sdk = new StandInChannelSdk(new ChannelSdkSettings

@@ -41,12 +41,12 @@ public class NoticeTests
         await using var server = await StartAsync(TimeSpan.Zero);
         using var client = await LoggedInAsync(server, "device-notice");
 
-        var reply = await ConfigAsync(client, "{\"which\":[\"vip\",\"notice\"],\"version\":-1}");
+        var reply = await ConfigAsync(client, "{\"which\":[\"shop\",\"notice\"],\"version\":-1}");
         var notice = reply.GetProperty("notice");
         var titles = notice.GetProperty("c").EnumerateArray().Select(a => a[0].GetString()).ToArray();
         Assert.Equal(["更新公告", "新春活动", "防沉迷提示"], titles);
         Assert.All(notice.GetProperty("c").EnumerateArray(), a => Assert.Equal(2, a.GetArrayLength()));
-        Assert.False(reply.TryGetProperty("vip", out _));
+        Assert.True(reply.TryGetProperty("shop", out _)); // the lobby's own section, beside the announcements
 
         var without = await ConfigAsync(client, "{\"which\":[\"upbrrel\"]}");
         Assert.False(without.TryGetProperty("notice", out _));

@@ -35,6 +35,9 @@ internal sealed class TablePlayer : IDisposable
         return player;
     }
 
+    /// <summary>Sends a request that has no reply.</summary>
+    public Task SendAsync(uint baseCmd, string body = "{}") => _client.SendAsync(baseCmd | GameFrame.RequestBit, body);
+
     /// <summary>Sends a request of the base command and returns its reply.</summary>
     public async Task<JsonElement> RequestAsync(uint baseCmd, string body = "{}")
     {

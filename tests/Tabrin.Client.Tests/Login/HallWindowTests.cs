@@ -1,0 +1,81 @@
+using Tabrin.Client.Tests.HintKit;
+using Tabrin.Engine.Objects;
+using Tabrin.Engine.UI;
+
+namespace Tabrin.Client.Tests.Login;
+
+/// <summary>The hall window (4) from its template and script over the game-data store, with real clicks.</summary>
+public class HallWindowTests : HintKitTest
+{
+    private const int UIHallModeSel = 4;
+
+    public HallWindowTests()
+    {
+        LoginLoadScripts.Install(Host_.State!);
+        var data = MgrGameData.Instance;
+        data.UserId = 100_001;
+        data.Nick = "游客100001";
+        data.GameInfo = new GameInfoAck { chip = 10_000, diamond = 25, silver_chip = 0, barrel_multiple = 100, vip = new VipInfo { level = 2 } };
+        data.RoomListAck = new GetRoomListAck
+        {
+            room_list =
+            [
+                new RoomListInfo { room_type = 201, room_name = "初级场", chip_min = 1_000, barrel_min = 10, barrel_max1 = 100 },
+                new RoomListInfo { room_type = 202, room_name = "中级场", chip_min = 20_000, barrel_min = 100, barrel_max1 = 1000 },
+                new RoomListInfo { room_type = 203, room_name = "高级场", chip_min = 5_000, barrel_min = 1000, barrel_max1 = 10000 },
+            ],
+        };
+    }
+
+    private GameObject Open()
+    {
+        var shown = ScriptContract.UIManagerLua.Show<Transform>(Host_, UIHallModeSel);
+        Assert.NotNull(shown);
+        Host.RunFrames(1);
+        return shown!.GameObject;
+    }
+
+    [Fact]
+    public void The_header_and_rooms_come_from_the_store_and_are_drawn_again_when_the_game_info_changes()
+    {
+        var hall = Open();
+        Assert.Equal(("游客100001", "VIP2", "10,000", "25"),
+            (TextAt(hall, "Top/Head/Nick").Content, TextAt(hall, "Top/Head/Vip/Text").Content, TextAt(hall, "Top/Coin/Text").Content, TextAt(hall, "Top/Diamond/Text").Content));
+        Assert.Equal(("初级场", false), (TextAt(hall, "Rooms/Room1/Name").Content, At(hall, "Rooms/Room1/Lock").ActiveSelf));
+        Assert.Equal(("金币不足", true), (TextAt(hall, "Rooms/Room2/Lock/Text").Content, At(hall, "Rooms/Room2/Lock").ActiveSelf));
+        Assert.Equal("炮倍不足", TextAt(hall, "Rooms/Room3/Lock/Text").Content);
+        Assert.False(At(hall, "Rooms/Room4").ActiveSelf);
+
+        MgrGameData.Instance.GameInfo!.chip = 1_234_567;
+        MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_NOTIFY_MODIFY_GAMEINFO, null);
+        Assert.Equal("1,234,567", TextAt(hall, "Top/Coin/Text").Content);
+        Assert.False(At(hall, "Rooms/Room2/Lock").ActiveSelf);
+    }
+
+    [Fact]
+    public void Quick_start_goes_to_the_battle_entry_and_a_greyed_room_says_why()
+    {
+        var hall = Open();
+        ClearCalls();
+        Click(At(hall, "Rooms/Room2"));
+        Assert.Contains("Hint:" + MgrLanguage.Instance.GetContent(86), CallList());
+        Assert.Null(MgrLoading.Instance.LoadingRoutine);
+        ScriptContract.UIManagerLua.Hide(Host_, (int)MgrResource.ResName.UIHint);
+
+        Click(At(hall, "Button_QuickStart"));
+        Assert.Equal("Sound2104", CallList().Last(c => c.StartsWith("Sound", StringComparison.Ordinal)));
+        Assert.Equal(MgrLoading.BattleSceneName, MgrLoading.Instance.LastSceneName);
+        Assert.NotNull(MgrLoading.Instance.LoadingRoutine);
+    }
+
+    [Fact]
+    public void Without_a_room_the_balance_allows_quick_start_only_says_so()
+    {
+        MgrGameData.Instance.GameInfo!.chip = 10;
+        var hall = Open();
+        ClearCalls();
+        Click(At(hall, "Button_QuickStart"));
+        Assert.Contains("Hint:" + MgrLanguage.Instance.GetContent(86), CallList());
+        Assert.Null(MgrLoading.Instance.LoadingRoutine);
+    }
+}

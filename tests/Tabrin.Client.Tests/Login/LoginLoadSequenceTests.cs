@@ -1,0 +1,152 @@
+using System.Text.Json;
+using Tabrin.Client.Tests.HintKit;
+using Tabrin.Engine.Storage;
+using Tabrin.LocalServer.Data;
+using Tabrin.LocalServer.Game;
+using static Tabrin.Client.MgrMessage;
+
+namespace Tabrin.Client.Tests.Login;
+
+/// <summary>
+/// The post-login loading against the local server's game world: a guest logs in on the web, the client
+/// connects, and the routine runs on the frame loop; the server's request log shows what was sent and when.
+/// </summary>
+public class LoginLoadSequenceTests : KeeperTest
+{
+    private const uint GiftShop = 0x813E, FlipCard = 0x80E8, PrizeDraw = 0x8108, PropIcons = 0x812B, MiniGame = 0x812D;
+    private const uint UserInfo = 0x8065, Modules = 0x80A5, Bind = 0x8086, GameInfo = 0x8066, Config = 0x8089, RoomList = 0x807A;
+    private const uint Bag = 0x808A, Activities = 0x80E1, ActivityConfig = 0x80E2, LeaveTable = 0x806D;
+
+    // Socket traffic takes wall time while the frames take game time: the loading's time-out must not be
+    // what a slow machine meets here.
+    protected override ClientSettings AppSettings => new() { LoginLoadTimeout = 3600 };
+
+    public LoginLoadSequenceTests()
+    {
+        LoginLoadScripts.Install(Host_.State!);
+        StartServer();
+    }
+
+    private List<uint> Sent() => Game.Received.Select(p => p.Frame.BaseCmd).ToList();
+
+    private List<JsonElement> Bodies(uint baseCmd) =>
+        Game.Received.Where(p => p.Frame.BaseCmd == baseCmd).Select(p => JsonDocument.Parse(p.Frame.Text).RootElement.Clone()).ToList();
+
+    /// <summary>Web login and socket connect as the login does; the loading is not started.</summary>
+    private uint Connect(string device)
+    {
+        var login = GuestLogin(device);
+        var data = MgrGameData.Instance;
+        data.UserId = login.userId;
+        data.SessionKey = login.SessionKey;
+        int connects = Count(AsyncEventType.E_ConnectSuc);
+        MgrNetWork.Instance.Connect(login.host!, login.port);
+        Assert.True(Pump(() => Count(AsyncEventType.E_ConnectSuc) > connects), "connected");
+        Game.ClearReceived();
+        return login.userId;
+    }
+
+    private void StartLoad() => MgrCoroutine.Instance.StartCoroutine(LoginLoadControl.Instance.loginLoad());
+
+    private bool Finished() => CallList().Contains("LoadMainSceneFinish");
+
+    [Fact]
+    public void The_first_frame_asks_in_order_and_each_reply_asks_for_the_next_until_the_hall_is_loaded()
+    {
+        PlayerPrefs.SetInt(LoginLoadControl.TipsVersionKey, 7);
+        Connect("sequence-device");
+        StartLoad();
+        Assert.True(Pump(Finished), "the loading finished");
+
+        var sent = Sent();
+        Assert.Equal([UserInfo, Modules, GiftShop, FlipCard, PrizeDraw, PropIcons, MiniGame, MiniGame, MiniGame], sent.Take(9));
+        Assert.Equal([1, 2, 3], Bodies(MiniGame).Select(b => b.GetProperty("sid").GetInt32()));
+        Assert.Equal(0, Bodies(PropIcons)[0].GetProperty("v").GetInt32());
+        // The chain: binding and game info after the user info, two configurations and the rooms after the
+        // game info, bag and activities after the full configuration.
+        var chain = sent.Skip(9).Where(c => c is Bind or GameInfo or Config or RoomList or Bag or Activities).ToList();
+        Assert.Equal([Bind, GameInfo, Config, Config, RoomList, Bag, Activities], chain);
+        var configs = Bodies(Config);
+        Assert.Equal(LoginLoadControl.FirstConfigSections, configs[0].GetProperty("which").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(["match", "recharge_add"], configs[1].GetProperty("which").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal([7, 7], configs.Select(c => c.GetProperty("version").GetInt32()));
+        Assert.DoesNotContain(LeaveTable, sent);
+
+        var d = MgrGameData.Instance;
+        Assert.StartsWith("游客", d.Nick);
+        Assert.Equal((10_000L, 2), (d.GameInfo!.chip, d.GameId));
+        Assert.NotNull(d.ConfigInfo!.shop);
+        Assert.Equal(3, d.ConfigInfo.notice!.c!.Length);
+        Assert.Equal(5, d.RoomListAck!.room_list!.Length);
+        Assert.Empty(d.ActivityListInfo!.l!);
+        Assert.NotNull(d.FanFanLeConfig);
+        Assert.True(d.IsPrizeDrawOpen);
+        Assert.NotNull(MgrArenaAndGameOpen.Instance.DFWIsOpen);
+        Assert.Equal(0, d.TsOffset);
+        Assert.InRange(d.GameInfo.global_notice!.timeSpace, -1, 1);
+        // The icons the server named were handed to the scripts, which keep the version.
+        Assert.Equal(3, PlayerPrefs.GetInt("PropIconVersion"));
+    }
+
+    [Fact]
+    public void A_seat_the_server_still_holds_is_left_and_the_loading_goes_on()
+    {
+        var user = Connect("held-seat-device");
+        World.Store<LobbyStore>().HoldSeat(user, new HeldSeat(201, 4, 2));
+        StartLoad();
+        Assert.True(Pump(Finished), "the loading finished");
+        var sent = Sent();
+        Assert.Contains(LeaveTable, sent);
+        Assert.True(sent.IndexOf(LeaveTable) < sent.IndexOf(Bind));
+    }
+
+    [Fact]
+    public void A_double_activity_third_in_the_servers_list_is_asked_for_after_the_list()
+    {
+        Connect("double-device");
+        World.Store<PlayerStore>().Activities =
+            [new LobbyActivity(1, 1, "转盘"), new LobbyActivity(2, 3, "签到"), new LobbyActivity(3, 8, "双倍奖励")];
+        StartLoad();
+        Assert.True(Pump(() => MgrGameData.Instance.ActivityDouble != null), "the double activity's configuration arrived");
+        var sent = Sent();
+        Assert.True(sent.IndexOf(ActivityConfig) > sent.IndexOf(Activities));
+        Assert.Equal(8, Bodies(ActivityConfig).Single().GetProperty("model").GetInt32());
+        Assert.True(LoginLoadControl.Instance.isdoubleAct);
+        Assert.Equal("双倍奖励", MgrGameData.Instance.ActivityDouble!.info!.activity_info!.n);
+    }
+
+    public static TheoryData<uint, uint> Pushes => new()
+    {
+        // the server's push, the request the client answers it with
+        { 0x4008109, Config },
+        { 0x2008113, ActivityConfig },
+        { 0x400812F, GameInfo },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void The_handlers_that_stay_answer_the_servers_pushes_in_the_hall(uint push, uint request)
+    {
+        var user = Connect("push-device");
+        StartLoad();
+        Assert.True(Pump(Finished), "the loading finished");
+        int before = Sent().Count(c => c == request);
+        Assert.True(Tabrin.LocalServer.Game.Features.LobbyHandlers.PushAsync(World, user, push).GetAwaiter().GetResult());
+        Assert.True(Pump(() => Sent().Count(c => c == request) > before), $"0x{request:X} after the push");
+        if (push == 0x4008109) Assert.Equal(["recharge_add"], Bodies(Config).Last().GetProperty("which").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public void The_level_up_auto_shot_and_account_pushes_reach_the_store_and_the_hint()
+    {
+        var user = Connect("push-store-device");
+        StartLoad();
+        Assert.True(Pump(() => MgrGameData.Instance.GameInfo != null), "game info");
+        foreach (var push in new uint[] { 0x401001F, 0x2008138, 0x2008105 })
+            Assert.True(Tabrin.LocalServer.Game.Features.LobbyHandlers.PushAsync(World, user, push).GetAwaiter().GetResult());
+        Assert.True(Pump(() => CallList().Any(c => c.StartsWith("Hint:", StringComparison.Ordinal))), "the account notice");
+        Assert.Equal(2, MgrGameData.Instance.UpgradePackageForNTF!.lv);
+        Assert.Equal(600, MgrGameData.Instance.GameInfo!.auto_shot!.left);
+        Assert.Contains("Boardcast:AutoShootTimeChange", CallList());
+    }
+}

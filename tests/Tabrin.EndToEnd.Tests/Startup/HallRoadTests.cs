@@ -1,0 +1,81 @@
+using Tabrin.Client;
+using Tabrin.Engine.Objects;
+using Tabrin.Engine.Scenes;
+using Tabrin.Engine.UI;
+using Tabrin.LocalServer.Game;
+using static Tabrin.Client.MgrMessage;
+
+namespace Tabrin.EndToEnd.Tests.Startup;
+
+/// <summary>
+/// From a started client with the packed stand-in scripts to the hall: a guest login on the local web
+/// service, the socket connect and the post-login loading behind the loading screen, as the login does.
+/// </summary>
+public sealed class HallRoadTests : IDisposable
+{
+    private const string LoginUp = "UILoginMain: the login placeholder is up";
+    private StartupFixture _f = null!;
+
+    public void Dispose() => _f?.Dispose();
+
+    // Sockets take wall time: each frame waits a little so that the game time does not run ahead of them.
+    private bool Pump(Func<bool> condition, int maxFrames = 20_000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
+        {
+            if (condition()) return true;
+            _f.Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private LoginBaseAck LogInAndLoad()
+    {
+        _f.StartFromFirstScene();
+        Assert.True(_f.RunUntil(() => _f.Logged(LoginUp)), "the login window");
+        string? reply = null;
+        MgrWebService.Instance.Request(new LoginByGuestReq { deviceId = "hall-road" }, text => reply = text ?? "");
+        Assert.True(Pump(() => reply != null), "the web login answered");
+        var login = Assert.IsType<LoginBaseAck>(LoginBaseAck.Decode(reply));
+        MgrGameData.Instance.UserId = login.userId;
+        MgrGameData.Instance.SessionKey = login.SessionKey;
+        bool connected = false;
+        MgrMessage.Instance.AddEventListener(AsyncEventType.E_ConnectSuc, _ => connected = true);
+        MgrNetWork.Instance.Connect(login.host!, login.port);
+        Assert.True(Pump(() => connected), "connected");
+        MgrLoading.Instance.LoadingStart(LoginLoadControl.Instance.loginLoad(), "main");
+        return login;
+    }
+
+    private static string? HallText(string path) =>
+        GameObject.Find("Canvas/UIHallModeSel")?.Transform.Find(path)?.GetComponent<Text>()?.Content;
+
+    [Fact]
+    public void A_guest_reaches_the_hall_with_the_servers_coins_and_every_script_call_of_the_loading_resolves()
+    {
+        _f = new StartupFixture(withGameServer: true, loginLoadTimeout: 3600);
+        var login = LogInAndLoad();
+        Assert.True(Pump(() => _f.Logged("post-login loading finished") && HallText("Top/Coin/Text") == "10,000"), "the hall");
+        Assert.Equal("main", SceneManager.GetActiveScene().Name);
+        Assert.Equal(login.nick, HallText("Top/Head/Nick"));
+        Assert.Equal("快速开始将进入 初级场", HallText("Tip"));
+        var missing = _f.Lines.Where(l => l.Text.Contains("not exists", StringComparison.Ordinal)
+            && ScriptContract.Functions.Any(f => l.Text.Contains(f.FullName + " ", StringComparison.Ordinal))).ToList();
+        Assert.Empty(missing);
+        Assert.True(_f.Logged("MgrShopLua: gift shop configuration"), "the scripts' own reply handler answered");
+    }
+
+    [Fact]
+    public void A_loading_the_server_never_answers_returns_to_the_login_after_its_time_out()
+    {
+        _f = new StartupFixture(withGameServer: true, loginLoadTimeout: 2);
+        _f.Server.Game!.Faults.Add(new GameFaultRule(GameFaultKind.Silence, 0x1008065) { Times = 0 });
+        LogInAndLoad();
+        Assert.True(Pump(() => _f.Lines.Count(l => l.Text.Contains(LoginUp, StringComparison.Ordinal)) == 2), "the login again");
+        Assert.Equal("launch", SceneManager.GetActiveScene().Name);
+        Assert.True(_f.Logged("post-login loading: no hall after 2 s"));
+        Assert.False(_f.Logged("post-login loading finished"));
+    }
+}
