@@ -22,6 +22,7 @@ local modules = {
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
+  "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/LoginViewKit", "view/UISwitchAccountView",
   "mgr/MgrDailyGift", "mgr/MgrNoviceTask", "view/UIHallModeSelLua",
   "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView",
   "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",

@@ -45,6 +45,8 @@ public sealed class BattleDebugStart : Behaviour
         while (LuaManager.GetRunning() is not { } host || host.State?.GetGlobal("BootUpdate.finishFlg") is not true || !WindowOpen(host, LoginWindow))
             yield return null;
         ScriptContract.UIManagerLua.Hide(LuaManager.Instance, LoginWindow);
+        // This road's connect leads to the table, not to the login's post-login loading.
+        MgrLogin.Instance.RemoveConnectListener();
         Log.Info($"battle debug start: room type {(roomType > 0 ? roomType.ToString() : "of the fast-start rule")}");
 
         var login = new GuestLogin();
@@ -142,7 +144,7 @@ public sealed class BattleDebugStart : Behaviour
         Log.Info($"battle debug start: guest {login.userId} connected to {login.host}:{login.port}");
     }
 
-    // The login placeholder is a window without a window component: the manager answers its object.
+    // The manager answers the window's component, or its object for a window without one.
     private static bool WindowOpen(LuaManager host, int id) =>
         host.CallMethod(ScriptContract.UIManagerLua.Module, "Get", id) is { Length: > 0 } found && found[0] != null;
 

@@ -16,6 +16,7 @@ public sealed record ClientSettings
     public const string CardGameUrlKey = "web.cardGameUrl";
     public const string AutoFireKey = "battle.autoFire";
     public const string PayTestServerKey = "pay.testServer";
+    public const string LoginTestReplyKey = "login.testReply";
     public const string LoginLoadTimeoutKey = "login.loadTimeout";
 
     /// <summary>The script update address the channel SDK names ("VerInfo.txt" and the version folders below it).</summary>
@@ -42,6 +43,8 @@ public sealed record ClientSettings
     /// <summary>The test deployment's server address: against it, channel "1000_0" pays by a simulated
     /// payment that only reports success. Empty (the default): never.</summary>
     public string PayTestServer { get; init; } = "";
+    /// <summary>The test login reply the WeChat test login hands to the login handler; none by default.</summary>
+    public string LoginTestReply { get; init; } = "";
     /// <summary>Game seconds the post-login loading may take to reach the hall before it gives up and
     /// returns to the login.</summary>
     public float LoginLoadTimeout { get; init; } = 30f;
@@ -62,6 +65,7 @@ public sealed record ClientSettings
             CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
             AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
             PayTestServer = Get(PayTestServerKey, defaults.PayTestServer),
+            LoginTestReply = Get(LoginTestReplyKey, defaults.LoginTestReply),
             LoginLoadTimeout = ReadSeconds(LoginLoadTimeoutKey, Get(LoginLoadTimeoutKey, ""), defaults.LoginLoadTimeout),
         };
     }

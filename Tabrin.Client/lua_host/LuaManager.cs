@@ -149,7 +149,8 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
     /// native resource id and bundle-kind owners are bound under <see cref="NativeResourceNamespace"/>, the
     /// native file helpers and the launch scene's component not at all (they are for native code only).</summary>
     public static readonly IReadOnlyList<string> ScriptOwnedGlobals =
-        [ScriptContract.FS.Module, ScriptContract.MgrResource.Module, ScriptContract.ABResMgr.Module, ScriptContract.LaunchLua.Module];
+        [ScriptContract.FS.Module, ScriptContract.MgrResource.Module, ScriptContract.ABResMgr.Module, ScriptContract.MgrAccount.Module,
+         ScriptContract.LaunchLua.Module];
 
     public const string NativeResourceNamespace = "ResourceCore";
 

@@ -149,7 +149,7 @@ public static partial class ScriptContract
         public static void OnNotifySdkLoginSuc(LuaManager host, string json) => host.CallMethod(Module, nameof(OnNotifySdkLoginSuc), json);
     }
 
-    public static class MgrLoginLua
+    public static partial class MgrLoginLua
     {
         public const string Module = nameof(MgrLoginLua);
 
@@ -661,6 +661,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
         .. PaymentFunctions,
+        .. LoginFunctions,
         .. LoginLoadFunctions,
     ];
 

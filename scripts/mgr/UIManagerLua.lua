@@ -11,6 +11,9 @@ local names = {
   [32] = "UINGift", [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox", [71] = "UIActivity",
   [73] = "UIHint1", [75] = "UIHotter", [77] = "UIGongGao", [120] = "UIShopNew",
 }
+-- The login stage's windows.
+for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
+  [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 

@@ -8,7 +8,7 @@ namespace Tabrin.EndToEnd.Tests.Startup;
 /// <summary>The account switch from a started client connected to the local game server.</summary>
 public sealed class AccountSwitchTests : IDisposable
 {
-    private const string LoginUp = "UILoginMain: the login placeholder is up";
+    private const string LoginUp = "UILoginMainView: the login window is up";
     private readonly StartupFixture _f = new(withGameServer: true);
 
     public void Dispose() => _f.Dispose();
@@ -28,6 +28,7 @@ public sealed class AccountSwitchTests : IDisposable
         var state = _f.Lua.State;
         var game = _f.Server.Game!.EndPoint;
         PlayerPrefs.SetInt(GlobalDefine.DATA_KEY_AUTOLOGIN, 1);
+        MgrLogin.Instance.RemoveConnectListener(); // a bare connection, not a login: no post-login loading
         MgrNetWork.Instance.Connect(game.Address.ToString(), game.Port);
         Assert.True(_f.RunUntil(() => MgrNetWork.Instance.IsConnected()), "no connection to the game server");
         var heartbeat = MgrServerInfo.Instance.StartCoroutine(Forever());

@@ -17,7 +17,7 @@ public sealed class ApplicationUpdateTests : IDisposable
 {
     private const string Offered = "1.2.4";
     private const string Notes = "1. 新增金龙宝藏活动\n2. 修复已知问题";
-    private const string LoginUp = "UILoginMain: the login placeholder is up";
+    private const string LoginUp = "UILoginMainView: the login window is up";
     private const int Block = MgrVersionUpdateOperation.BufferSize;
 
     private StartupFixture _f = null!;

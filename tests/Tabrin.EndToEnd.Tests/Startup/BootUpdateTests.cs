@@ -54,7 +54,7 @@ public class BootUpdateTests : IDisposable
         Assert.Equal(StartupFixture.BuiltIn, PlayerPrefs.GetString(LuaManager.ExtractedVersionKey));
         Assert.Equal(TestApp.AppVersion, host.serApkVersion);
         Assert.False(host.CanUpdateApk());
-        Assert.True(_f.RunUntil(() => _f.Logged("UILoginMain: the login placeholder is up")), "the start routine did not reach the login");
+        Assert.True(_f.RunUntil(() => _f.Logged("UILoginMainView: the login window is up")), "the start routine did not reach the login");
 
         // The next start finds the scripts extracted and goes straight to the update.
         _f.NewEngine();

@@ -2,7 +2,8 @@ using Tabrin.Client;
 
 namespace Tabrin.EndToEnd.Tests.Startup;
 
-/// <summary>The stand-in channel's login through the login script to the local web service, after a real start.</summary>
+/// <summary>The stand-in channel's login through the login script and the login manager to the local web
+/// service, after a real start.</summary>
 public class ChannelSdkLoopbackTests : IDisposable
 {
     private readonly StartupFixture _f = new();
@@ -15,18 +16,18 @@ public class ChannelSdkLoopbackTests : IDisposable
         Assert.True(_f.RunUntil(() => _f.BootScriptsCalled));
     }
 
-    private object? Lua(string code) => _f.Lua.State!.DoString(code)?.FirstOrDefault();
 
     [Fact]
     public void AChannelLoginReachesTheWebServiceWithTheChannelsCredential()
     {
         Start();
         ThirdPtfMgr.Instance.SdkLogin(ThirdPtfMgr.eLoginType.E_WX);
-        var ok = _f.RunUntil(() => Lua("return UILoginMainView.lastSdkUser") != null);
+        var ok = _f.RunUntil(() => MgrGameData.Instance.UserId != 0);
         Assert.True(ok, "accepted");
         Assert.True(_f.Logged("LoginSuccessCallback arrived"));
-        Assert.True(_f.Logged("channel login accepted by the web service"));
-        var account = _f.Server.Accounts.Get(Convert.ToUInt32(Lua("return UILoginMainView.lastSdkUser")))!;
+        Assert.True(_f.Logged("UILoginMainView.OnNotifySdkLoginSuc"));
+        Assert.False(MgrLogin.Instance.IsLoginBySdkIng);
+        var account = _f.Server.Accounts.Get(MgrGameData.Instance.UserId)!;
         Assert.Equal("渠道玩家", account.Nick);
         Assert.DoesNotContain(_f.Lines, l => l.Text.Contains("v1."));
     }
@@ -46,7 +47,8 @@ public class ChannelSdkLoopbackTests : IDisposable
         Start();
         JavaBridge.SendToGame("LoginSuccessCallback",
             JsonCodec.ToJson(new PlatformCallback.LoginSucCallbackInfo { nick = "n", id = "kv_player_1", access = access, chanelID = "1001_0" }));
-        Assert.True(_f.RunUntil(() => _f.Logged("the web service refused the channel login")), name);
-        Assert.Null(Lua("return UILoginMainView.lastSdkUser"));
+        Assert.True(_f.RunUntil(() => _f.Logged("the web service refused the token")), name);
+        Assert.Equal(0u, MgrGameData.Instance.UserId);
+        Assert.False(MgrLogin.Instance.IsLoginBySdkIng);
     }
 }

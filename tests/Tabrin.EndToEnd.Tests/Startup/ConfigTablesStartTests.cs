@@ -46,7 +46,7 @@ public class ConfigTablesStartTests : IDisposable
         _f.StartFromFirstScene();
         // The preload reads the bundle the boot script holds; the full load then reads the shipped tables.
         Assert.True(_f.RunUntil(() => MgrCsvDict.Instance.GetDicCurrent("Volanguage")?.Count == 2), "the preload did not read the bundle");
-        Assert.True(_f.RunUntil(() => _f.Logged("UILoginMain: the login placeholder is up")));
+        Assert.True(_f.RunUntil(() => _f.Logged("UILoginMainView: the login window is up")));
         Assert.True(_f.Find("LoadConfigAbCShapeCall end").Index > _f.Find("BootUpdate.CheckExtractResource(").Index);
         Assert.True(MgrCsvDict.Instance.CsvIsInitFinish);
         foreach (var (table, rows) in ShippedTables) Assert.Equal((table, rows), (table, MgrCsvDict.Instance.GetDicCurrent(table)?.Count ?? -1));

@@ -3,7 +3,6 @@ using Tabrin.Engine.Objects;
 using Tabrin.Engine.Scenes;
 using Tabrin.Engine.UI;
 using Tabrin.LocalServer.Game;
-using static Tabrin.Client.MgrMessage;
 
 namespace Tabrin.EndToEnd.Tests.Startup;
 
@@ -13,7 +12,7 @@ namespace Tabrin.EndToEnd.Tests.Startup;
 /// </summary>
 public sealed class HallRoadTests : IDisposable
 {
-    private const string LoginUp = "UILoginMain: the login placeholder is up";
+    private const string LoginUp = "UILoginMainView: the login window is up";
     private StartupFixture _f = null!;
 
     public void Dispose() => _f?.Dispose();
@@ -35,18 +34,11 @@ public sealed class HallRoadTests : IDisposable
     {
         _f.StartFromFirstScene();
         Assert.True(_f.RunUntil(() => _f.Logged(LoginUp)), "the login window");
-        string? reply = null;
-        MgrWebService.Instance.Request(new LoginByGuestReq { deviceId = "hall-road" }, text => reply = text ?? "");
-        Assert.True(Pump(() => reply != null), "the web login answered");
-        var login = Assert.IsType<LoginBaseAck>(LoginBaseAck.Decode(reply));
-        MgrGameData.Instance.UserId = login.userId;
-        MgrGameData.Instance.SessionKey = login.SessionKey;
-        bool connected = false;
-        MgrMessage.Instance.AddEventListener(AsyncEventType.E_ConnectSuc, _ => connected = true);
-        MgrNetWork.Instance.Connect(login.host!, login.port);
-        Assert.True(Pump(() => connected), "connected");
-        MgrLoading.Instance.LoadingStart(LoginLoadControl.Instance.loginLoad(), "main");
-        return login;
+        // The guest button's road: the web login, the connect, and the connect's post-login loading.
+        MgrLogin.Instance.QuickPlay();
+        Assert.True(Pump(() => MgrLoading.Instance.LastSceneName == "main"), "logged in and connected");
+        var data = MgrGameData.Instance;
+        return new LoginBaseAck { userId = data.UserId, nick = data.Nick };
     }
 
     private static string? HallText(string path) =>

@@ -44,7 +44,7 @@ public class ProgramStartTests : IDisposable
     public static readonly string[] StartChain =
     {
         "Check Update Ing", "LoadConfigAbCShapeCall end", "MgrBirdCsvDict.CsvConfigInit",
-        "UILoginMain: the login placeholder is up",
+        "UILoginMainView: the login window is up",
     };
 
     [Theory]
