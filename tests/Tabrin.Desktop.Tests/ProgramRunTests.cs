@@ -116,7 +116,7 @@ public class ProgramRunTests : IDisposable
     public void A_payment_left_pending_at_quit_is_delivered_once_at_the_next_start()
     {
         string data = Path.Combine(_dir, "pay");
-        var (code, output, _) = RunBuilt("--headless", "--scene", "pay_demo", "--seconds", "14", "--data", data, "--set", "sdk.answer=confirm");
+        var (code, output, _) = RunBuilt("--headless", "--scene", "pay_demo", "--seconds", "25", "--data", data, "--set", "sdk.answer=confirm");
         Assert.True(code == 0, output);
         var first = File.ReadAllText(Path.Combine(data, "tabrin.log"));
         var order = System.Text.RegularExpressions.Regex.Match(first, @"PaymentMgr: order (T\w+) pending \(1\)").Groups[1].Value;
