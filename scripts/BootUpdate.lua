@@ -20,12 +20,13 @@ local modules = {
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
   "controller/UINGiftController", "controller/UIYueKaController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
-  "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua",
+  "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua", "battle/BattleEffectsLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
   "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/LoginViewKit", "view/UISwitchAccountView",
   "mgr/MgrDailyGift", "mgr/MgrNoviceTask", "view/UIHallModeSelLua",
   "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView",
   "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",
+  "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -126,6 +126,9 @@ public sealed class ClientState
     /// <summary>Whether the skill bridge forwards its closing and clearing requests (<c>SkillStructData.useLuaFlg</c>).</summary>
     internal bool SkillUseLua { get; set; } = true;
 
+    /// <summary>The battle's shared path registry, spray pool and effect managers.</summary>
+    internal BattleEffectSlots BattleEffects { get; } = new();
+
     // ---------------------------------------------------------------- singleton slots
 
     /// <summary>The shared carrier object of every component manager, none until the first is created.</summary>

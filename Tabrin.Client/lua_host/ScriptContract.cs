@@ -248,7 +248,7 @@ public static partial class ScriptContract
         public static void StartTime(LuaManager host) => host.CallMethod(Module, nameof(StartTime));
     }
 
-    public static class BattleResMgrLua
+    public static partial class BattleResMgrLua
     {
         public const string Module = nameof(BattleResMgrLua);
 
@@ -422,7 +422,7 @@ public static partial class ScriptContract
         public static GameObject? GetPrefab(LuaManager host, int id) => First(host.CallMethod(Module, nameof(GetPrefab), id)) as GameObject;
     }
 
-    public static class BattleManagerLua
+    public static partial class BattleManagerLua
     {
         public const string Module = nameof(BattleManagerLua);
 
@@ -445,7 +445,7 @@ public static partial class ScriptContract
         }
     }
 
-    public static class MgrBattleDataLua
+    public static partial class MgrBattleDataLua
     {
         public const string Module = nameof(MgrBattleDataLua);
 
@@ -661,7 +661,9 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
         .. PaymentFunctions,
+        .. BattleEffectFunctions,
         .. LoginFunctions,
+        .. GuideFunctions,
         .. LoginLoadFunctions,
     ];
 

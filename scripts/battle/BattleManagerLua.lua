@@ -65,6 +65,8 @@ end
 
 function M.LuaStart(root)
   M.mySeat = 1
+  -- Formations, special cannons, coin sprays and click bursts (their manager registers its replies now).
+  if BattleEffectsLua ~= nil then BattleEffectsLua.Start() end
   if rawget(_G, "BattleTableLua") ~= nil and BattleTableLua.init ~= nil then
     M.table = true
     UpdateBeat:Add(M.Update)
@@ -77,6 +79,7 @@ end
 function M.LuaOnDestroy()
   UpdateBeat:Remove(M.Update)
   if M.table then BattleTableLua.Stop() end
+  if BattleEffectsLua ~= nil then BattleEffectsLua.Stop() end
   print("BattleManagerLua: the battle scene is gone")
   clear()
 end
@@ -222,12 +225,14 @@ function M.OnBirdHit(bird, bullet)
   if bird.catching then return end
   bird.hits = (bird.hits or 0) + 1
   bird.com:ChangeColor()
+  if BattleEffectsLua ~= nil then BattleEffectsLua.OnPracticeHit(bird) end
   if bird.hits >= HITS_TO_CATCH then
     bird.catching = true
     M.catches = M.catches + 1
     if M.catchText ~= nil then M.catchText.Content = "捕获 " .. M.catches end
     print(string.format("battle: bird %d caught after %d hits", bird.uid, bird.hits))
     bird.com:BeCatchedAni()
+    if BattleEffectsLua ~= nil then BattleEffectsLua.OnCatch(MgrGameData.Instance.UserId, 0, bird.com) end
   end
 end
 

@@ -49,6 +49,9 @@ UIManagerLua.SetName(89, "UIArenaCombat")
 
 local function nowMs() return BattleManager.TableNowMs end
 
+-- Formation birds (battleArray set) are shown by their formation template; the rest fly their points.
+local function ordinary(list) return BattleEffectsLua ~= nil and BattleEffectsLua.TakeFormations(list) or list end
+
 local function data() return MgrGameData.Instance end
 
 local function net() return MgrNetWork.Instance end
@@ -180,7 +183,7 @@ function M.Lay()
   for _, seat in ipairs(M.init.board or {}) do M.Seat(seat) end
   local own = M.seatsByUser[data().UserId]
   if own ~= nil then own.balance = data():GetCoin() end
-  for _, info in ipairs((M.init.map or {}).birds or {}) do M.Fly(info) end
+  for _, info in ipairs(ordinary((M.init.map or {}).birds or {})) do M.Fly(info) end
   M.ShowSeats()
   M.SetText("Canvas/TopBar/TitlePlate/Title", string.format("第 %d 桌 · %s", data().CurTableID, M.RoomName()))
   local mine = M.MySeat()
@@ -270,7 +273,7 @@ end
 handlers[NEW_BIRD_NTF] = function(text)
   local ntf = decode(text)
   if ntf == nil then return end
-  for _, info in ipairs(ntf.birds or {}) do M.Fly(info) end
+  for _, info in ipairs(ordinary(ntf.birds or {})) do M.Fly(info) end
 end
 
 handlers[NEXT_SCENE_NTF] = function(text)
@@ -283,7 +286,7 @@ handlers[NEXT_SCENE_NTF] = function(text)
   end
   M.sceneEnd = ntf["end"]
   print(string.format("battle: next scene (%s), %d birds swept away", ToText((ntf.map or {}).img), gone))
-  for _, info in ipairs((ntf.map or {}).birds or {}) do M.Fly(info) end
+  for _, info in ipairs(ordinary((ntf.map or {}).birds or {})) do M.Fly(info) end
 end
 
 handlers[BOARD_NTF] = function(text)
@@ -424,11 +427,14 @@ handlers[CATCH_NTF] = function(text)
     local p = bird.tran.Position
     bird.com:BeCatchedAni()
     M.Float(p.X, p.Y, paid, mine)
+    if BattleEffectsLua ~= nil then BattleEffectsLua.OnCatch(ntf.u, paid, bird.com) end
   end
   if mine then
     b.catches = b.catches + 1
     if b.catchText ~= nil then b.catchText.Content = "捕获 " .. b.catches end
   end
+  -- The novice guide hears of our catches that pay coupons.
+  if mine and rawget(_G, "NoviceTableLua") ~= nil then NoviceTableLua.OnOwnCatch(ntf.o) end
   print(string.format("battle: bird %d (type %d) caught by user %d, paid %d", ntf.i or -1, ntf.bt or -1, ntf.u or -1, paid))
 end
 

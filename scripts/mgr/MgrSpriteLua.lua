@@ -25,6 +25,16 @@ function MgrSpriteLua.GetSprite(id)
   return UIComponents.LoadSprite("hint_kit/" .. name)
 end
 
+-- The picture of an item: its drawn icon when there is one, else the box.
+function MgrSpriteLua.GetPropSprite(propId)
+  local sprite = UIComponents.LoadSprite("hint_kit/Prop_" .. ToText(propId))
+  if sprite == nil then
+    print("MgrSpriteLua.GetPropSprite: no picture for item " .. ToText(propId) .. "; the box is shown")
+    sprite = UIComponents.LoadSprite("guide/box")
+  end
+  return sprite
+end
+
 -- The day mark of a weapon rental: the longer the rental, the brighter the mark.
 function MgrSpriteLua.getWeaponMarkScrite(days)
   local mark = days <= 2 and 4702 or (days <= 6 and 4703 or 4704)

@@ -1,18 +1,22 @@
--- Stand-in for the novice guide's first-battle state until the guide's own script: the first battle
--- counts as done (1), and the users whose login reply reported experience are recorded.
+-- The novice guide's script side as the login sees it. "getNewGuideFE" answers 1 when the current player
+-- needs no first novice battle: the guide record's End flag is 1, or the login reported the account as an
+-- experienced one ("setNewGuideCompleteValue" with its user id); otherwise 0, and the login takes the
+-- player to the first novice battle.
 NewNoviceGuide = NewNoviceGuide or {}
 
-NewNoviceGuide.completed = {}
-
--- 1: the first battle is done, an ordinary login goes to the hall.
-function NewNoviceGuide.getNewGuideFE()
-  print("NewNoviceGuide.getNewGuideFE: 1 (the guide's own script is not there yet)")
-  return 1
-end
+NewNoviceGuide.completed = NewNoviceGuide.completed or {}
 
 function NewNoviceGuide.setNewGuideCompleteValue(userId)
-  NewNoviceGuide.completed[#NewNoviceGuide.completed + 1] = userId
-  print("NewNoviceGuide.setNewGuideCompleteValue: user " .. ToText(userId))
+  NewNoviceGuide.completed[ToText(userId)] = true
+  print("NewNoviceGuide.setNewGuideCompleteValue: " .. ToText(userId))
+end
+
+function NewNoviceGuide.getNewGuideFE()
+  local userId = MgrGameData.Instance.UserId
+  local done = NewNoviceGuide.completed[ToText(userId)] == true or NoviceGuide.Instance.Data.End == 1
+  local answer = done and 1 or 0
+  print("NewNoviceGuide.getNewGuideFE: " .. ToText(answer) .. " for user " .. ToText(userId))
+  return answer
 end
 
 return NewNoviceGuide

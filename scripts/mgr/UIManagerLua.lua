@@ -10,6 +10,7 @@ local names = {
   [9] = "UIHint5", [11] = "UIKeFu", [16] = "UILoadingMum", [26] = "UIAudioSetting", [28] = "UIGlobalReward",
   [32] = "UINGift", [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox", [71] = "UIActivity",
   [73] = "UIHint1", [75] = "UIHotter", [77] = "UIGongGao", [120] = "UIShopNew",
+  [72] = "UIXinShou", [106] = "UIPCExchange",
 }
 -- The login stage's windows.
 for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
@@ -39,6 +40,11 @@ local function build(id)
     return nil
   end
   return extension.AddChildFromPrefab(canvas.Transform, template, nameOf(id))
+end
+
+-- Whether the manager knows a window of the id (one with a template of its name may be built).
+function UIManagerLua.Has(id)
+  return names[id] ~= nil
 end
 
 -- Windows opened by other code under ids this table does not name (demo windows) register here.
@@ -213,6 +219,21 @@ function UIManagerLua.ShowMessageTipNotTween(text)
   local face = UIManagerLua.Show(MessageTip)
   if face ~= nil then face:ShowTipNotTween(text) end
   return face
+end
+
+-- The novice gift after the first level-up (window 32).
+function UIManagerLua.ShowNoviceGift()
+  return UIManagerLua.Show(32)
+end
+
+-- The shop (window 120) on a tab: its script lights the tab; the answer is the window's object.
+function UIManagerLua.ShowShop(shopType)
+  local face = UIManagerLua.Show(120)
+  if face == nil then return nil end
+  local go = face.GameObject or face
+  local script = go:GetComponent("LuaBehaviour")
+  if script ~= nil then script:CallMethod("InitShop", go, shopType) end
+  return go
 end
 
 function UIManagerLua.ClearCachePool()

@@ -222,6 +222,7 @@ internal sealed class LobbyHandlers : IGameFeature
                 // The shop comes from the shop table, which also gives the grants: each buyer's first-buy
                 // offers end with his first delivered order of them.
                 else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
+                else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);

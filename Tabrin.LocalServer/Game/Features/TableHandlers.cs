@@ -64,7 +64,7 @@ internal sealed class TableHandlers : IGameFeature
                 r.ReplyError((int)(GameTable.BoardCmd | GameFrame.ReplyBit), "not seated");
         });
         world.Handle(GameTable.ShotCmd, r => Shot(hall, r));
-        world.Handle(GameTable.HitCmd, r => Hit(hall, r));
+        world.Handle(GameTable.HitCmd, r => Hit(world, hall, r));
         // No missions on the local game yet: an empty answer, so the asker goes on.
         world.Handle(MissionInfo, r => r.Reply(_ => { }));
     }
@@ -135,17 +135,21 @@ internal sealed class TableHandlers : IGameFeature
         r.ReplyError(ErrorOf(GameTable.ShotCmd), refusal);
     }
 
-    private static void Hit(TableHall hall, WorldRequest r)
+    private static void Hit(GameWorld world, TableHall hall, WorldRequest r)
     {
         string? refusal = "not seated";
         if (r.Body.UInt32("b") is uint bullet && r.Body.UInt32("i") is uint bird)
-            hall.AtTable(r.UserId, (t, seat, now) => refusal = t.Hit(seat, bullet, bird, now, hall.Outlet(r), hit => r.Reply(w =>
+            hall.AtTable(r.UserId, (t, seat, now) => refusal = t.Hit(seat, bullet, bird, now, hall.Outlet(r), hit =>
             {
-                w.WriteNumber("i", hit.Id);
-                w.WriteNumber("ts", now - t.SceneStartMs);
-                w.WriteNumber("multi", hit.Multiple);
-                w.WriteNumber("a", 0);
-            })), hall.Outlet(r));
+                r.Reply(w =>
+                {
+                    w.WriteNumber("i", hit.Id);
+                    w.WriteNumber("ts", now - t.SceneStartMs);
+                    w.WriteNumber("multi", hit.Multiple);
+                    w.WriteNumber("a", 0);
+                });
+                SkillHandlers.AfterHit(world, t, seat, hit.Id, now);
+            }), hall.Outlet(r));
         else refusal = "no bullet or bird";
         if (refusal == null) return;
         Log.Info($"game world: user {r.UserId}: hit refused: {refusal}");

@@ -39,6 +39,7 @@ public sealed class GameTable
     private List<TableBird> _birds = new();
     private long _announcedUntilMs;
     private uint _nextBirdId = 1;
+    private uint _nextFormationId = FormationSchedule.FirstId;
     private int _nextToTell;
 
     public GameTable(TableRoom room, int tableId, long seed, int sceneMs, long nowMs, BattleStore store)
@@ -147,10 +148,7 @@ public sealed class GameTable
         w.WriteNumber("start", SceneStartMs);
         w.WriteNumber("end", SceneEndMs);
         w.WriteNumber("uptime", nowMs - SceneStartMs);
-        w.WriteStartObject("freeze");
-        w.WriteNumber("total", 0);
-        w.WriteNumber("start", 0);
-        w.WriteEndObject();
+        TableFreeze.Of(this).WriteState(w, this, nowMs);
         w.WriteStartObject("map");
         WriteMapImages(w);
         w.WriteStartArray("birds");
@@ -232,6 +230,7 @@ public sealed class GameTable
             Log.Error($"table {TableId}: the catch of bird {bird.Id} by user {seat.UserId} could not be paid");
             return;
         }
+        int coupons = seat.IsBot ? 0 : Features.GuideHandlers.NoviceCoupons(Room.RoomType, ++seat.Catches);
         SendAll(outlet, CatchCmd, w =>
         {
             w.WriteNumber("u", seat.UserId);
@@ -240,6 +239,7 @@ public sealed class GameTable
             w.WriteNumber("c", pay);
             w.WriteNumber("s", pay);
             w.WriteNumber("critM", 1);
+            if (coupons > 0) w.WriteNumber("o", coupons);
         });
     }
 
@@ -301,9 +301,12 @@ public sealed class GameTable
     {
         Scene = scene;
         SceneStartMs = startMs;
-        _birds = BirdSchedule.Draw(_seed, TableId, scene, startMs, _sceneMs, _nextBirdId);
+        var ordinary = BirdSchedule.Draw(_seed, TableId, scene, startMs, _sceneMs, _nextBirdId);
+        var formations = FormationSchedule.Draw(_seed, TableId, scene, startMs, _sceneMs, _nextFormationId);
+        _birds = FormationSchedule.Merge(ordinary, formations);
         _nextToTell = 0;
-        if (_birds.Count > 0) _nextBirdId = _birds[^1].Id + 1;
+        if (ordinary.Count > 0) _nextBirdId = ordinary[^1].Id + 1;
+        if (formations.Count > 0) _nextFormationId = formations[^1].Id + 1;
     }
 
     private void WriteMapImages(Utf8JsonWriter w)
@@ -322,6 +325,7 @@ public sealed class GameTable
         w.WriteStartArray("p");
         foreach (var v in b.Path) w.WriteNumberValue(v);
         w.WriteEndArray();
+        if (b.Formation is int formation) FormationSchedule.WriteGroup(w, b, formation);
         w.WriteEndObject();
     }
 

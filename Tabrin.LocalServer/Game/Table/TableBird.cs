@@ -11,10 +11,17 @@ public sealed class TableBird(uint id, uint type, long enterMs, int flightMs, in
     public uint Id { get; } = id;
     public uint Type { get; } = type;
     public long EnterMs { get; } = enterMs;
-    public int FlightMs { get; } = flightMs;
+    /// <summary>The flight; an ice pause of the table lengthens it for the birds flying then.</summary>
+    public int FlightMs { get; set; } = flightMs;
     public int[] Path { get; } = path;
     public int Multiple { get; } = BirdSchedule.MultipleOf(type);
     public bool Caught { get; set; }
+
+    // A formation bird: its template, its place in it and its group (the ids of the whole formation).
+    public int? Formation { get; init; }
+    public int FormationPlace { get; init; }
+    public int GroupId { get; init; }
+    public int[]? GroupIds { get; init; }
 
     public bool IsAlive(long nowMs) => !Caught && nowMs >= EnterMs && nowMs < EnterMs + FlightMs;
 
@@ -22,6 +29,7 @@ public sealed class TableBird(uint id, uint type, long enterMs, int flightMs, in
     public (double X, double Y) PositionAt(long nowMs)
     {
         var pieces = Path.Length / 2 - 1;
+        if (pieces < 1) return (BirdSchedule.Width / 2.0, BirdSchedule.Height / 2.0); // a formation bird: its template's path is the client's
         var f = Math.Clamp((nowMs - EnterMs) / (double)FlightMs, 0, 1) * pieces;
         var k = Math.Min((int)f, pieces - 1);
         var u = f - k;

@@ -29,4 +29,7 @@ public sealed class TableSeat(int seatId, uint userId, string nick, bool isBot, 
     public long BotCoins { get; set; }
     public long NextBotShotMs { get; set; }
     public uint BotBullets { get; set; }
+
+    /// <summary>The player's catches at this seat (the novice room's coupon drop counts them).</summary>
+    public int Catches { get; set; }
 }

@@ -124,7 +124,8 @@ public class TransportTests : NetTest
         Settle();
         Assert.Equal(1, Count(AsyncEventType.E_NetError));
         Assert.Empty(Server.Received);
-        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        var loud = log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.True(loud.Count == 0, "logged: " + string.Join(" | ", loud));
     }
 
     [Fact]

@@ -65,7 +65,9 @@ public class LobbyTests
         await using var server = await StartAsync();
         using var player = await TablePlayer.LoginAsync(server, "lobby-info");
         var info = await player.RequestAsync(0x8066, "{\"gameId\":2}");
-        Assert.Equal((10_000L, 0L, 1, 0, 100), (info.GetProperty("chip").GetInt64(), info.GetProperty("diamond").GetInt64(),
+        // A fresh account's diamonds: the novice guide's grant for the unlock ladder's second step.
+        long diamonds = Tabrin.LocalServer.Game.Features.GuideHandlers.UnlockLadder[1].Diamond;
+        Assert.Equal((10_000L, diamonds, 1, 0, 100), (info.GetProperty("chip").GetInt64(), info.GetProperty("diamond").GetInt64(),
             info.GetProperty("exp_level").GetInt32(), info.GetProperty("vip").GetProperty("level").GetInt32(), info.GetProperty("barrel_multiple").GetInt32()));
         Assert.Equal(Clock.GetUtcNow().ToUnixTimeSeconds(), info.GetProperty("global_notice").GetProperty("now_ts").GetInt64());
         Assert.False(info.TryGetProperty("card", out _));

@@ -22,6 +22,9 @@ internal sealed class TablePlayer : IDisposable
     /// <summary>Notices received so far, as (base command, body).</summary>
     public List<(uint Cmd, JsonElement Body)> Notices { get; } = new();
 
+    /// <summary>Replies that came without a request of this player's waiting for them (full command ids).</summary>
+    public List<(uint Cmd, JsonElement Body)> OtherReplies { get; } = new();
+
     public static async Task<TablePlayer> LoginAsync(TestServer server, string device)
     {
         var (reply, _) = await server.GuestLoginAsync(device);
@@ -48,6 +51,7 @@ internal sealed class TablePlayer : IDisposable
             var json = JsonDocument.Parse(frame.Text).RootElement.Clone();
             if ((frame.CmdId & GameFrame.NoticeBit) != 0) Notices.Add((frame.BaseCmd, json));
             else if (frame.CmdId == (baseCmd | GameFrame.ReplyBit)) return json;
+            else OtherReplies.Add((frame.CmdId, json));
         }
     }
 
