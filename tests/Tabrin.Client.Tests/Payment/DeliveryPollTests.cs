@@ -102,6 +102,7 @@ public class DeliveryPollTests : PaymentTest
         MgrGameData.Instance.GameInfo = new GameInfoAck();
         Assert.Equal(1, MgrGameData.Instance.ConfigInfo!.ShopConfig!.CurFirstPurchaseInfo!.First);
 
+        var before = Server.Accounts.GetWallet(login.userId);
         string? reply = null;
         Host_.State!.DoString("hookAnswer = false");
         MgrWebService.Instance.Request(new UnifiedOrderPayReq { pid = "100785", uid = login.userId, channelid = "1001_0" }, t => reply = t);
@@ -122,7 +123,7 @@ public class DeliveryPollTests : PaymentTest
         var wallet = Server.Accounts.GetWallet(login.userId);
         Assert.Equal(wallet.Coins, MgrGameData.Instance.GameInfo!.chip);
         Assert.Equal(wallet.Diamonds, MgrGameData.Instance.GameInfo.diamond);
-        Assert.Equal(20, wallet.Diamonds);
+        Assert.Equal((before.Coins + 60_000, before.Diamonds + 20), (wallet.Coins, wallet.Diamonds));
         Assert.Equal(OrderState.Delivered, Server.Orders.Get(order.orderid)!.State);
 
         // The server's shop now knows the offer is used; the coin rows keep theirs.
