@@ -12,7 +12,7 @@ public readonly record struct UnlockStep(int Level, int Multiple, int Diamond, i
 /// The novice guide's side of the world (the lobby keeps its point reports): the unlock ladder of the
 /// configuration reply, the novice grant (at a player's first
 /// game login the diamonds are topped up to the ladder's second step, so the guide's unlock step can show),
-/// and the coupons the novice room pays on a player's third catch there.
+/// and the coupons a player's third catch at a seat pays.
 /// </summary>
 internal sealed class GuideHandlers : IGameFeature
 {
@@ -27,9 +27,11 @@ internal sealed class GuideHandlers : IGameFeature
         new(4, 50, 150, 6_000),
     ];
 
-    /// <summary>The coupons a player's catch pays besides its coins: only the novice room's third one.</summary>
-    public static int NoviceCoupons(int roomType, int catchNumber) =>
-        roomType == TableRoom.NoviceRoom && catchNumber == NoviceCouponCatch ? NoviceCouponAmount : 0;
+    /// <summary>The coupons a player's catch pays besides its coins: only the third one at a seat, in any room
+    /// (a new player's first battle is wherever the fast-start rule puts them, and the coupon guide needs
+    /// that first drop).</summary>
+    public static int NoviceCoupons(int catchNumber) =>
+        catchNumber == NoviceCouponCatch ? NoviceCouponAmount : 0;
 
     /// <summary>Writes the "unlock" section: the ladder in ascending order of rate.</summary>
     internal static void WriteUnlockSection(Utf8JsonWriter w)

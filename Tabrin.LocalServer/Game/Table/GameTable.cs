@@ -230,7 +230,7 @@ public sealed class GameTable
             Log.Error($"table {TableId}: the catch of bird {bird.Id} by user {seat.UserId} could not be paid");
             return;
         }
-        int coupons = seat.IsBot ? 0 : Features.GuideHandlers.NoviceCoupons(Room.RoomType, ++seat.Catches);
+        int coupons = seat.IsBot ? 0 : Features.GuideHandlers.NoviceCoupons(++seat.Catches);
         SendAll(outlet, CatchCmd, w =>
         {
             w.WriteNumber("u", seat.UserId);

@@ -34,6 +34,8 @@ public sealed class HallRoadTests : IDisposable
     {
         _f.StartFromFirstScene();
         Assert.True(_f.RunUntil(() => _f.Logged(LoginUp)), "the login window");
+        // A player who has played the first battle (a new one is taken there, not to the hall).
+        _f.Lua.State!.DoString("NewNoviceGuide.getNewGuideFE = function() return 1 end");
         // The guest button's road: the web login, the connect, and the connect's post-login loading.
         MgrLogin.Instance.QuickPlay();
         Assert.True(Pump(() => MgrLoading.Instance.LastSceneName == "main"), "logged in and connected");

@@ -1,6 +1,7 @@
 using Tabrin.Client;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.Scenes;
+using Tabrin.Engine.Storage;
 using Tabrin.Engine.UI;
 
 namespace Tabrin.EndToEnd.Tests.Startup;
@@ -28,15 +29,20 @@ public sealed class LoginStartTests : IDisposable
         Assert.Equal(0, WebCalls("v1/user/loginByAccessToken"));
 
         UIEventTriggerListener.Get(guest).onClick!(guest);
-        Assert.True(_f.RunUntil(() => SceneManager.GetActiveScene().Name == "main"), "the hall after the loading screen");
+        // A new player is taken to the first battle behind the loading screen.
+        Assert.True(_f.RunUntil(() => SceneManager.GetActiveScene().Name == "betMode"), "the first battle after the loading screen");
         Assert.Equal(1, WebCalls("v1/user/loginByGuest"));
         var user = MgrGameData.Instance.UserId;
         Assert.NotEqual(0u, user);
         Assert.True(_f.RunUntil(() => _f.Logged("game world: user " + user + " logged in")), "the game server took the session");
 
+        // The next start logs in by itself; with the first battle played it goes to the hall.
         _f.NewEngine();
         _f.StartFromFirstScene();
-        Assert.True(_f.RunUntil(() => SceneManager.GetActiveScene().Name == "main"), "the hall again, without a click");
+        Assert.True(_f.RunUntil(() => _f.Lua.State!.DoString("return NewNoviceGuide ~= nil")[0] is true), "the guide's script");
+        _f.Lua.State!.DoString("NewNoviceGuide.getNewGuideFE = function() return 1 end");
+        PlayerPrefs.SetInt(MgrLogin.NewUserKey, 0);
+        Assert.True(_f.RunUntil(() => SceneManager.GetActiveScene().Name == "main"), "the hall, without a click");
         Assert.Equal(1, WebCalls("v1/user/loginByAccessToken"));
         Assert.Equal(1, WebCalls("v1/user/loginByGuest"));
         Assert.Equal(user, MgrGameData.Instance.UserId);

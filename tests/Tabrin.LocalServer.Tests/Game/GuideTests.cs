@@ -57,12 +57,12 @@ public class GuideTests
     }
 
     [Fact]
-    public async Task The_novice_room_pays_coupons_on_the_players_third_catch_only()
+    public async Task A_seat_pays_coupons_on_the_players_third_catch_only()
     {
         var clock = new ManualClock();
         await using var server = await StartAsync(clock);
         using var player = await TablePlayer.LoginAsync(server, "device-coupons");
-        await player.SitAsync(TableRoom.NoviceRoom);
+        await player.SitAsync(201); // a coin room: a new player's first battle may be there
         await player.RequestAsync(Init);
         clock.Advance(TimeSpan.FromSeconds(2));
 
@@ -83,6 +83,5 @@ public class GuideTests
         Assert.True(catches.Count >= 4, $"{catches.Count} catches");
         var coupons = catches.Select(c => c.TryGetProperty("o", out var o) ? o.GetInt32() : 0).ToList();
         Assert.Equal([0, 0, GuideHandlers.NoviceCouponAmount, 0], coupons.Take(4));
-        Assert.Equal(0, GuideHandlers.NoviceCoupons(201, 3));
     }
 }
