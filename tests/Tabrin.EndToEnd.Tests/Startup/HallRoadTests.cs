@@ -17,18 +17,7 @@ public sealed class HallRoadTests : IDisposable
 
     public void Dispose() => _f?.Dispose();
 
-    // Sockets take wall time: each frame waits a little so that the game time does not run ahead of them.
-    private bool Pump(Func<bool> condition, int maxFrames = 20_000)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
-        {
-            if (condition()) return true;
-            _f.Host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Pump(Func<bool> condition) => _f.PumpWithSockets(condition);
 
     private LoginBaseAck LogInAndLoad()
     {

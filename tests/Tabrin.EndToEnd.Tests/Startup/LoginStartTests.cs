@@ -11,7 +11,7 @@ namespace Tabrin.EndToEnd.Tests.Startup;
 public sealed class LoginStartTests : IDisposable
 {
     private const string LoginUp = "UILoginMainView: the login window is up";
-    private readonly StartupFixture _f = new(withGameServer: true);
+    private readonly StartupFixture _f = new(withGameServer: true, loginLoadTimeout: 3600);
 
     public void Dispose() => _f.Dispose();
 
@@ -30,11 +30,11 @@ public sealed class LoginStartTests : IDisposable
 
         UIEventTriggerListener.Get(guest).onClick!(guest);
         // A new player is taken to the first battle behind the loading screen.
-        Assert.True(_f.RunUntil(() => SceneManager.GetActiveScene().Name == "betMode"), "the first battle after the loading screen");
+        Assert.True(_f.PumpWithSockets(() => SceneManager.GetActiveScene().Name == "betMode"), "the first battle after the loading screen");
         Assert.Equal(1, WebCalls("v1/user/loginByGuest"));
         var user = MgrGameData.Instance.UserId;
         Assert.NotEqual(0u, user);
-        Assert.True(_f.RunUntil(() => _f.Logged("game world: user " + user + " logged in")), "the game server took the session");
+        Assert.True(_f.PumpWithSockets(() => _f.Logged("game world: user " + user + " logged in")), "the game server took the session");
 
         // The next start logs in by itself; with the first battle played it goes to the hall.
         _f.NewEngine();
@@ -42,7 +42,7 @@ public sealed class LoginStartTests : IDisposable
         Assert.True(_f.RunUntil(() => _f.Lua.State!.DoString("return NewNoviceGuide ~= nil")[0] is true), "the guide's script");
         _f.Lua.State!.DoString("NewNoviceGuide.getNewGuideFE = function() return 1 end");
         PlayerPrefs.SetInt(MgrLogin.NewUserKey, 0);
-        Assert.True(_f.RunUntil(() => SceneManager.GetActiveScene().Name == "main"), "the hall, without a click");
+        Assert.True(_f.PumpWithSockets(() => SceneManager.GetActiveScene().Name == "main"), "the hall, without a click");
         Assert.Equal(1, WebCalls("v1/user/loginByAccessToken"));
         Assert.Equal(1, WebCalls("v1/user/loginByGuest"));
         Assert.Equal(user, MgrGameData.Instance.UserId);

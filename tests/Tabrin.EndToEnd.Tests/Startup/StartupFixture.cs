@@ -220,6 +220,20 @@ public sealed class StartupFixture : IDisposable
         return condition();
     }
 
+    /// <summary>Runs frames until the condition holds, each frame waiting a millisecond so that the game time
+    /// does not run ahead of sockets; bounded by 30 s of wall time.</summary>
+    public bool PumpWithSockets(Func<bool> condition, int maxFrames = 20_000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
+        {
+            if (condition()) return true;
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Runs frames until the start has failed (the retry waits) or the boot scripts ran.</summary>
     public void RunUntilSettled() => RunUntil(() => BootScriptsCalled || LuaManager.GetInstanceRef()?.IsWaitingForRetry == true);
 
