@@ -37,7 +37,13 @@ internal sealed class DesktopClient : IDisposable
     {
         Headless = settings.Headless;
         var appData = Path.GetFullPath(settings.Get(SettingKeys.ContentRoot) ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        var platform = InstallPlatform(settings.Platform == "desktop" ? PlatformKind.Other : PlatformKind.Android, settings.DataDirectory, appData);
+        var kind = settings.Platform switch
+        {
+            "desktop" => PlatformKind.Other,
+            "ios" => PlatformKind.IPhonePlayer,
+            _ => PlatformKind.Android,
+        };
+        var platform = InstallPlatform(kind, settings.DataDirectory, appData);
         ClientStartup.RegisterComponents();
         ComponentTypes.RegisterAssembly(typeof(DesktopClient).Assembly);
         BundleSceneSource.Install();
@@ -46,6 +52,8 @@ internal sealed class DesktopClient : IDisposable
         // The stand-in channel and the local web service share one key per run: the channel signs its
         // logins with it and the web service accepts only what it signed.
         var channelKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        // The stand-in store signs its receipts with another key of the run, which the web service checks.
+        var storeKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
         LocalServerHost? servers = null;
         if (client.ScriptUpdateUrl.Length == 0)
         {
@@ -65,6 +73,8 @@ internal sealed class DesktopClient : IDisposable
                 RefuseReconnectsFor = Seconds(settings, SettingKeys.ServerRefuseReconnects) ?? TimeSpan.Zero,
                 DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
                 ChannelCredentialKey = channelKey,
+                StoreReceiptKey = storeKey,
+                PaymentSettleDelay = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.PaymentSettle, 3), 0, 600)),
             }).GetAwaiter().GetResult();
             Servers = servers;
             client = client with
@@ -76,16 +86,20 @@ internal sealed class DesktopClient : IDisposable
                 ServerListPort = client.ServerListHost.Length > 0 ? client.ServerListPort : servers.ServerList.BaseAddress.Port,
             };
         }
-        ClientStartup.Install(new ClientServices(
+        var sdk = new ChannelSdkSettings
+        {
+            ScriptUpdateUrl = client.ScriptUpdateUrl,
+            ChannelFolder = client.ChannelFolder,
+            CredentialKey = channelKey,
+            PaymentNoticeUrl = servers != null ? new Uri(servers.Web.BaseAddress, Tabrin.LocalServer.Web.WebService.StandInPayPath).ToString() : "",
+        }.With(settings.Values);
+        var state = ClientStartup.Install(new ClientServices(
             platform,
-            new StandInChannelSdk(new ChannelSdkSettings
-            {
-                ScriptUpdateUrl = client.ScriptUpdateUrl,
-                ChannelFolder = client.ChannelFolder,
-                CredentialKey = channelKey,
-            }.With(settings.Values)),
+            new StandInChannelSdk(sdk),
             new FileCredentialStore(platform.PersistentDataPath),
             client));
+        // The phone's store as the desktop plays it; on iOS the purchases go through it.
+        if (kind == PlatformKind.IPhonePlayer) state.PurchasingStore = new StandInStore(servers != null ? storeKey : [], sdk.Answer);
         if (servers != null) PublishRelease(servers, settings);
         return new DesktopClient(servers);
     }

@@ -63,7 +63,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             host.Update.RewriteReleaseAddresses();
             if (settings.StartGameServer && settings.GameServer == null)
             {
-                var world = new GameWorld(settings, host._database, host.Accounts);
+                var world = new GameWorld(settings, host._database, host.Accounts, host.Orders);
                 host.Game = Tabrin.LocalServer.Game.GameServer.Start(new GameServerOptions
                 {
                     Port = settings.GamePort,

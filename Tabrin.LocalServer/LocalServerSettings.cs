@@ -5,9 +5,10 @@ namespace Tabrin.LocalServer;
 /// <summary>How orders become paid: the local run has no payment provider.</summary>
 public enum OrderPaymentMode
 {
-    /// <summary>An open order counts as paid at its first delivery query (the local run's default).</summary>
+    /// <summary>An open order counts as paid at its first delivery query, whatever token is given (older tests).</summary>
     PaidAtFirstQuery,
-    /// <summary>Orders stay open until <see cref="Data.OrderStore.MarkPaid"/> or <see cref="Data.OrderStore.MarkFailed"/>.</summary>
+    /// <summary>Orders stay open until paid (the stand-in channel's payment, a store receipt, or
+    /// <see cref="Data.OrderStore.MarkPaid"/>) or failed (<see cref="Data.OrderStore.MarkFailed"/>); the default.</summary>
     Manual,
 }
 
@@ -72,8 +73,18 @@ public sealed class LocalServerSettings
         ["v1/script/modifyUserInfo"] = "v1/user/modifyUserInfo",
     };
 
-    public OrderPaymentMode OrderPayment { get; init; } = OrderPaymentMode.PaidAtFirstQuery;
-    public IReadOnlyDictionary<string, ProductGrant> Products { get; init; } = new Dictionary<string, ProductGrant>();
+    public OrderPaymentMode OrderPayment { get; init; } = OrderPaymentMode.Manual;
+
+    /// <summary>What each product grants; by default the shop table's grants.</summary>
+    public IReadOnlyDictionary<string, ProductGrant> Products { get; init; } = Data.ShopCatalog.Grants;
+
+    /// <summary>How long after the stand-in channel's payment its order counts as paid (a provider's notice
+    /// takes a moment): the first delivery query a second after the payment still finds it open.</summary>
+    public TimeSpan PaymentSettleDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The key the stand-in store signs its receipts with (shared with it by the host). Without one
+    /// no receipt is good.</summary>
+    public byte[] StoreReceiptKey { get; init; } = [];
     public long StartingCoins { get; init; } = 10_000;
     public long StartingDiamonds { get; init; }
 

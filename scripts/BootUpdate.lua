@@ -24,6 +24,8 @@ local modules = {
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua", "mgr/MgrMissionLua",
   "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/LoginViewKit", "view/UISwitchAccountView",
   "mgr/MgrDailyGift", "mgr/MgrNoviceTask", "view/UIHallModeSelLua",
+  "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView",
+  "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",
   "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
 }
 

@@ -93,6 +93,9 @@ public sealed class ClientState
     public ToolsValues Tools { get; } = new();
     public ResourceValues Resources { get; } = new();
 
+    /// <summary>The in-app purchase store (the host's stand-in on the desktop); none answers as unavailable.</summary>
+    public IPurchasingStore PurchasingStore { get; set; } = new NoPurchasingStore();
+
     /// <summary>Whether the socket counts traffic; read on the socket's threads. The storage behind the
     /// game-data store's <c>IsFlowOpen</c>, which owns it (the traffic meter reads it through the store).</summary>
     public bool IsFlowOpen

@@ -15,6 +15,7 @@ public sealed record ClientSettings
     public const string ServerListPortKey = "serverlist.port";
     public const string CardGameUrlKey = "web.cardGameUrl";
     public const string AutoFireKey = "battle.autoFire";
+    public const string PayTestServerKey = "pay.testServer";
     public const string LoginTestReplyKey = "login.testReply";
     public const string LoginLoadTimeoutKey = "login.loadTimeout";
 
@@ -39,6 +40,9 @@ public sealed record ClientSettings
     /// <summary>The practice table fires by itself at the nearest bird.</summary>
     public bool AutoFire { get; init; }
 
+    /// <summary>The test deployment's server address: against it, channel "1000_0" pays by a simulated
+    /// payment that only reports success. Empty (the default): never.</summary>
+    public string PayTestServer { get; init; } = "";
     /// <summary>The test login reply the WeChat test login hands to the login handler; none by default.</summary>
     public string LoginTestReply { get; init; } = "";
     /// <summary>Game seconds the post-login loading may take to reach the hall before it gives up and
@@ -60,6 +64,7 @@ public sealed record ClientSettings
             ServerListPort = ReadPort(Get(ServerListPortKey, ""), defaults.ServerListPort),
             CardGameUrl = WithSlash(Get(CardGameUrlKey, defaults.CardGameUrl)),
             AutoFire = Get(AutoFireKey, "false").Equals("true", StringComparison.OrdinalIgnoreCase),
+            PayTestServer = Get(PayTestServerKey, defaults.PayTestServer),
             LoginTestReply = Get(LoginTestReplyKey, defaults.LoginTestReply),
             LoginLoadTimeout = ReadSeconds(LoginLoadTimeoutKey, Get(LoginLoadTimeoutKey, ""), defaults.LoginLoadTimeout),
         };

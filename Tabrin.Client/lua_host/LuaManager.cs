@@ -147,9 +147,10 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
 
     /// <summary>Script modules whose global names the native types of the same name must not take: the
     /// native resource id and bundle-kind owners are bound under <see cref="NativeResourceNamespace"/>, the
-    /// native file helpers not at all (they are for native code only).</summary>
+    /// native file helpers and the launch scene's component not at all (they are for native code only).</summary>
     public static readonly IReadOnlyList<string> ScriptOwnedGlobals =
-        [ScriptContract.FS.Module, ScriptContract.MgrResource.Module, ScriptContract.ABResMgr.Module, ScriptContract.MgrAccount.Module];
+        [ScriptContract.FS.Module, ScriptContract.MgrResource.Module, ScriptContract.ABResMgr.Module, ScriptContract.MgrAccount.Module,
+         ScriptContract.LaunchLua.Module];
 
     public const string NativeResourceNamespace = "ResourceCore";
 

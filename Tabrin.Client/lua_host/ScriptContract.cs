@@ -53,7 +53,7 @@ public static partial class ScriptContract
         public static void checkLanguageType(LuaManager host, string type) => host.CallMethod(Module, nameof(checkLanguageType), type);
     }
 
-    public static class UIManagerLua
+    public static partial class UIManagerLua
     {
         public const string Module = nameof(UIManagerLua);
 
@@ -130,7 +130,7 @@ public static partial class ScriptContract
         public static void CopyAndroidShowHint(LuaManager host, string text) => host.CallMethod(Module, nameof(CopyAndroidShowHint), text);
     }
 
-    public static class PaymentMgrLua
+    public static partial class PaymentMgrLua
     {
         public const string Module = nameof(PaymentMgrLua);
 
@@ -158,7 +158,7 @@ public static partial class ScriptContract
         public static void get_equipment_info(LuaManager host, string text) => host.CallMethod(Module, nameof(get_equipment_info), text);
     }
 
-    public static class MgrRealName
+    public static partial class MgrRealName
     {
         public const string Module = nameof(MgrRealName);
 
@@ -194,7 +194,7 @@ public static partial class ScriptContract
         public static string? SetUIHotterText(LuaManager host, int which) => host.CallMethod1<string>(Module, nameof(SetUIHotterText), which);
     }
 
-    public static class MgrGameDataLua
+    public static partial class MgrGameDataLua
     {
         public const string Module = nameof(MgrGameDataLua);
 
@@ -660,6 +660,7 @@ public static partial class ScriptContract
         new(LuaLoop.Module, LuaLoop.LateUpdate),
         new(LuaLoop.Module, LuaLoop.FixedUpdate),
         .. SettingsWindowFunctions,
+        .. PaymentFunctions,
         .. BattleEffectFunctions,
         .. LoginFunctions,
         .. GuideFunctions,

@@ -123,6 +123,10 @@ public partial class MgrWebService : ISingleton<MgrWebService>
         }
     }
 
+    /// <summary>Whether a posted request has not yet been answered (its reply, or its failure, is still to
+    /// come to its callback). A request posted now would take that request's slot.</summary>
+    public bool HasRequestOutstanding => _current is { Answered: false };
+
     /// <summary>Adds a command to those that take the login road for the cookie.</summary>
     public static void AddCookieCmdList(uint cmd)
     {

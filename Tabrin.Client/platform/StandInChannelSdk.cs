@@ -44,6 +44,10 @@ public sealed record ChannelSdkSettings
     /// <summary>How long a signed credential is good for.</summary>
     public TimeSpan CredentialLifetime { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>Where the stand-in's payment is reported to the order service (the local web service's
+    /// stand-in payment path); empty: its payments reach no order service, and their orders stay unpaid.</summary>
+    public string PaymentNoticeUrl { get; init; } = "";
+
     /// <summary>The channel account the stand-in signs in.</summary>
     public string ChannelUser { get; init; } = "kv_player_1";
 
@@ -195,24 +199,66 @@ public sealed class StandInChannelSdk(ChannelSdkSettings settings) : IJavaBridge
         }
         // The order holds the payment token: product and order only.
         Log.Info($"stand-in channel SDK: payment of product {order.pid}, order {order.orderid}");
-        Ask(StandInSdkPanels.Pay, [order.pid, order.orderid], "PaySuccessCallback", orderJson, "PayFailedCallback", "cancel");
+        Ask(StandInSdkPanels.Pay, [order.pid, order.orderid], () => PayAndReport(order, orderJson), "PayFailedCallback", "cancel");
+    }
+
+    private static readonly HttpClient NoticeClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    // As a channel does: the provider tells the order service of the payment, then the game hears of it.
+    // No money moves; the order service only records the payment of this order and prepay id.
+    private void PayAndReport(UnifiedOrderPayResp order, string orderJson)
+    {
+        if (Settings.PaymentNoticeUrl.Length == 0)
+        {
+            Log.Warning("stand-in channel SDK: no order service to tell of the payment; the order stays unpaid");
+            JavaBridge.SendToGame("PaySuccessCallback", orderJson);
+            return;
+        }
+        var body = JsonCodec.ToJson(new PaymentNotice { orderid = order.orderid, prepay_id = order.prepay_id });
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+                using var reply = await NoticeClient.PostAsync(Settings.PaymentNoticeUrl, content).ConfigureAwait(false);
+                var text = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+                if (!reply.IsSuccessStatusCode || ResponseError.IsErrorReply(text))
+                    Log.Warning($"stand-in channel SDK: the order service refused the payment of order {order.orderid}");
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"stand-in channel SDK: the order service could not be told of the payment: {e.Message}");
+            }
+            JavaBridge.SendToGame("PaySuccessCallback", orderJson);
+        });
+    }
+
+    /// <summary>What the stand-in tells the order service of a payment.</summary>
+    public sealed class PaymentNotice
+    {
+        public string orderid = "";
+        public string prepay_id = "";
     }
 
     /// <summary>Answers at once or shows the panel; a press sends the message of that button.</summary>
-    private void Ask(string panel, string[] lines, string onConfirm, string confirmText, string? onCancel, string? cancelText, string? title = null)
+    private void Ask(string panel, string[] lines, string onConfirm, string confirmText, string? onCancel, string? cancelText, string? title = null) =>
+        Ask(panel, lines, () => JavaBridge.SendToGame(onConfirm, confirmText), onCancel, cancelText, title);
+
+    /// <summary>Answers at once or shows the panel; a press runs the confirming action or sends the cancel message.</summary>
+    private void Ask(string panel, string[] lines, Action confirm, string? onCancel, string? cancelText, string? title = null)
     {
         Log.Info($"stand-in channel SDK: {panel} ({Settings.Answer.ToString().ToLowerInvariant()})");
         switch (Settings.Answer)
         {
             case StandInAnswer.Confirm:
-                JavaBridge.SendToGame(onConfirm, confirmText);
+                confirm();
                 return;
             case StandInAnswer.Cancel:
                 if (onCancel != null) JavaBridge.SendToGame(onCancel, cancelText ?? "");
                 return;
         }
         _panels.Show(panel, title, lines,
-            () => JavaBridge.SendToGame(onConfirm, confirmText),
+            confirm,
             onCancel == null ? null : () => JavaBridge.SendToGame(onCancel, cancelText ?? ""));
     }
 

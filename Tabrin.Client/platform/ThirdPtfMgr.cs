@@ -12,7 +12,7 @@ namespace Tabrin.Client;
 /// dialog, the web view, product information, the channel folder of the update paths, the script update
 /// address, the language type, and the hand-over to the login window at the end of the start.
 /// </summary>
-public class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
+public partial class ThirdPtfMgr : ISingleton<ThirdPtfMgr>
 {
     public const string SDK_JAVA_CLASS = "com.kelvorna.sdk.ThirdPtfMgr";
 

@@ -38,6 +38,15 @@ public class UnifiedOrderPayReq : RequestModel
 
     public UnifiedOrderPayReq() => setBaseCmd(CmdDefine.MSG_UNIFIED_ORDER);
 
+    /// <summary>How the player pays: through the channel SDK, WeChat, Alipay, or the SDK's own choice.</summary>
+    public enum ePayType
+    {
+        E_NONE = 0,
+        E_WX = 1,
+        E_ALIPAY = 2,
+        E_SDK = 3,
+    }
+
     public string ProductId { get => pid; set => pid = value; }
 }
 
@@ -65,4 +74,26 @@ public class UnifiedOrderPayResp : ResponseModel
     public string Sign { get => sign; set => sign = value; }
     public string OrderId { get => orderid; set => orderid = value; }
     public string ProductId { get => pid; set => pid = value; }
+}
+
+/// <summary>A test payment's record; nothing sends it and the scripts have no binding for it.</summary>
+[Tabrin.Lua.LuaHide]
+public class TestPay : RequestModel
+{
+    public int c;
+    public int t;
+    public int d;
+    public int delivery;
+    public int f;
+    public string? channe;
+
+    public TestPay() => setBaseCmd(CmdDefine.TEST_PAY);
+
+    /// <summary>Stores the absolute value of the number given.</summary>
+    public int Count { get => c; set => c = value == int.MinValue ? int.MaxValue : Math.Abs(value); }
+    public int Type { get => t; set => t = value; }
+    public int Diamonds { get => d; set => d = value; }
+    public int Delivery { get => delivery; set => delivery = value; }
+    public int frozen { get => f; set => f = value; }
+    public string? Channe { get => channe; set => channe = value; }
 }

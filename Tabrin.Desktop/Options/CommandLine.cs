@@ -38,7 +38,7 @@ public sealed class CommandLine
           --scene NAME           start scene (default "first"; without scene content a built-in demo frame)
           --data DIR             persistent data folder (default $XDG_DATA_HOME/tabrin or ~/.local/share/tabrin)
           --log-level LEVEL      debug, info, warning, error or none
-          --platform NAME        android (default) or desktop
+          --platform NAME        android (default), ios or desktop
           --set KEY=VALUE        any other setting (as in settings.json in the data folder)
           --battle [ROOMTYPE]    debug start: a guest logs in, connects and is taken to a table of the room type
                                  (without one, the room the fast-start rule picks)
@@ -144,6 +144,7 @@ public static class SettingKeys
     public const string ServerRefuseReconnects = "server.refuseReconnects";
     /// <summary>Local game server: each login rents a demo weapon for this many seconds.</summary>
     public const string ServerDemoRental = "server.demoRental";
+    public const string PaymentSettle = "server.paymentSettle";
     /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
     public const string MaxPicturePixels = "assets.maxPicturePixels";
 

@@ -9,7 +9,7 @@ namespace Tabrin.Desktop.Options;
 public sealed class ProgramSettings
 {
     public const string FileName = "settings.json";
-    public static readonly string[] Platforms = { "android", "desktop" };
+    public static readonly string[] Platforms = { "android", "ios", "desktop" };
 
     private readonly Dictionary<string, string> _values;
 
@@ -99,7 +99,7 @@ public sealed class ProgramSettings
         if (Get(SettingKeys.Platform) is { } p)
         {
             if (Platforms.Contains(p.ToLowerInvariant())) Platform = p.ToLowerInvariant();
-            else errors.Add($"platform must be android or desktop, not '{p}'");
+            else errors.Add($"platform must be android, ios or desktop, not '{p}'");
         }
         foreach (var flag in new[] { SettingKeys.Headless, SettingKeys.BenchDraw, SettingKeys.VSync, SettingKeys.AutoFire })
             if (Get(flag) is { } b && !CommandLine.IsBool(b)) errors.Add($"{flag} must be true or false, not '{b}'");

@@ -8,13 +8,19 @@ public static class OrderState
 {
     public const int Open = 1;
     public const int Failed = 2;
+    /// <summary>The token the client holds is not the order's: neither its prepay id nor a good store receipt.</summary>
+    public const int TokenMismatch = 3;
     public const int NotFound = 4;
     public const int Delivered = 6;
 }
 
 public sealed record Order(string OrderId, uint UserId, string ProductId, int PayType, string ChannelId, string PrepayId, int State);
 
-/// <summary>Orders of real-money products; a delivered order credits the buyer's wallet exactly once.</summary>
+/// <summary>
+/// Orders of real-money products; a delivered order credits the buyer's wallet exactly once. An order is paid
+/// only by the stand-in channel's payment (settled a few seconds later, as a real provider's notice arrives)
+/// or by a verified store receipt whose store transaction pays no other order.
+/// </summary>
 public sealed class OrderStore
 {
     private readonly LocalDatabase _db;
@@ -24,6 +30,41 @@ public sealed class OrderStore
     {
         _db = db;
         _settings = settings;
+        db.EnsureArea("orders",
+            """
+            CREATE TABLE order_payments (
+                order_id TEXT PRIMARY KEY REFERENCES orders(order_id),
+                settle_unix INTEGER NOT NULL
+            );
+            CREATE TABLE store_transactions (
+                transaction_id TEXT PRIMARY KEY,
+                order_id TEXT NOT NULL REFERENCES orders(order_id)
+            );
+            """);
+    }
+
+    private long NowUnix => _settings.Clock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>
+    /// The stand-in channel paid the order of this id and prepay id: it counts as paid once the settle delay
+    /// has passed. False for an unknown order, another prepay id, or an order that is not open.
+    /// </summary>
+    public bool StandInPay(string orderId, string prepayId)
+    {
+        var order = Get(orderId);
+        if (order == null || order.State != OrderState.Open || !Secrets.SameText(order.PrepayId, prepayId)) return false;
+        using var c = _db.Open();
+        Exec(c, "INSERT OR IGNORE INTO order_payments (order_id, settle_unix) VALUES ($o, $s)",
+            ("$o", orderId), ("$s", NowUnix + (long)Math.Ceiling(_settings.PaymentSettleDelay.TotalSeconds)));
+        return true;
+    }
+
+    /// <summary>Whether the buyer has a delivered order of the product (its first-buy offer is used).</summary>
+    public bool HasDelivered(uint userId, string productId)
+    {
+        using var c = _db.Open();
+        return Scalar(c, "SELECT 1 FROM orders WHERE user_id = $u AND product_id = $p AND state = $s LIMIT 1",
+            ("$u", (long)userId), ("$p", productId), ("$s", OrderState.Delivered)) != null;
     }
 
     public Order Create(uint userId, string productId, int payType, string channelId)
@@ -81,15 +122,44 @@ public sealed class OrderStore
     }
 
     /// <summary>
-    /// The state the client is told for one of its orders. Only the owner learns of an order. The purchase token
-    /// is not checked: on the store road it is a receipt that no local service can verify.
+    /// The state the client is told for one of its orders and the token it holds for it. Only the owner learns
+    /// of an order. The token must be the order's prepay id, or a store receipt (checked by
+    /// <paramref name="receipt"/>: its store transaction id and product) for the order's product whose
+    /// transaction paid no other order; a good receipt pays an open order. In the
+    /// <see cref="OrderPaymentMode.PaidAtFirstQuery"/> mode of older tests an open order is paid at once.
     /// </summary>
-    internal int QueryState(uint userId, string orderId)
+    internal int QueryState(uint userId, string orderId, string? token, Func<string, (string Transaction, string Product)?> receipt)
     {
         var order = Get(orderId);
         if (order == null || order.UserId != userId) return OrderState.NotFound;
-        if (order.State == OrderState.Open && _settings.OrderPayment == OrderPaymentMode.PaidAtFirstQuery && MarkPaid(orderId))
-            return OrderState.Delivered;
-        return Get(orderId)!.State;
+        if (_settings.OrderPayment == OrderPaymentMode.PaidAtFirstQuery)
+            return order.State == OrderState.Open && MarkPaid(orderId) ? OrderState.Delivered : Get(orderId)!.State;
+        if (order.State == OrderState.Failed) return order.State;
+        if (!string.IsNullOrEmpty(token) && Secrets.SameText(order.PrepayId, token))
+        {
+            if (order.State == OrderState.Open && SettledPayment(orderId) && MarkPaid(orderId)) return OrderState.Delivered;
+            return Get(orderId)!.State;
+        }
+        if (!string.IsNullOrEmpty(token) && receipt(token) is { } r && r.Product == order.ProductId && ClaimTransaction(r.Transaction, orderId))
+        {
+            if (order.State == OrderState.Open) MarkPaid(orderId);
+            return Get(orderId)!.State;
+        }
+        Log.Warning($"web: order {order.OrderId}: the token given is not the order's");
+        return OrderState.TokenMismatch;
+    }
+
+    private bool SettledPayment(string orderId)
+    {
+        using var c = _db.Open();
+        return Scalar(c, "SELECT settle_unix FROM order_payments WHERE order_id = $o", ("$o", orderId)) is long settle && NowUnix >= settle;
+    }
+
+    /// <summary>Records a store transaction as paying this order; false when it pays another one.</summary>
+    private bool ClaimTransaction(string transaction, string orderId)
+    {
+        using var c = _db.Open();
+        Exec(c, "INSERT OR IGNORE INTO store_transactions (transaction_id, order_id) VALUES ($t, $o)", ("$t", transaction), ("$o", orderId));
+        return Scalar(c, "SELECT order_id FROM store_transactions WHERE transaction_id = $t", ("$t", transaction)) as string == orderId;
     }
 }

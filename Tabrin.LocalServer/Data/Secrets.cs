@@ -24,6 +24,10 @@ internal static class Secrets
     }
 
     /// <summary>Lookup hash of a high-entropy token (session cookie, session key, access token).</summary>
+    /// <summary>Compares two secret texts in constant time.</summary>
+    public static bool SameText(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
+
     public static byte[] TokenHash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     public static (byte[] Salt, byte[] Hash) HashPassword(string password, int iterations)

@@ -68,17 +68,21 @@ public sealed class GameWorld
     private GameServer? _server;
     private string _registering = "";
 
-    internal GameWorld(LocalServerSettings settings, LocalDatabase db, AccountStore accounts)
+    internal GameWorld(LocalServerSettings settings, LocalDatabase db, AccountStore accounts, OrderStore orders)
     {
         Settings = settings;
         _db = db;
         Accounts = accounts;
+        Orders = orders;
         Tables = new Table.TableHall(this);
     }
 
     public LocalServerSettings Settings { get; }
     public TimeProvider Clock => Settings.Clock;
     public AccountStore Accounts { get; }
+
+    /// <summary>The web service's orders (the shop's first-buy offers follow the buyer's deliveries).</summary>
+    public OrderStore Orders { get; }
     public GameSessions Sessions { get; } = new();
 
     private readonly CancellationTokenSource _stopping = new();

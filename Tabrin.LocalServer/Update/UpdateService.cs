@@ -53,7 +53,7 @@ public sealed class UpdateService : HttpService
 
     /// <summary>The update address of one game, platform and channel, ending in "/".</summary>
     public Uri AppUpdateAddress(string gameName, string platform, string channel) =>
-        new(BaseAddress, $"{AppFolder}/{Segment(gameName)}/{Segment(platform)}/{Segment(channel)}/");
+        new(BaseAddress, $"{AppFolder}/{Segment(gameName)}/{Segment(platform)}/{ChannelSegment(channel)}/");
 
     /// <summary>
     /// Publishes the files of one script version with its "files.txt"; with <paramref name="makeCurrent"/> also
@@ -135,12 +135,15 @@ public sealed class UpdateService : HttpService
     }
 
     private string AppFolderOf(AppRelease r) =>
-        Path.Combine(Root, AppFolder, Segment(r.GameName), Segment(r.Platform), Segment(r.Channel));
+        Path.Combine(Root, AppFolder, Segment(r.GameName), Segment(r.Platform), ChannelSegment(r.Channel));
 
     private static string PackageName(AppRelease r) => $"{Segment(r.GameName)}_{Segment(r.Version)}.apk";
 
     private static string SizeText(long bytes) =>
         (bytes / (1024.0 * 1024.0)).ToString("0.00", CultureInfo.InvariantCulture) + "MB";
+
+    // An iOS build names no channel folder: its addresses have an empty segment there ("IOS//").
+    private static string ChannelSegment(string text) => text.Length == 0 ? "" : Segment(text);
 
     private static string Segment(string text)
     {
@@ -152,7 +155,8 @@ public sealed class UpdateService : HttpService
     private protected override Task<Reply> HandleAsync(IncomingRequest request, CancellationToken cancel)
     {
         if (request.Method is not ("GET" or "HEAD")) return Task.FromResult<Reply>(BytesReply.Text(405, "GET only"));
-        var full = UpdateFiles.ResolveInside(Root, request.Path);
+        // Empty segments collapse, as web servers merge slashes (an iOS build's address has one).
+        var full = UpdateFiles.ResolveInside(Root, System.Text.RegularExpressions.Regex.Replace(request.Path, "/{2,}", "/"));
         if (full == null || !File.Exists(full) || Path.GetFileName(full) == ReleaseFileName)
         {
             if (full == null && request.Path.Length > 0) Log.Warning($"update: refused path /{LogText.Clean(request.Path)}");

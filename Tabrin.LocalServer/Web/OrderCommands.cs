@@ -6,9 +6,13 @@ using Tabrin.LocalServer.Data;
 
 namespace Tabrin.LocalServer.Web;
 
-/// <summary>Order creation (plain and unified) and the delivery query.</summary>
-internal sealed class OrderCommands(OrderStore orders)
+/// <summary>Order creation (plain and unified), the delivery query, and the stand-in channel's payment.</summary>
+internal sealed class OrderCommands(OrderStore orders, LocalServerSettings settings)
 {
+    /// <summary>Where the stand-in channel reports a payment (loopback callers only; it stands for the
+    /// payment provider's notice to the order service).</summary>
+    public const string StandInPayPath = "v1/standin/pay";
+
     private const int MaxOrdersPerQuery = 100;
     private const int MaxProductId = 64;
     private const string LocalPartner = "tabrin-local";
@@ -51,18 +55,40 @@ internal sealed class OrderCommands(OrderStore orders)
     private CommandReply Deliver(CommandContext ctx)
     {
         var ids = ctx.Body.TextArray("orders", MaxOrdersPerQuery) ?? [];
+        var tokens = ctx.Body.TextArray("tokens", MaxOrdersPerQuery) ?? [];
         return new(ReplyJson.Write(0x10065, w =>
         {
             w.WriteStartArray("orders");
-            foreach (var id in ids)
+            for (int i = 0; i < ids.Length; i++)
             {
+                var id = ids[i];
+                var token = i < tokens.Length ? tokens[i] : null;
                 w.WriteStartObject();
                 w.WriteString("id", id ?? "");
-                w.WriteNumber("state", string.IsNullOrEmpty(id) ? OrderState.NotFound : orders.QueryState(ctx.UserId, id));
+                w.WriteNumber("state", string.IsNullOrEmpty(id)
+                    ? OrderState.NotFound
+                    : orders.QueryState(ctx.UserId, id, token, r => StoreReceiptCheck.Read(settings.StoreReceiptKey, r)));
                 ReplyJson.WriteBase(w, 0);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
         }));
+    }
+
+    /// <summary>The stand-in channel paid (order id and prepay id of the unified order's reply).</summary>
+    public byte[] StandInPay(string body)
+    {
+        var json = JsonBody.Parse(body, out var problem);
+        var orderId = json?.Text("orderid");
+        var prepayId = json?.Text("prepay_id");
+        if (json == null || string.IsNullOrEmpty(orderId) || string.IsNullOrEmpty(prepayId))
+            return WebError.Reply(WebError.BadParameter, problem ?? "orderid and prepay_id are needed");
+        if (!orders.StandInPay(orderId, prepayId))
+        {
+            Log.Warning($"web: stand-in payment of order {LogText.Clean(orderId)} refused");
+            return WebError.Reply(WebError.BadParameter, "订单不存在");
+        }
+        Log.Info($"web: order {LogText.Clean(orderId)} paid by the stand-in channel; settles in {settings.PaymentSettleDelay.TotalSeconds:0.#} s");
+        return ReplyJson.Write(0, _ => { });
     }
 }

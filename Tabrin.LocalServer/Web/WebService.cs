@@ -18,8 +18,12 @@ public sealed class WebService : HttpService
 {
     public const string CookieName = "tabrin_sid";
 
+    /// <summary>Where the stand-in channel reports its payments (loopback callers only).</summary>
+    public const string StandInPayPath = OrderCommands.StandInPayPath;
+
     private readonly LocalServerSettings _settings;
     private readonly AccountStore _accounts;
+    private readonly OrderCommands _orders;
     private readonly Dictionary<string, WebCommand> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, WebCommand> _byCmd = new();
     private readonly object _customGate = new();
@@ -32,7 +36,7 @@ public sealed class WebService : HttpService
         _settings = settings;
         _accounts = accounts;
         var account = new AccountCommands(settings, accounts, codes, gameServer, (m, c) => VerifyCodeSent?.Invoke(m, c));
-        var order = new OrderCommands(orders);
+        var order = _orders = new OrderCommands(orders, settings);
         foreach (var cmd in account.Commands.Concat(order.Commands))
         {
             _byPath[cmd.Path] = cmd;
@@ -64,6 +68,13 @@ public sealed class WebService : HttpService
     {
         if (request.Method != "POST") return BytesReply.Text(405, "POST only");
         var text = request.BodyText;
+        if (request.Path == OrderCommands.StandInPayPath)
+        {
+            // The payment provider's side: never from another machine.
+            if (request.Context.Connection.RemoteIpAddress is not { } from || !IPAddress.IsLoopback(from))
+                return BytesReply.Text(403, "loopback only");
+            return Json(_orders.StandInPay(text));
+        }
 
         (Func<WebCall, string> Handler, bool NeedsSession) custom;
         bool isCustom;

@@ -18,6 +18,8 @@ end
 
 function MgrGameDataLua.SetUserId(id)
   MgrGameDataLua.userId = id
+  -- A player logged in: his pending orders are loaded and asked about.
+  if id ~= nil and id ~= 0 and PaymentMgrLua ~= nil then PaymentMgrLua.AfterLogin(id) end
 end
 
 function MgrGameDataLua.SetIsInGame(inGame)
@@ -50,6 +52,13 @@ end
 
 function MgrGameDataLua.LoadBetModeSceneFinish()
   print("MgrGameDataLua.LoadBetModeSceneFinish: the battle scripts own the table")
+end
+
+-- A store purchase failed (the store's reason number): the player is told unless he cancelled himself.
+function MgrGameDataLua.IOSOnPurchaseFailed(reason)
+  MgrGameDataLua.lastPurchaseFailure = reason
+  print("MgrGameDataLua.IOSOnPurchaseFailed: " .. ToText(reason))
+  if reason ~= 4 then UIManagerLua.ShowMessageTip("购买失败，请稍后再试") end
 end
 
 -- The post-login loading: the hall's data as the server sends it (the texts), kept for the hall scripts.

@@ -8,4 +8,10 @@ function MgrRealName.getChannel_RealName_info(age)
   print("MgrRealName.getChannel_RealName_info arrived")
 end
 
+-- An order the real-name check refused (errors 12 and 13 of the order service): its description is shown.
+function MgrRealName.showError_inf(err, desc)
+  print("MgrRealName.showError_inf: " .. ToText(err))
+  UIManagerLua.HintShow(ToText(desc))
+end
+
 return MgrRealName

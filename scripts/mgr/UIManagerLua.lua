@@ -148,6 +148,7 @@ end
 -- A format text with its one argument; with a prompt type, in that layout. The caption is the affirm
 -- button's text.
 function UIManagerLua.HintShow2(format, arg, promptType, caption)
+  if type(format) == "userdata" then return UIManagerLua.HintShow(format, arg) end -- (strategy, text)
   local text = string.gsub(ToText(format), "{0}", (string.gsub(ToText(arg), "%%", "%%%%")))
   local face = UIManagerLua.HintShow(text, promptType)
   if face ~= nil and caption ~= nil and face.OkButton ~= nil then
@@ -155,6 +156,11 @@ function UIManagerLua.HintShow2(format, arg, promptType, caption)
     if label ~= nil then label.Content = caption end
   end
   return face
+end
+
+-- Whether the channel binds its accounts itself (an SDK login channel): no mobile binding is offered then.
+function UIManagerLua.is_SDK_channal(channelId)
+  return MgrChannelConfig.get_info_with_keyName("SDKLogin") == 1
 end
 
 -- Copies a text to the clipboard (the Java clipboard class on a phone) and says so.

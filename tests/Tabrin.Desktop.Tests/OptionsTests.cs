@@ -60,7 +60,7 @@ public class OptionsTests : IDisposable
     [InlineData("seconds must be a number above 0, not '-1'", "--seconds=-1")]
     [InlineData("log level must be debug, info, warning, error or none, not 'loud'", "--log-level", "loud")]
     [InlineData("log level must be debug, info, warning, error or none, not '2'", "--log-level", "2")]
-    [InlineData("platform must be android or desktop, not 'ios'", "--platform", "ios")]
+    [InlineData("platform must be android, ios or desktop, not 'symbian'", "--platform", "symbian")]
     [InlineData("--set needs KEY=VALUE", "--set", "novalue")]
     [InlineData("--headless takes no value", "--headless=maybe")]
     [InlineData("--bench-draw measures the window; it cannot run with --headless", "--bench-draw", "--headless")]

@@ -113,6 +113,27 @@ public class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void A_payment_left_pending_at_quit_is_delivered_once_at_the_next_start()
+    {
+        string data = Path.Combine(_dir, "pay");
+        var (code, output, _) = RunBuilt("--headless", "--scene", "pay_demo", "--seconds", "25", "--data", data, "--set", "sdk.answer=confirm");
+        Assert.True(code == 0, output);
+        var first = File.ReadAllText(Path.Combine(data, "tabrin.log"));
+        var order = System.Text.RegularExpressions.Regex.Match(first, @"PaymentMgr: order (T\w+) pending \(1\)").Groups[1].Value;
+        Assert.True(order.Length > 0, "the first run left its order pending");
+        Assert.DoesNotContain("delivered (6)", first);
+
+        Thread.Sleep(3500); // the local order service settles the stand-in's payment after 3 s
+        File.Move(Path.Combine(data, "tabrin.log"), Path.Combine(data, "first.log"));
+        (code, output, _) = RunBuilt("--headless", "--scene", "pay_demo", "--seconds", "8", "--data", data, "--set", "sdk.answer=cancel");
+        Assert.True(code == 0, output);
+        var second = File.ReadAllText(Path.Combine(data, "tabrin.log"));
+        Assert.Contains("has 1 pending order(s)", second);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(second, $@"order {order} delivered \(6\)"));
+        Assert.Contains("header: 70,000 coins, ", second); // the start balance and the gift's 60,000
+    }
+
+    [Fact]
     public void A_headless_run_with_a_display_draws_its_screenshot_offscreen()
     {
         string shot = Path.Combine(_dir, "h.png");

@@ -25,6 +25,8 @@ public class OrderTests
     private static string Query(params string[] ids) =>
         TestServer.Body(new { gameId = 2, orders = ids, tokens = ids.Select(_ => "token").ToArray(), baseCmd = 65637 });
 
+    internal static string QueryWith(string[] ids, string[] tokens) => TestServer.Body(new { gameId = 2, orders = ids, tokens, baseCmd = 65637 });
+
     private static int[] States(JsonElement reply) => reply.GetProperty("orders").EnumerateArray().Select(o => o.GetProperty("state").GetInt32()).ToArray();
 
     [Fact]
@@ -61,13 +63,15 @@ public class OrderTests
         var uid = buyer.GetProperty("userId").GetUInt32();
         var paid = (await server.PostJsonAsync("v2/order/unifiedOrderPay", Unified(uid, "dia_30"), cookie)).GetProperty("orderid").GetString()!;
         var failed = (await server.PostJsonAsync("v1/order/create", Order(uid, "dia_30"), cookie)).GetProperty("orderid").GetString()!;
+        var tokens = new[] { server.Host.Orders.Get(paid)!.PrepayId, server.Host.Orders.Get(failed)!.PrepayId };
+        var both = QueryWith([paid, failed], tokens);
 
-        Assert.Equal(new[] { OrderState.Open, OrderState.Open }, States(await server.PostJsonAsync("v1/order/deliver", Query(paid, failed), cookie)));
+        Assert.Equal(new[] { OrderState.Open, OrderState.Open }, States(await server.PostJsonAsync("v1/order/deliver", both, cookie)));
         Assert.True(server.Host.Orders.MarkPaid(paid));
         Assert.False(server.Host.Orders.MarkPaid(paid));
         Assert.True(server.Host.Orders.MarkFailed(failed));
-        Assert.Equal(new[] { OrderState.Delivered, OrderState.Failed }, States(await server.PostJsonAsync("v1/order/deliver", Query(paid, failed), cookie)));
-        Assert.Equal(new[] { OrderState.NotFound, OrderState.NotFound }, States(await server.PostJsonAsync("v1/order/deliver", Query(paid, failed), strangerCookie)));
+        Assert.Equal(new[] { OrderState.Delivered, OrderState.Failed }, States(await server.PostJsonAsync("v1/order/deliver", both, cookie)));
+        Assert.Equal(new[] { OrderState.NotFound, OrderState.NotFound }, States(await server.PostJsonAsync("v1/order/deliver", both, strangerCookie)));
         Assert.Equal(300, server.Host.Accounts.GetWallet(uid).Diamonds);
     }
 

@@ -226,6 +226,9 @@ internal sealed class LobbyHandlers : IGameFeature
             foreach (var name in which.OfType<string>().Distinct())
             {
                 if (name == "notice") NoticeHandlers.WriteSection(world, w);
+                // The shop comes from the shop table, which also gives the grants: each buyer's first-buy
+                // offers end with his first delivered order of them.
+                else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
                 else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
                 else if (sections.TryGetValue(name, out var raw))
                 {

@@ -57,6 +57,8 @@ public abstract class KeeperTest : HintKitTest
             DropAfterLogin = settings.DropAfterLogin,
             RefuseReconnectsFor = settings.RefuseReconnectsFor,
             DemoRental = settings.DemoRental,
+            PaymentSettleDelay = settings.PaymentSettleDelay,
+            StoreReceiptKey = settings.StoreReceiptKey,
         }).GetAwaiter().GetResult();
         MgrWebService.WebUrl = Server.Web.BaseAddress.ToString();
         MgrWebService.Timeout = TimeSpan.FromSeconds(10);

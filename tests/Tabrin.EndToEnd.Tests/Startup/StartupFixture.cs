@@ -216,6 +216,9 @@ public sealed class StartupFixture : IDisposable
         {
             if (condition()) return true;
             Host.RunFrames(1);
+            // A condition that waits on a socket or a web request: past the first frames, let the wall
+            // clock catch up so a loaded machine's slow reply still lands within the frame budget.
+            if (i >= 100) Thread.Sleep(1);
         }
         return condition();
     }

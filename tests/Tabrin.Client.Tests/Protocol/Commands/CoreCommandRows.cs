@@ -22,6 +22,7 @@ public sealed class CoreCommandRows : ICommandRows
         Of<QueryOrderAck>("MSG_QUERY_ORDERS", 0x2010065),
         Of<UnifiedOrderPayReq>("MSG_UNIFIED_ORDER", 0x1010067),
         Of<UnifiedOrderPayResp>("MSG_UNIFIED_ORDER", 0x2010067),
+        Of<TestPay>("TEST_PAY", 0x1EBDC21),
     ];
 
     public IEnumerable<Type> WithoutCommand =>
