@@ -5,7 +5,7 @@
 UIHallModeSelLua = UIHallModeSelLua or {}
 
 local E_NOTIFY_MODIFY_GAMEINFO = 16
-local UIAudioSetting, UIGongGao, UIShopNew = 26, 77, 120
+local UIAudioSetting, UIGongGao, UIShopNew, UIFirstRecharge = 26, 77, 120, 31
 local RoomSlots = 5
 local SilverConsume = 1
 local NoCoins, NoRate, NoSilver = 86, 85, 219
@@ -235,6 +235,8 @@ function UIHallModeSelLua.Awake(behaviour)
   onClick("Bottom/Button_Setting", function() UIManagerLua.Show(UIAudioSetting) end)
   onClick("Bottom/Button_Notice", function() UIManagerLua.Show(UIGongGao) end)
   onClick("Bottom/Button_Shop", function() UIManagerLua.Show(UIShopNew) end)
+  -- The first-recharge gift: its purchase goes the way the channel pays.
+  onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   for _, name in ipairs({ "Button_Bag", "Button_Mail", "Button_Rank" }) do
     onClick("Bottom/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
