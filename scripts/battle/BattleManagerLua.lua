@@ -164,6 +164,16 @@ function M.createBird(info, ani)
   local go = pool ~= nil and table.remove(pool) or nil
   if go == nil then go = TransformExtension.AddChildFromPrefab(M.common, template, "Bird_" .. ToText(kind)) end
   local bird = go:GetComponent("BirdBase")
+  if bird == nil then
+    -- A pooled object that lost its bird (destroyed with its scene part): build a fresh one.
+    go = TransformExtension.AddChildFromPrefab(M.common, template, "Bird_" .. ToText(kind))
+    bird = go:GetComponent("BirdBase")
+  end
+  if bird == nil then
+    Log.Error("BattleManagerLua.createBird: the template of bird type " .. ToText(kind) .. " has no bird component")
+    go:SetActive(false)
+    return nil
+  end
   bird:SysIsDied(false)
   bird:SysCouldCollision(true)
   bird.ID = kind
