@@ -69,7 +69,7 @@ public sealed class TableHall : IDisposable
                     if (t.Take(userId, nick) is { } seat) return Seated(t, seat);
                 }
             }
-            var table = new GameTable(room, _nextTableId++, Seed, SceneMs, now, Store);
+            var table = new GameTable(room, _nextTableId++, Seed, SceneMs, now, Store, _world.Settings.GameBirdRate);
             lock (table.Gate)
             {
                 for (int i = 0; i < _world.Settings.GameBots && table.HasFreeSeat && i < GameTable.SeatCount - 1; i++)
