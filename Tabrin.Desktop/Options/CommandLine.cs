@@ -164,4 +164,5 @@ public static class SettingKeys
     public const string GameBirdRate = "game.birdRate";
     /// <summary>Records frame times (window) or the frame's CPU split (headless) and prints them at exit.</summary>
     public const string BenchFrames = "bench.frames";
+    public const string BenchWarmUp = "bench.warmupSeconds";
 }

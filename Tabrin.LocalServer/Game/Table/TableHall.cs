@@ -127,6 +127,18 @@ public sealed class TableHall : IDisposable
         }
     }
 
+    /// <summary>The most birds in flight now at any open table (a benchmark's check of its busy table).</summary>
+    public int MostBirdsInFlight()
+    {
+        GameTable[] tables;
+        lock (_gate) tables = _tables.ToArray();
+        var now = NowMs;
+        int most = 0;
+        foreach (var t in tables)
+            lock (t.Gate) most = Math.Max(most, t.Birds.Count(b => b.IsAlive(now)));
+        return most;
+    }
+
     /// <summary>Moves every table to now and frees the seats of players away too long.</summary>
     public void Tick()
     {
