@@ -21,7 +21,7 @@ local modules = {
   "controller/UINGiftController", "controller/UIYueKaController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua", "battle/BattleEffectsLua",
-  "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua",
+  "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua", "mgr/MgrMissionLua",
   "mgr/MgrAccount", "mgr/NewNoviceGuide", "view/LoginViewKit", "view/UISwitchAccountView",
   "mgr/MgrDailyGift", "mgr/MgrNoviceTask", "view/UIHallModeSelLua",
   "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView",
@@ -111,6 +111,18 @@ local function start()
   -- The connection keeper answers a failed update with its retry-or-quit dialog.
   local _ = MgrServerInfo.Instance
   MgrGame.Instance:Init()
+end
+
+-- The local game serves every room type's resources with the full packages, so they are always ready: the
+-- action runs once, on the next frame, as it would once a download had finished.
+function BootUpdate.CheckAndLoadPartResData(roomType, action, _)
+  if action == nil then return end
+  local function runOnce()
+    UpdateBeat:Remove(runOnce)
+    print("BootUpdate.CheckAndLoadPartResData: resources of room type " .. ToText(roomType) .. " are ready")
+    action:Invoke()
+  end
+  UpdateBeat:Add(runOnce)
 end
 
 function BootUpdate.CheckExtractResource(serverVersion, builtInVersion, fromBoot, forceUpdate)

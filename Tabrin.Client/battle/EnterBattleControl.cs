@@ -82,7 +82,7 @@ public class EnterBattleControl : ISingleton<EnterBattleControl>
         RequestTarget(net);
         if (pInfo != null) joinRoom(pInfo);
         else RequestFastStart(req, isOtherBattle);
-        MgrBattleMissionButtonType.SetMission();
+        MgrBattleMissionButtonType.Instance.SetMission();
         Scripts(h =>
         {
             ScriptContract.MgrPlayTimeLua.StartBattle(h);
@@ -289,8 +289,8 @@ public class EnterBattleControl : ISingleton<EnterBattleControl>
         var net = MgrNetWork.Instance;
         net.SendJson(new UserBagPropListReq());
         net.RemoveRegist(ConfigReply);
-        MgrBattleButtonType.GetStrengthenConfig();
-        MgrBattleButtonType.ReqActivityConfig();
+        MgrBattleButtonType.Instance.GetStrengthenConfig();
+        MgrBattleButtonType.Instance.ReqActivityConfig();
     }
 
     private static void LogError(string text)

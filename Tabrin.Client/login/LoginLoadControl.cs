@@ -100,8 +100,8 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
         loading.isShowCountDown = false;
         loading.time = 5;
         RegisterHandlers();
-        MgrHallButtonState.AddStrengthenListenningBase();
-        MgrHallButtonState.IsLogin = true;
+        MgrHallButtonState.Instance.AddStrengthenListenningBase();
+        MgrHallButtonState.Instance.IsLogin = true;
         Scripts(h =>
         {
             ScriptContract.MgrNoviceTask.AddNoviceTaskloadListenning(h);
@@ -198,11 +198,11 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
     private void RemoveLoadHandlers()
     {
         _loadReplies.Clear();
-        MgrHallButtonState.RemoveListenning();
-        MgrHallButtonState.RemoveStrengthenListenningBase();
-        MgrHallButtonState.SetSelfRank();
-        MgrHallButtonState.SetSelfActivityRank();
-        MgrHallButtonState.IsLogin = false;
+        MgrHallButtonState.Instance.RemoveListenning();
+        MgrHallButtonState.Instance.RemoveStrengthenListenningBase();
+        MgrHallButtonState.Instance.SetSelfRank();
+        MgrHallButtonState.Instance.SetSelfActivityRank();
+        MgrHallButtonState.Instance.IsLogin = false;
         Scripts(h =>
         {
             ScriptContract.MgrNoviceTask.RemoveNoviceTaskloadListenning(h);
@@ -214,7 +214,7 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
     {
         RemoveLoadHandlers();
         MgrLevelUp.Instance.AddListenning();
-        MgrActivityButtonType.AddListenning();
+        MgrActivityButtonType.Instance.AddListenning();
         Scripts(ScriptContract.MgrGameDataLua.LoadMainSceneFinish);
         Log.Info("post-login loading finished");
     }
@@ -360,7 +360,7 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
 
         store.ConfigInfo = config;
         Scripts(ScriptContract.MgrPlayTimeLua.StartTime);
-        MgrHallButtonState.strengthenConfigInfo = config.upbrrel;
+        MgrHallButtonState.Instance._strengthenConfigInfo = config.upbrrel;
         var net = MgrNetWork.Instance;
         net.SendJson(new UserBagPropListReq());
         net.SendJson(new ActivityListReq());
@@ -400,9 +400,9 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
 
     private static void RefreshHallButtons()
     {
-        MgrHallButtonState.AddListenning();
-        MgrHallButtonState.ResreshActivityButtonState();
-        MgrHallButtonState.ResreshRankAndMissionButtonState();
+        MgrHallButtonState.Instance.AddListenning();
+        MgrHallButtonState.Instance.ResreshActivityButtonState();
+        MgrHallButtonState.Instance.ResreshRankAndMissionButtonState();
     }
 
     private void RequestDoubleActivity()
@@ -423,10 +423,9 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
         }
         // Other features' activity replies share the command: only the double activity's is this one's.
         var config = JsonCodec.FromJson<ActivityConfig_Double>(text);
-        if (config?.info != null && config.info.model != DoubleActivityModel) return;
+        if (config?.info?.model != DoubleActivityModel) return;
         _doubleReplies.Remove(ActivityConfigReply);
         store.ActivityDouble = config;
-        if (config == null) return;
         var open = ScriptsResult(h => ScriptContract.UIManagerLua.Get(h, UIActivityId));
         if (open == null) RefreshHallButtons();
     }

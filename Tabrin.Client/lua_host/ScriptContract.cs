@@ -665,6 +665,7 @@ public static partial class ScriptContract
         .. LoginFunctions,
         .. GuideFunctions,
         .. LoginLoadFunctions,
+        .. HallFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

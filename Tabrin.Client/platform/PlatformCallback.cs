@@ -91,7 +91,7 @@ public class PlatformCallback : ISingletonComponent<PlatformCallback>
     /// is told (it answers with the reward), on a desktop build the player sees notice 119.</summary>
     public void WXShareSuccessCallback(string text)
     {
-        if (MgrGameData.Instance.IsInGame) MgrBattleMissionButtonType.RefreshMissionShare();
+        if (MgrGameData.Instance.IsInGame) MgrBattleMissionButtonType.Instance.RefreshMissionShare();
         // The share text is the channel's; the event only.
         Log.Info("WXShareSuccessCallback:");
         switch (AppPlatform.Current.Platform)

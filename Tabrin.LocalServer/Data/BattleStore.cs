@@ -44,6 +44,16 @@ public sealed class BattleStore : IAreaStore<BattleStore>, IDisposable
 
     static BattleStore IAreaStore<BattleStore>.Open(LocalDatabase db, LocalServerSettings settings) => new(db);
 
+    /// <summary>A player's catch was paid: the user, the room type, the bird type and the pay. Raised under
+    /// the table's lock, after the settlement was written; the hall's missions, boards and activities count it.</summary>
+    public event Action<uint, int, int, long>? Caught;
+
+    internal void RaiseCaught(uint userId, int roomType, int birdType, long pay)
+    {
+        try { Caught?.Invoke(userId, roomType, birdType, pay); }
+        catch (Exception e) { Tabrin.Engine.Diagnostics.Log.Error($"battle store: counting a catch of user {userId} failed: {e.Message}"); }
+    }
+
     /// <summary>
     /// Moves <paramref name="amount"/> coins (negative: a debit) and records it; the balance afterwards, or
     /// null when the wallet would go below zero (nothing is written then).

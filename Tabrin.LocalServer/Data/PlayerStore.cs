@@ -11,7 +11,7 @@ public sealed record LobbyActivity(int Id, int Model, string Name, int Hot = 0, 
 /// <summary>
 /// Each player's level, VIP level, cannon and month card (a new player starts at level 1 with a cannon of
 /// multiple 1, the first step of the unlock ladder, and no card), the guide points the client reported, and the activities that are on.
-/// The activity list is the server run's (no activity unless a test or a host sets some).
+/// The activity list is the committed catalogue's unless a test or a host sets another.
 /// </summary>
 public sealed class PlayerStore : IAreaStore<PlayerStore>
 {
@@ -20,7 +20,7 @@ public sealed class PlayerStore : IAreaStore<PlayerStore>
 
     private readonly LocalDatabase _db;
     private readonly object _gate = new();
-    private IReadOnlyList<LobbyActivity> _activities = [];
+    private IReadOnlyList<LobbyActivity> _activities = HallCatalog.Activities;
 
     private PlayerStore(LocalDatabase db)
     {

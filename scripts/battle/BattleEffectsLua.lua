@@ -381,8 +381,11 @@ end
 
 -- A server's table froze (any player's ice skill): its birds stand still for the table's ice time.
 function M.OnIceNotice(self, recv)
-  print("battle: the ice skill of user " .. ToText(string.match(recv.Text, '"u"%s*:%s*(%d+)')))
+  local user = tonumber(string.match(recv.Text, '"u"%s*:%s*(%d+)'))
+  print("battle: the ice skill of user " .. ToText(user))
   M.OnIce(ICE_SECONDS)
+  -- The player's own stop-bird skill counts for the missions.
+  if user ~= nil and user == MgrGameData.Instance.UserId and MgrMissionLua ~= nil then MgrMissionLua.OnSkill(203) end
 end
 
 -- The ice key: at a server's table the server freezes everyone (its notice comes back); on the practice

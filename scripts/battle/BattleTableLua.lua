@@ -436,6 +436,8 @@ handlers[CATCH_NTF] = function(text)
   -- The novice guide hears of our catches that pay coupons.
   if mine and rawget(_G, "NoviceTableLua") ~= nil then NoviceTableLua.OnOwnCatch(ntf.o) end
   print(string.format("battle: bird %d (type %d) caught by user %d, paid %d", ntf.i or -1, ntf.bt or -1, ntf.u or -1, paid))
+  -- The table's missions count our catches: the bird kind and the coins paid.
+  if mine and MgrMissionLua ~= nil then MgrMissionLua.OnOwnCatch(ntf.bt or -1, paid) end
 end
 
 -- The amount a catch paid, rising and fading over the bird.

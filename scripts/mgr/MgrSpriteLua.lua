@@ -89,4 +89,31 @@ function MgrSpriteLua.DownloadPicture(update, max)
   if v ~= nil then PlayerPrefs.SetInt(IconVersionKey, v) end
 end
 
+-- The heap of coins or diamonds drawn for an amount: the more, the bigger (1 to 6).
+local function heap(amount, steps)
+  local n = 1
+  for i, step in ipairs(steps) do
+    if amount >= step then n = i + 1 end
+  end
+  return n
+end
+local HeapSteps = { 1000, 10000, 100000, 1000000, 10000000 }
+
+function MgrSpriteLua.GetCoinSprite(amount)
+  return MgrSpriteLua.GetSprite(4601 + heap(tonumber(amount) or 0, HeapSteps))
+end
+
+function MgrSpriteLua.GetDiamondSprite(amount)
+  return MgrSpriteLua.GetSprite(4801 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
+end
+
+-- Built-in avatars are numbers; a picture address is fetched by the avatar cache, which comes with the
+-- profile. Until then an address keeps the image's current picture.
+function MgrSpriteLua.GetUserIconSprite(avatar, image)
+  if tonumber(avatar) == nil then
+    print("MgrSpriteLua.GetUserIconSprite: picture avatars come with the profile; keeping the image")
+  end
+  return image ~= nil and image.Sprite or nil
+end
+
 return MgrSpriteLua

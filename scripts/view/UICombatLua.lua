@@ -76,6 +76,7 @@ function UICombatLua.Setup()
     MgrAudio.PlayEffect(2104)
     print("UICombatLua: the task button was pressed")
     NoviceGuide.Instance:ReceiveTaskEnd()
+    if MgrMissionLua ~= nil then MgrMissionLua.TogglePanel() end
     tell("task")
   end)
   bind("Right/Button_Store", function()

@@ -5,7 +5,7 @@
 UIHallModeSelLua = UIHallModeSelLua or {}
 
 local E_NOTIFY_MODIFY_GAMEINFO = 16
-local UIAudioSetting, UIGongGao, UIShopNew = 26, 77, 120
+local UIAudioSetting, UIGongGao, UIShopNew, UIFirstRecharge = 26, 77, 120, 31
 local RoomSlots = 5
 local SilverConsume = 1
 local NoCoins, NoRate, NoSilver = 86, 85, 219
@@ -140,6 +140,92 @@ function UIHallModeSelLua.Redraw()
   setText("Tip", room ~= nil and ("快速开始将进入 " .. ToText(room.room_name)) or "金币不足，暂时无法快速开始")
 end
 
+-- ---- red points and glows: redrawn from the hall button states every half second ----
+
+local MarkInterval = 0.5
+local Open = 1
+local activityButtons = {}   -- { go = button object, model = activity model }
+local sinceMarks = 0
+
+-- The state and the counter the holder keeps for an activity model (nil: no button state).
+local function activityState(holder, model)
+  if model == 1 then return holder.ActivityRollButtonState, 0
+  elseif model == 2 then return holder.ActivityKillButtonState, holder.ActivityKillNum
+  elseif model == 3 then return holder.ActivityRankButtonState, 0
+  elseif model == 4 then return holder.ActivitySignInButtonState, holder.ActivitySignInNum
+  elseif model == 7 then return holder.ActivitySendCannonState, holder.ActivitySendCannonNum
+  elseif model == 9 then return holder.ActivityVIPState, 0
+  elseif model == 13 then return holder.ActivityGift_1, 0
+  elseif model == 14 then return holder.ActivityGift_2, 0
+  elseif model == 16 then return holder.ActivitySmashGoldEgg, 0
+  elseif model == 17 then return holder.ActivityGift_3, 0
+  elseif model == 18 then return holder.ActivityGift_4, 0
+  elseif model == 19 then return holder.Activity_DW, 0
+  elseif model == 20 then return holder.Activity_TopUpSlipperReward, 0
+  end
+  return nil, 0
+end
+
+local function mark(t, red, glow, count)
+  if t == nil then return end
+  local r = t:Find("red")
+  if r ~= nil then
+    r.GameObject:SetActive(red)
+    local num = r:Find("Num")
+    local label = num ~= nil and num.GameObject:GetComponent("Text") or nil
+    if label ~= nil then label.Content = (count ~= nil and count > 0) and tostring(count) or "" end
+  end
+  local e = t:Find("effect")
+  if e ~= nil then e.GameObject:SetActive(glow) end
+end
+
+UIHallModeSelLua.markRedraws = 0
+
+function UIHallModeSelLua.RedrawMarks()
+  if UIHallModeSelLua.root == nil or IsNil(UIHallModeSelLua.root) then return end
+  UIHallModeSelLua.markRedraws = UIHallModeSelLua.markRedraws + 1
+  local h = MgrHallButtonState.Instance
+  mark(find("Features/Button_RankBoard"), h.RankButtonState == Open, false, 0)
+  mark(find("Features/Button_Task"), h.MissionButtonState == Open, h.MissionButtonEffect == Open, h.MissionNum)
+  mark(find("Features/Button_Strengthen"), h.StrengthenRedPointState == Open, false, 0)
+  for _, b in ipairs(activityButtons) do
+    local state, count = activityState(h, b.model)
+    mark(b.go.Transform, state == Open, false, count)
+  end
+end
+
+-- One button per listed activity, named after it, beside the feature buttons.
+local function buildActivityButtons()
+  for _, b in ipairs(activityButtons) do
+    if not IsNil(b.go) then GameObject.Destroy(b.go) end
+  end
+  activityButtons = {}
+  local item = find("Activities/Item")
+  local list = MgrGameData.Instance.ActivityListInfo
+  if item == nil or list == nil or list.l == nil then return end
+  for i = 0, list.l.Length - 1 do
+    local a = list.l[i]
+    local go = TransformExtension.AddChildFromPrefab(item.Parent, item.GameObject, "Activity_" .. a.model)
+    go:SetActive(true)
+    go:GetComponent("RectTransform").AnchoredPosition = Vector2.New(-860 + 140 * i, 0)
+    local label = go.Transform:Find("Text").GameObject:GetComponent("Text")
+    label.Content = ToText(a.name)
+    local model = a.model
+    UIEventTriggerListener.Get(go).onClick = function()
+      MgrAudio.PlayEffect(2104)
+      UIManagerLua.HintShow(ToText(a.name) .. "：敬请期待")
+    end
+    activityButtons[#activityButtons + 1] = { go = go, model = model }
+  end
+end
+
+local function tickMarks(deltaTime)
+  sinceMarks = sinceMarks + (deltaTime or 0)
+  if sinceMarks < MarkInterval then return end
+  sinceMarks = 0
+  UIHallModeSelLua.RedrawMarks()
+end
+
 function UIHallModeSelLua.Awake(behaviour)
   UIHallModeSelLua.root = behaviour.Transform
   onClick("Button_QuickStart", UIHallModeSelLua.QuickStart)
@@ -149,22 +235,44 @@ function UIHallModeSelLua.Awake(behaviour)
   onClick("Bottom/Button_Setting", function() UIManagerLua.Show(UIAudioSetting) end)
   onClick("Bottom/Button_Notice", function() UIManagerLua.Show(UIGongGao) end)
   onClick("Bottom/Button_Shop", function() UIManagerLua.Show(UIShopNew) end)
+  -- The first-recharge gift: its purchase goes the way the channel pays.
+  onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   for _, name in ipairs({ "Button_Bag", "Button_Mail", "Button_Rank" }) do
     onClick("Bottom/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
+  end
+  for _, name in ipairs({ "Button_RankBoard", "Button_Task", "Button_Strengthen" }) do
+    onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
 end
 
 function UIHallModeSelLua.OnEnable(behaviour)
   MgrMessage.Instance:AddEventListenerLua(E_NOTIFY_MODIFY_GAMEINFO, nil, UIHallModeSelLua.Redraw)
   UIHallModeSelLua.Redraw()
+  -- The button states come with the holder's own replies.
+  local h = MgrHallButtonState.Instance
+  h:AddListenning()
+  h:AddStrengthenListenning()
+  h:ResreshRankAndMissionButtonState()
+  h:ResreshActivityButtonState()
+  h:GetStrengthenConfig()
+  buildActivityButtons()
+  sinceMarks = 0
+  UIHallModeSelLua.RedrawMarks()
+  UpdateBeat:Add(tickMarks)
 end
 
 function UIHallModeSelLua.OnDisable(behaviour)
+  UpdateBeat:Remove(tickMarks)
+  local h = MgrHallButtonState.Instance
+  h:RemoveListenning()
+  h:RemoveStrengthenListenning()
   local bus = MgrMessage.GetInstanceRef()
   if bus ~= nil and not IsNil(bus) then bus:RemoveEventListenerLua(E_NOTIFY_MODIFY_GAMEINFO) end
 end
 
 function UIHallModeSelLua.OnDestroy(behaviour)
+  UpdateBeat:Remove(tickMarks)
+  activityButtons = {}
   UIHallModeSelLua.root = nil
   rooms = {}
 end

@@ -49,10 +49,13 @@ public enum GuideStep
     ReceiveTaskEnd = 6,
 }
 
-/// <summary>The battle's skill ids that the guide tells apart.</summary>
+/// <summary>The battle's skill ids that the guide and the mission counting tell apart.</summary>
 public enum SkillCom
 {
     Node = 0,
     SKILL_COM_LOCK_BIRD = 201,
+    SKILL_COM_CLICK_BIRD = 202,
     SKILL_COM_STOP_BIRD = 203,
+    SKILL_COM_BLOODLUST = 204,
+    SKILL_COM_SUPER_WEAPON = 205,
 }

@@ -79,6 +79,13 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteNumber("d", wallet.Diamonds);
                 w.WriteNumber("o", 0);
                 w.WriteStartArray("p");
+                foreach (var (id, count) in world.Store<PropStore>().Props(r.UserId))
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(id);
+                    w.WriteNumberValue(count);
+                    w.WriteEndArray();
+                }
                 w.WriteEndArray();
             });
         });
@@ -240,7 +247,12 @@ internal sealed class LobbyHandlers : IGameFeature
         {
             w.WriteStartObject("info");
             w.WriteNumber("model", model);
-            if (activity != null && model == DoubleModel)
+            if (activity != null && model != DoubleModel && HallHandlers.ActivityInfo(world, r.UserId, activity) is { } info)
+            {
+                w.WritePropertyName("activity_info");
+                info.WriteTo(w);
+            }
+            else if (activity != null && model == DoubleModel)
             {
                 w.WriteStartObject("activity_info");
                 w.WritePropertyName("pd");

@@ -18,7 +18,6 @@ internal sealed class TableHandlers : IGameFeature
     public const uint JoinTable = 0x8068;
     public const uint LeaveTable = 0x806D;
     public const uint RoomList = 0x807A;
-    public const uint MissionInfo = 0x80DB;
 
     public const string NoCoinsDesc = "金币不足!";
     public const string NoSilverDesc = "银币不足!";
@@ -65,8 +64,6 @@ internal sealed class TableHandlers : IGameFeature
         });
         world.Handle(GameTable.ShotCmd, r => Shot(hall, r));
         world.Handle(GameTable.HitCmd, r => Hit(world, hall, r));
-        // No missions on the local game yet: an empty answer, so the asker goes on.
-        world.Handle(MissionInfo, r => r.Reply(_ => { }));
     }
 
     private static int ErrorOf(uint baseCmd) => (int)(baseCmd | GameFrame.ReplyBit);

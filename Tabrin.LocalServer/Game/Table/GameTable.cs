@@ -233,6 +233,7 @@ public sealed class GameTable
             return;
         }
         int coupons = seat.IsBot ? 0 : Features.GuideHandlers.NoviceCoupons(Room.RoomType, ++seat.Catches);
+        if (!seat.IsBot) _store.RaiseCaught(seat.UserId, Room.RoomType, (int)bird.Type, pay);
         SendAll(outlet, CatchCmd, w =>
         {
             w.WriteNumber("u", seat.UserId);

@@ -78,4 +78,14 @@ public class HallWindowTests : HintKitTest
         Assert.Contains("Hint:" + MgrLanguage.Instance.GetContent(86), CallList());
         Assert.Null(MgrLoading.Instance.LoadingRoutine);
     }
+
+    [Fact]
+    public void The_first_recharge_button_opens_the_first_recharge_gift()
+    {
+        Host_.State!.DoString("UIManagerLua.SetName(31, 'UIFirstRecharge')"); // as the payment scripts name it
+        var hall = Open();
+        Click(At(hall, "Button_First"));
+        Host.RunFrames(1);
+        Assert.NotNull(GameObject.Find("Canvas/UIFirstRecharge"));
+    }
 }

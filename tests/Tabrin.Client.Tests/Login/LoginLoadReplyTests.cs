@@ -92,7 +92,7 @@ public class LoginLoadReplyTests : HintKitTest
         Answer(LoginLoadControl.LevelUpNotice, "{\"lv\":2}");
         Assert.Null(MgrGameData.Instance.UpgradePackageForNTF);
         Assert.True(net.Contains(LoginLoadControl.GameInfoReply) && net.Contains(LoginLoadControl.RoomListReply) && net.Contains(LoginLoadControl.UserDealReply));
-        Assert.False(MgrHallButtonState.IsLogin);
+        Assert.False(MgrHallButtonState.Instance.IsLogin);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class LoginLoadReplyTests : HintKitTest
         Assert.Equal(("游客100001", "1", 1, 1700000000000L, 0), (d.Nick, d.Avatar, d.Sex, d.CreateTime, d.TsOffset));
         Assert.Equal((1, 2, 3), (d.IsReview, d.PayType, d.MoreGame));
         Assert.Equal(10000, d.GameInfo!.chip);
-        Assert.Equal(200, MgrHallButtonState.strengthenConfigInfo!.multiple);
+        Assert.Equal(200, MgrHallButtonState.Instance._strengthenConfigInfo!.multiple);
         Assert.Equal(20001, d.ConfigInfo!.weaponshop![0].id);
         Assert.Equal((1, 0.05f), (d.ArenaConfigInfo!.open, d.RechargeAdd!.zhifubao));
         Assert.Equal(201, d.RoomListAck!.room_list![0].room_type);
@@ -226,21 +226,23 @@ public class LoginLoadReplyTests : HintKitTest
         Start();
         AnswerUpToConfig();
         if (activityOpen) Host_.CallFunction("SetActivityWindow", new GameObject("UIActivity").AddComponent<UIFace>());
-        int before = MgrHallButtonState.Listening;
+        // The hall holder's handlers are registered by the refresh of its buttons.
+        bool Listening() => MgrHallButtonState.Instance.IsListening(MgrHallButtonState.RankReply);
+        Assert.False(Listening());
         Answer(LoginLoadControl.ActivityListReply, "{\"l\":[{\"id\":1,\"model\":1},{\"id\":2,\"model\":3},{\"id\":3,\"model\":8},{\"id\":4,\"model\":8}]}");
         Assert.True(_load.isdoubleAct);
-        Assert.Equal(before, MgrHallButtonState.Listening);
+        Assert.False(Listening());
         // Another feature's activity reply on the same command is not the double activity's.
         Answer(LoginLoadControl.ActivityConfigReply, "{\"info\":{\"model\":3}}");
         Assert.Null(MgrGameData.Instance.ActivityDouble);
         Answer(LoginLoadControl.ActivityConfigReply, "{\"info\":{\"model\":8,\"activity_info\":{\"pd\":[[\"201\",\"2\"]],\"id\":\"3\",\"t\":8}}}");
         Assert.Equal("201", MgrGameData.Instance.ActivityDouble!.info!.activity_info!.pd![0][0]);
-        Assert.Equal(before + refreshes, MgrHallButtonState.Listening);
+        Assert.Equal(refreshes == 1, Listening());
 
         // The list without one refreshes at once and clears the flag.
         Answer(LoginLoadControl.ActivityListReply, "{\"l\":[{\"id\":1,\"model\":1}]}");
         Assert.False(_load.isdoubleAct);
-        Assert.Equal(before + refreshes + 1, MgrHallButtonState.Listening);
+        Assert.True(Listening());
     }
 
     [Fact]

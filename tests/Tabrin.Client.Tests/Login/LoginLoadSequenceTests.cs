@@ -78,7 +78,7 @@ public class LoginLoadSequenceTests : KeeperTest
         Assert.NotNull(d.ConfigInfo!.shop);
         Assert.Equal(3, d.ConfigInfo.notice!.c!.Length);
         Assert.Equal(5, d.RoomListAck!.room_list!.Length);
-        Assert.Empty(d.ActivityListInfo!.l!);
+        Assert.Equal([4, 2, 9, 1], d.ActivityListInfo!.l!.Select(a => a.model));
         Assert.NotNull(d.FanFanLeConfig);
         Assert.True(d.IsPrizeDrawOpen);
         Assert.NotNull(MgrArenaAndGameOpen.Instance.DFWIsOpen);
@@ -86,6 +86,47 @@ public class LoginLoadSequenceTests : KeeperTest
         Assert.InRange(d.GameInfo.global_notice!.timeSpace, -1, 1);
         // The icons the server named were handed to the scripts, which keep the version.
         Assert.Equal(3, PlayerPrefs.GetInt("PropIconVersion"));
+    }
+
+    [Fact]
+    public void After_the_loading_the_hall_buttons_hold_the_servers_state_and_only_a_place_gained_since_opens_the_rank_point()
+    {
+        var user = Connect("hall-state-device");
+        var players = World.Store<Tabrin.LocalServer.Data.PlayerStore>();
+        players.Set(user, players.Get(user) with { VipLevel = 2 });
+        var now = World.Clock.GetUtcNow();
+        var ranks = World.Store<Tabrin.LocalServer.Data.RankStore>();
+        // A place held during the loading is the baseline.
+        ranks.AddScore(user, 2, 10_000_000, now);
+        World.Store<Tabrin.LocalServer.Data.ActivityStore>().SetState(user, 1, "{\"count\":2}");
+        StartLoad();
+        // Frames paced to wall time, as a real one: the lobby's replies come within the loading.
+        Assert.True(Pump(() => { Thread.Sleep(5); return Finished(); }), "the loading finished");
+        var hall = MgrHallButtonState.Instance;
+        int weekday = ((int)now.UtcDateTime.DayOfWeek + 6) % 7 + 1;
+        Assert.True(Pump(() => hall.ActivitySignInNum == weekday && hall.ActivityVIPState == MgrHallButtonState.ButtonState.OpenEffect
+            && hall.ActivityRollButtonState == MgrHallButtonState.ButtonState.OpenEffect), "the activity states arrived");
+        Assert.Equal((MgrHallButtonState.ButtonState.CloseEffect, 0), (hall.ActivityKillButtonState, hall.ActivityKillNum));
+        Assert.Equal((MgrHallButtonState.ButtonState.CloseEffect, MgrHallButtonState.ButtonState.OpenEffect, 0),
+            (hall.MissionButtonState, hall.MissionButtonEffect, hall.MissionNum));
+        Assert.Equal(2, MgrGameData.Instance.CreatRoomCardNum);
+        Assert.Equal(5, hall._strengthenConfigInfo!.stone);
+        Assert.False(hall.IsLogin);
+
+        // The hall refreshes: the baseline place keeps the point closed; a place gained since opens it.
+        hall.AddListenning();
+        var net = MgrNetWork.Instance;
+        int replies = 0;
+        var counter = new ReplyScope();
+        counter.Regist(MgrHallButtonState.RankReply, _ => replies++);
+        hall.ResreshRankAndMissionButtonState();
+        Assert.True(Pump(() => replies == 4), "four boards");
+        Assert.Equal(MgrHallButtonState.ButtonState.CloseEffect, hall.RankButtonState);
+        ranks.AddScore(user, 3, 10_000_000, now);
+        hall.ResreshRankAndMissionButtonState();
+        Assert.True(Pump(() => replies == 8), "four boards again");
+        Assert.Equal(MgrHallButtonState.ButtonState.OpenEffect, hall.RankButtonState);
+        counter.Clear();
     }
 
     [Fact]
@@ -107,10 +148,12 @@ public class LoginLoadSequenceTests : KeeperTest
         World.Store<PlayerStore>().Activities =
             [new LobbyActivity(1, 1, "转盘"), new LobbyActivity(2, 3, "签到"), new LobbyActivity(3, 8, "双倍奖励")];
         StartLoad();
-        Assert.True(Pump(() => MgrGameData.Instance.ActivityDouble != null), "the double activity's configuration arrived");
+        Assert.True(Pump(() => MgrGameData.Instance.ActivityDouble != null), "the double activity's configuration arrived: " + string.Join(",", Sent().Select(c => c.ToString("X"))));
         var sent = Sent();
         Assert.True(sent.IndexOf(ActivityConfig) > sent.IndexOf(Activities));
-        Assert.Equal(8, Bodies(ActivityConfig).Single().GetProperty("model").GetInt32());
+        // The double activity first; once it is in, the hall buttons ask for their own (model 1 of the list).
+        Assert.True(Pump(() => Bodies(ActivityConfig).Count == 2), "the hall buttons' activity request");
+        Assert.Equal([8, 1], Bodies(ActivityConfig).Select(b => b.GetProperty("model").GetInt32()));
         Assert.True(LoginLoadControl.Instance.isdoubleAct);
         Assert.Equal("双倍奖励", MgrGameData.Instance.ActivityDouble!.info!.activity_info!.n);
     }

@@ -73,18 +73,20 @@ public class ChannelSdkMessageTests : LuaHostTest
         var net = new RecordingClient();
         MgrNetWork.Instance.net = net;
         MgrGameData.Instance.IsInGame = false;
+        var share = new MissionBase { tp = 9, c = 2 };
+        MgrBattleMissionButtonType.Instance.Mission = new MissionInfoAck { task = new() { td = [share], ar_d = [1, 1, 1, 1, 1], ar_w = [1, 1, 1, 1, 1] } };
         PlatformCallback.Instance.WXShareSuccessCallback("{\"errCode\":0}");
         Assert.True(SpinWait.SpinUntil(() => !net.Sent.IsEmpty, 2000));
         Thread.Sleep(50);
         var packet = Assert.Single(net.Sent);
         Assert.Equal(0x1008097u, BitConverter.ToUInt32(packet, 0));
         Assert.Equal("{}", System.Text.Encoding.UTF8.GetString(packet, 12, packet.Length - 12));
-        Assert.Equal(0, MgrBattleMissionButtonType.Instance.shareCount);
+        Assert.Equal(0, share.cp);
         Assert.Equal("", Calls());
 
         MgrGameData.Instance.IsInGame = true;
         PlatformCallback.Instance.WXShareSuccessCallback("");
-        Assert.Equal(1, MgrBattleMissionButtonType.Instance.shareCount);
+        Assert.Equal(1, share.cp);
     }
 
     [Fact]

@@ -84,7 +84,8 @@ public class LobbyTests
     {
         await using var server = await StartAsync();
         using var player = await TablePlayer.LoginAsync(server, "lobby-activities");
-        Assert.Equal(0, (await player.RequestAsync(0x80E1)).GetProperty("l").GetArrayLength());
+        // The committed catalogue's activities are on by default.
+        Assert.Equal([4, 2, 9, 1], (await player.RequestAsync(0x80E1)).GetProperty("l").EnumerateArray().Select(a => a.GetProperty("model").GetInt32()));
         var players = server.Host.World!.Store<PlayerStore>();
         players.Activities = [new LobbyActivity(5, 1, "转盘"), new LobbyActivity(9, 8, "双倍奖励")];
         var list = await player.RequestAsync(0x80E1);

@@ -1,0 +1,61 @@
+using static Tabrin.LocalServer.Data.LocalDatabase;
+
+namespace Tabrin.LocalServer.Data;
+
+/// <summary>
+/// Each player's props beside the wallet: the four strengthening stones (215 to 218) and the room cards
+/// (220). A player not seen before starts with a few of each.
+/// </summary>
+public sealed class PropStore : IAreaStore<PropStore>
+{
+    public static readonly IReadOnlyDictionary<int, int> StartingProps = new Dictionary<int, int>
+    {
+        [215] = 6, [216] = 6, [217] = 6, [218] = 6, [220] = 2,
+    };
+
+    private readonly LocalDatabase _db;
+
+    private PropStore(LocalDatabase db)
+    {
+        _db = db;
+        db.EnsureArea("props", """
+            CREATE TABLE player_props (
+                user_id INTEGER NOT NULL,
+                prop_id INTEGER NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (user_id, prop_id)
+            );
+            CREATE TABLE player_props_seeded (user_id INTEGER PRIMARY KEY);
+            """);
+    }
+
+    static PropStore IAreaStore<PropStore>.Open(LocalDatabase db, LocalServerSettings settings) => new(db);
+
+    /// <summary>The player's props by id, in id order.</summary>
+    public IReadOnlyList<(int Id, int Count)> Props(uint userId)
+    {
+        using var c = _db.Open();
+        using (var tx = c.BeginTransaction())
+        {
+            if (Exec(c, "INSERT OR IGNORE INTO player_props_seeded (user_id) VALUES ($u)", ("$u", (long)userId)) == 1)
+                foreach (var (id, count) in StartingProps)
+                    Exec(c, "INSERT OR IGNORE INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)", ("$u", (long)userId), ("$p", id), ("$n", count));
+            tx.Commit();
+        }
+        using var cmd = Command(c, "SELECT prop_id, count FROM player_props WHERE user_id = $u ORDER BY prop_id", ("$u", (long)userId));
+        using var r = cmd.ExecuteReader();
+        var list = new List<(int, int)>();
+        while (r.Read()) list.Add((r.GetInt32(0), r.GetInt32(1)));
+        return list;
+    }
+
+    public void Set(uint userId, int propId, int count)
+    {
+        Props(userId);
+        using var c = _db.Open();
+        Exec(c, """
+            INSERT INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)
+            ON CONFLICT (user_id, prop_id) DO UPDATE SET count = excluded.count
+            """, ("$u", (long)userId), ("$p", propId), ("$n", count));
+    }
+}
