@@ -67,6 +67,7 @@ internal sealed class DesktopClient : IDisposable
                 UpdateRoot = Directory.Exists(built) ? built : null,
                 GameSeed = long.TryParse(settings.Get(SettingKeys.GameSeed), out var seed) ? seed : null,
                 GameBots = Math.Clamp(settings.GetInt(SettingKeys.GameBots, 2), 0, 3),
+                GameBirdRate = Math.Clamp(settings.GetDouble(SettingKeys.GameBirdRate, 1), 0.1, 20),
                 StartGameServer = true,
                 HeartbeatSkew = TimeSpan.FromMilliseconds(settings.GetDouble(SettingKeys.ServerHeartbeatSkew, 0)),
                 DropAfterLogin = Seconds(settings, SettingKeys.ServerDropAfterLogin),

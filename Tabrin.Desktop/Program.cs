@@ -103,6 +103,16 @@ public static class Program
     internal static int? BattleStartRoom(ProgramSettings settings) =>
         settings.Get(SettingKeys.BattleStart) is { } text && int.TryParse(text, out var room) && room >= 0 ? room : null;
 
+    private static FrameRecorder? Recorder(ProgramSettings settings) =>
+        settings.GetBool(SettingKeys.BenchFrames, false) ? new FrameRecorder(Math.Max(0, settings.GetDouble(SettingKeys.BenchWarmUp, 15))) : null;
+
+    private static void Report(FrameRecorder recorder)
+    {
+        var line = recorder.Summary();
+        Log.Info(line);
+        Console.WriteLine(line);
+    }
+
     /// <summary>How long closing the window may take before the program exits without it.</summary>
     public static readonly TimeSpan WindowCloseLimit = TimeSpan.FromSeconds(5);
 
@@ -123,9 +133,12 @@ public static class Program
         int code = ExitFailed;
         try
         {
+            var recorder = Recorder(settings);
+            recorder?.Attach(host);
             if (settings.BenchDraw) new DrawBenchmark().Attach(host);
             else host.Started += _ => StartContent(settings, drawing);
             host.Run();
+            if (recorder != null) Report(recorder);
             code = host.ScreenshotFailed ? ExitFailed : ExitOk;
             return code;
         }
@@ -170,6 +183,8 @@ public static class Program
         // A screen capture (a share's picture) draws the frame's lists offscreen when GL is at hand.
         if (OffscreenRenderer.GlContextLikely(Environment.GetEnvironmentVariable))
             Tabrin.Engine.UI.ScreenCapture.FrameSource = () => OffscreenRenderer.Render(drawing.ClearColor, drawing.Frame, drawing.Overlay);
+        var recorder = Recorder(settings);
+        recorder?.AttachHeadless(loop);
         StartContent(settings, drawing);
 
         // A table is played against the game server's real clock: a run with the table's debug start keeps the
@@ -199,6 +214,7 @@ public static class Program
             host.RunUntil(() => Time.FrameCount >= frames || Time.GameTime >= seconds - 1e-9, int.MaxValue);
         }
         Log.Info($"Stopping after {Time.FrameCount} frames, {Time.GameTime:0.00} s of game time");
+        if (recorder != null) Report(recorder);
 
         if (settings.Screenshot is not { } path) return ExitOk;
         if (!OffscreenRenderer.GlContextLikely(Environment.GetEnvironmentVariable))

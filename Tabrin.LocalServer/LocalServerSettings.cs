@@ -114,5 +114,9 @@ public sealed class LocalServerSettings
     /// <summary>Seats a new table gives to bots (setting "game.bots").</summary>
     public int GameBots { get; init; } = 2;
 
+    /// <summary>How many times as often a table's single birds enter (setting "game.birdRate"); 6 keeps about
+    /// 150 birds in flight with the formations, a busy table for measuring the client.</summary>
+    public double GameBirdRate { get; init; } = 1;
+
     internal string ResolvedUpdateRoot => Path.GetFullPath(UpdateRoot ?? Path.Combine(DataFolder, "update"));
 }

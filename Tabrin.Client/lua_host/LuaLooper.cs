@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Tabrin.Engine.Hosting;
 using Tabrin.Engine.Objects;
 using Tabrin.Lua;
 using EngineTime = Tabrin.Engine.Loop.Time;
@@ -23,24 +25,33 @@ public class LuaLooper : Behaviour
     {
         var fn = Find(ScriptContract.LuaLoop.Update);
         if (fn == null) return;
+        var cpu = EngineRuntime.Loop.Cpu;
+        long started = cpu != null ? Stopwatch.GetTimestamp() : 0;
         try { fn.Run(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime); }
         catch (Exception ex) { Report("Update", ex); }
+        cpu?.AddScript(started);
     }
 
     protected override void LateUpdate()
     {
         var fn = Find(ScriptContract.LuaLoop.LateUpdate);
         if (fn == null) return;
+        var cpu = EngineRuntime.Loop.Cpu;
+        long started = cpu != null ? Stopwatch.GetTimestamp() : 0;
         try { fn.Run(); }
         catch (Exception ex) { Report("LateUpdate", ex); }
+        cpu?.AddScript(started);
     }
 
     protected override void FixedUpdate()
     {
         var fn = Find(ScriptContract.LuaLoop.FixedUpdate);
         if (fn == null) return;
+        var cpu = EngineRuntime.Loop.Cpu;
+        long started = cpu != null ? Stopwatch.GetTimestamp() : 0;
         try { fn.Run(EngineTime.FixedDeltaTime); }
         catch (Exception ex) { Report("FixedUpdate", ex); }
+        cpu?.AddScript(started);
     }
 
     private LuaFunction? Find(string name)

@@ -160,4 +160,9 @@ public static class SettingKeys
     public const string GameSeed = "game.seed";
     /// <summary>Bots at each new table of the local game server (default 2).</summary>
     public const string GameBots = "game.bots";
+    /// <summary>How many times as often the local tables' single birds enter (a busy table).</summary>
+    public const string GameBirdRate = "game.birdRate";
+    /// <summary>Records frame times (window) or the frame's CPU split (headless) and prints them at exit.</summary>
+    public const string BenchFrames = "bench.frames";
+    public const string BenchWarmUp = "bench.warmupSeconds";
 }

@@ -49,7 +49,19 @@ public sealed class FrameLoop
     /// <summary>The window host's drawing; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
-    public FramePhase Phase { get; private set; }
+    public FramePhase Phase
+    {
+        get => _phase;
+        private set
+        {
+            _phase = value;
+            Cpu?.Enter(value);
+        }
+    }
+    private FramePhase _phase;
+
+    /// <summary>When set, measures each frame's phases (a benchmark's CPU split).</summary>
+    public FrameCpu? Cpu { get; set; }
 
     /// <summary>Set by <see cref="RequestQuit"/>; hosts stop stepping once it reads true.</summary>
     public bool QuitRequested { get; private set; }

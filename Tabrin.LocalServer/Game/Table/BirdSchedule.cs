@@ -23,16 +23,19 @@ public static class BirdSchedule
 
     /// <summary>
     /// The scene's birds, entering between <paramref name="sceneStartMs"/> and ten seconds before its end, with
-    /// ids from <paramref name="firstId"/> on.
+    /// ids from <paramref name="firstId"/> on. A <paramref name="rate"/> above 1 lets them enter that many times
+    /// as often (a busy table; about 25 birds are in flight at 1).
     /// </summary>
-    public static List<TableBird> Draw(long seed, int tableId, int scene, long sceneStartMs, int sceneMs, uint firstId)
+    public static List<TableBird> Draw(long seed, int tableId, int scene, long sceneStartMs, int sceneMs, uint firstId, double rate = 1)
     {
+        if (!(rate > 0) || !double.IsFinite(rate)) throw new ArgumentOutOfRangeException(nameof(rate));
         var rng = TableRandom.Start(seed, tableId, scene);
         var birds = new List<TableBird>();
         var id = firstId;
         // The first birds come at once so that a new table is never empty.
-        for (long at = sceneStartMs + 200; at < sceneStartMs + sceneMs - 10_000; at += rng.Next(250, 900))
+        for (double entry = sceneStartMs + 200; entry < sceneStartMs + sceneMs - 10_000; entry += rng.Next(250, 900) / rate)
         {
+            var at = (long)entry;
             var type = DrawType(ref rng);
             var flight = rng.Next(9_000, 18_000) + (type >= 161 ? 4_000 : 0);
             birds.Add(new TableBird(id++, type, at, flight, DrawPath(ref rng)));

@@ -33,6 +33,7 @@ public sealed class GameTable
 
     private readonly long _seed;
     private readonly int _sceneMs;
+    private readonly double _birdRate;
     private readonly BattleStore _store;
     private readonly TableSeat?[] _seats = new TableSeat?[SeatCount];
     private readonly List<(long DueMs, TableSeat Bot, uint Bullet, uint Bird, long Cost)> _botHits = new();
@@ -42,8 +43,9 @@ public sealed class GameTable
     private uint _nextFormationId = FormationSchedule.FirstId;
     private int _nextToTell;
 
-    public GameTable(TableRoom room, int tableId, long seed, int sceneMs, long nowMs, BattleStore store)
+    public GameTable(TableRoom room, int tableId, long seed, int sceneMs, long nowMs, BattleStore store, double birdRate = 1)
     {
+        _birdRate = birdRate;
         Room = room;
         TableId = tableId;
         _seed = seed;
@@ -302,7 +304,7 @@ public sealed class GameTable
     {
         Scene = scene;
         SceneStartMs = startMs;
-        var ordinary = BirdSchedule.Draw(_seed, TableId, scene, startMs, _sceneMs, _nextBirdId);
+        var ordinary = BirdSchedule.Draw(_seed, TableId, scene, startMs, _sceneMs, _nextBirdId, _birdRate);
         var formations = FormationSchedule.Draw(_seed, TableId, scene, startMs, _sceneMs, _nextFormationId);
         _birds = FormationSchedule.Merge(ordinary, formations);
         _nextToTell = 0;

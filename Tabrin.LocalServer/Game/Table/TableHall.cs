@@ -69,7 +69,7 @@ public sealed class TableHall : IDisposable
                     if (t.Take(userId, nick) is { } seat) return Seated(t, seat);
                 }
             }
-            var table = new GameTable(room, _nextTableId++, Seed, SceneMs, now, Store);
+            var table = new GameTable(room, _nextTableId++, Seed, SceneMs, now, Store, _world.Settings.GameBirdRate);
             lock (table.Gate)
             {
                 for (int i = 0; i < _world.Settings.GameBots && table.HasFreeSeat && i < GameTable.SeatCount - 1; i++)
@@ -125,6 +125,18 @@ public sealed class TableHall : IDisposable
             action(table, seat, now);
             return true;
         }
+    }
+
+    /// <summary>The most birds in flight now at any open table (a benchmark's check of its busy table).</summary>
+    public int MostBirdsInFlight()
+    {
+        GameTable[] tables;
+        lock (_gate) tables = _tables.ToArray();
+        var now = NowMs;
+        int most = 0;
+        foreach (var t in tables)
+            lock (t.Gate) most = Math.Max(most, t.Birds.Count(b => b.IsAlive(now)));
+        return most;
     }
 
     /// <summary>Moves every table to now and frees the seats of players away too long.</summary>

@@ -71,6 +71,29 @@ public class TableTests
         return await PlayAsync(server, clock, player, 80);
     }
 
+    [Theory]
+    [InlineData(1.0, 15, 40)]
+    [InlineData(6.0, 130, 190)]
+    public async Task The_bird_rate_setting_fills_a_new_table_with_that_many_times_the_birds(double rate, int least, int most)
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(s => new LocalServerSettings
+        {
+            DataFolder = s.DataFolder, PasswordIterations = 1000, StartGameServer = true, Clock = clock, GameSeed = 7, GameBots = 0,
+            GameBirdRate = rate,
+        });
+        var world = server.Host.World!;
+        var (account, _) = world.Accounts.GuestAccount("busy");
+        var (table, _, _) = world.Tables.FastStart(account.UserId, account.Nick, TableRoom.Find(CoinRoom)!);
+        lock (table.Gate)
+        {
+            // Mid-scene, well after the first birds have entered and before the scene's last ones leave.
+            var inFlight = table.Birds.Count(b => b.IsAlive(table.SceneStartMs + 60_000));
+            Assert.InRange(inFlight, least, most);
+            Assert.Contains(table.Birds, b => b.Formation != null && b.IsAlive(table.SceneStartMs + 45_000));
+        }
+    }
+
     [Fact]
     public async Task One_seed_gives_the_same_birds_and_catches_and_another_seed_other_ones()
     {
