@@ -15,7 +15,7 @@ public static partial class ScriptContract
     public static class HallScripts
     {
         /// <summary>Redraws one header field (an <c>IsReFresh</c> value) from the stored game info.</summary>
-        public static void InitHallInfo(LuaManager host, int isReFresh) => host.CallMethod(MgrHallModeSelLua.Module, nameof(InitHallInfo), isReFresh);
+        public static void InitHallInfo(LuaManager host, MgrHallModeSel.IsReFresh field) => host.CallMethod(MgrHallModeSelLua.Module, nameof(InitHallInfo), (int)field);
 
         public static void AddOpenSecondPnl(LuaManager host) => host.CallMethod(MgrHallModeSelLua.Module, nameof(AddOpenSecondPnl));
 
