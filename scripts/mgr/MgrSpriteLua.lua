@@ -14,6 +14,7 @@ local icons = {
   [4704] = "Corner_Mark_3", [7011] = "Weapon_Vip_0", [7012] = "Weapon_Vip_1", [7013] = "Weapon_Vip_2",
   [7014] = "Weapon_Vip_3", [7015] = "Weapon_Vip_4", [7016] = "Weapon_Vip_5", [7017] = "Weapon_Vip_6",
   [7018] = "Weapon_Vip_7", [7019] = "Weapon_Vip_8", [7020] = "Weapon_Vip_9", [7021] = "Weapon_Vip_10",
+  [7402] = "Vip_RoomAdd",
 }
 
 function MgrSpriteLua.GetSprite(id)
@@ -107,13 +108,15 @@ function MgrSpriteLua.GetDiamondSprite(amount)
   return MgrSpriteLua.GetSprite(4801 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
 end
 
--- Built-in avatars are numbers; a picture address is fetched by the avatar cache, which comes with the
--- profile. Until then an address keeps the image's current picture.
+-- Built-in avatars are the numbers "1" to "6" ("Head/Head_N"); anything else (a picture address, which the
+-- avatar cache of the profile fetches) shows the placeholder for now. The image is given the picture.
 function MgrSpriteLua.GetUserIconSprite(avatar, image)
-  if tonumber(avatar) == nil then
-    print("MgrSpriteLua.GetUserIconSprite: picture avatars come with the profile; keeping the image")
-  end
-  return image ~= nil and image.Sprite or nil
+  local n = tonumber(avatar)
+  local sprite = nil
+  if n ~= nil and n >= 1 and n <= 6 and n == math.floor(n) then sprite = UIComponents.LoadSprite("Head/Head_" .. n) end
+  if sprite == nil then sprite = UIComponents.LoadSprite("Head/placeholder") end
+  if image ~= nil and sprite ~= nil then image.Sprite = sprite end
+  return sprite
 end
 
 return MgrSpriteLua

@@ -15,6 +15,9 @@ local names = {
 -- The login stage's windows.
 for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
+-- The VIP room list and its create and join dialogs: made anew at each opening, destroyed on Hide.
+for id, name in pairs({ [83] = "UIVipRoomList", [84] = "UICreatVipRoom", [85] = "UIJoinVipRoom" }) do names[id] = name end
+local destroyOnHide = { [83] = true, [84] = true, [85] = true }
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
@@ -89,7 +92,7 @@ function UIManagerLua.Hide(id, destroy)
   if face ~= nil then face:OnHide() end
   open[id] = nil
   if id == UIHint then UIManagerLua.hint = nil end
-  if destroy then
+  if destroy or destroyOnHide[id] then
     GameObject.Destroy(win)
     pool[id] = nil
   else

@@ -226,8 +226,15 @@ local function tickMarks(deltaTime)
   UIHallModeSelLua.RedrawMarks()
 end
 
+-- The VIP rooms: the list window (83), made anew at each opening.
+local UIVipRoomList = 83
+function UIHallModeSelLua.BindVipRoomButton()
+  onClick("Button_VipRoom", function() UIManagerLua.Show(UIVipRoomList) end)
+end
+
 function UIHallModeSelLua.Awake(behaviour)
   UIHallModeSelLua.root = behaviour.Transform
+  UIHallModeSelLua.BindVipRoomButton()
   onClick("Button_QuickStart", UIHallModeSelLua.QuickStart)
   for slot = 1, RoomSlots do
     onClick("Rooms/Room" .. slot, function() UIHallModeSelLua.EnterRoom(slot) end)
