@@ -32,7 +32,10 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         set { if (!ReferenceEquals(value, _sprite)) { _sprite = value; SetVerticesDirty(); } }
     }
 
-    /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
+    /// <summary>Shown instead of <see cref="Sprite"/> while set. State of the moment (a selectable's sprite
+    /// swap), not a setting: a copy of the image must not take the shown sprite as its override, or a sprite
+    /// set on the copy later would never show.</summary>
+    [Tabrin.Engine.Objects.NotSetting]
     public Sprite? OverrideSprite
     {
         get => _overrideSprite ?? _sprite;

@@ -32,6 +32,10 @@ public sealed partial class TableHall
 
     private readonly record struct Reservation(VipTable Room, TableSeat Seat, long ExpiresMs);
 
+    // The VIP list's seat ids are signed 32-bit on the wire: demo bots take ids below that limit.
+    private const uint FirstVipBotId = 2_000_000_000;
+    private uint _nextVipBotId = FirstVipBotId;
+
     private readonly SortedDictionary<int, VipTable> _vipTables = new();
     private readonly Dictionary<uint, Reservation> _reservations = new();
 
@@ -44,7 +48,7 @@ public sealed partial class TableHall
         lock (_gate)
         {
             lock (table.Gate)
-                for (int i = 0; demo && i < bots && table.HasFreeSeat; i++) table.TakeForBot(_nextBotId++, now);
+                for (int i = 0; demo && i < bots && table.HasFreeSeat; i++) table.TakeForBot(_nextVipBotId++, now);
             _tables.Add(table);
             _vipTables[roomId] = new VipTable(table, multi, hasPassword, demo) { EmptySinceMs = now };
         }

@@ -137,7 +137,7 @@ public sealed class VipRoomWorldTests : IDisposable
         var shownAt = Tabrin.Engine.Loop.Time.GameTime;
         Assert.True(Pump(() => FilledIcons(list, 1) == 2), "the joiner never showed");
         Assert.InRange(Tabrin.Engine.Loop.Time.GameTime - shownAt, 0, 3.5);
-        var avatar = At(Slot(list, 1).GetComponent<RectTransform>()!, "Button_Icon2/img_di").GetComponent<Image>()!.Sprite;
+        var avatar = At(Slot(list, 1).GetComponent<RectTransform>()!, "Button_Icon2/img_di").GetComponent<Image>()!.OverrideSprite; // what is drawn
         Assert.NotNull(avatar);
         Assert.StartsWith("Head", avatar!.Name, StringComparison.Ordinal);
         // A and B play at one table: both seated at the room's table.

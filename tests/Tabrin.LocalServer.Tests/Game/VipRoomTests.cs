@@ -142,8 +142,13 @@ public sealed class VipRoomTests : IAsyncLifetime
         _server = await StartAsync(demoRooms: 3); // an open room (2 bots), the demo password's (1 bot), a full one
         using var a = await PlayerAsync("vip-j-a");
         using var b = await PlayerAsync("vip-j-b");
-        var demo = Rooms(await b.RequestAsync(List)).Select(r => r.GetProperty("room_id").GetInt32()).ToArray();
+        var listed = Rooms(await b.RequestAsync(List));
+        var demo = listed.Select(r => r.GetProperty("room_id").GetInt32()).ToArray();
         Assert.Equal(3, demo.Length);
+        // Bots sit from the last seat; their ids fit the list's signed 32-bit seat ids.
+        Assert.Equal([2, 1, 4], listed.Select(r => Seats(r).Count(id => id != 0)));
+        Assert.All(listed.SelectMany(Seats), id => Assert.True(id <= int.MaxValue));
+        Assert.Equal(0u, Seats(listed[0])[0]);
 
         var wrong = await JoinAsync(b, demo[1], "111111");
         Assert.Equal((5, "密码错误"), (ErrorOf(wrong), Desc(wrong)));
