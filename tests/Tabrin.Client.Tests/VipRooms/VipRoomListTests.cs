@@ -167,6 +167,10 @@ public sealed class VipRoomListTests : VipRoomTest
         Assert.Equal(before + 1, afterTurn.Count);
         Assert.Empty(afterTurn[^1].GetProperty("roomList").EnumerateArray());
         Assert.True(Time.GameTime - opened > 9);
+        // Without an array the request still carries an empty list, never null.
+        MgrVipRoom.Instance.RefreshVIPRoomReq(null);
+        var bare = AwaitReceived(RefreshRequest, before + 2);
+        Assert.Equal(System.Text.Json.JsonValueKind.Array, bare[^1].GetProperty("roomList").ValueKind);
     }
 
     [Fact]
