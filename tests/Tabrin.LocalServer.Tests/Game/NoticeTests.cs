@@ -89,4 +89,16 @@ public class NoticeTests
         }
         Assert.True(seen.Count >= 3);
     }
+
+    [Fact]
+    public async Task TheScheduleEndsWithTheServer()
+    {
+        using var capture = Tabrin.Engine.Diagnostics.Log.Capture();
+        var server = await StartAsync(TimeSpan.FromMilliseconds(20));
+        using (await LoggedInAsync(server, "device-stop")) { }
+        await server.DisposeAsync();
+        // Several periods after the stop: a schedule still running would read the closed (deleted) store.
+        await Task.Delay(300);
+        Assert.DoesNotContain(capture.Entries, e => e.Text.Contains("marquee push failed"));
+    }
 }
