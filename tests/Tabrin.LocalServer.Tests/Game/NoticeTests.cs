@@ -23,7 +23,10 @@ public class NoticeTests
         var client = await RawGameClient.ConnectAsync(server.Host.Game!.EndPoint);
         var body = $"{{\"userId\":{reply.GetProperty("userId").GetUInt32()},\"gameId\":2,\"session\":{JsonSerializer.Serialize(reply.GetProperty("session").GetString())},\"login\":1}}";
         await client.SendAsync(0x1008065, body);
-        Assert.Equal(0x2008065u, (await client.NextAsync())!.Value.CmdId);
+        // A short schedule may push a notice before the login reply.
+        uint cmd;
+        do cmd = (await client.NextAsync())!.Value.CmdId; while (cmd == LedNotice);
+        Assert.Equal(0x2008065u, cmd);
         return client;
     }
 
