@@ -38,6 +38,7 @@ public class UIVipRoomList : UIFace
     private Routine? _refreshVipRoom;
     private float _refreshTime = 3f;
     private Vector2 lastMousePosition;
+    private ReplyScope? _replies;
 
     // Read by tests and the scripts.
     public int Page => page;
@@ -50,7 +51,9 @@ public class UIVipRoomList : UIFace
 
     protected override void Awake()
     {
-        MgrVipRoom.Instance.AddListenning(Replies);
+        // Kept: at destruction the window's object is no place to make a scope again.
+        _replies = Replies;
+        MgrVipRoom.Instance.AddListenning(_replies);
         MgrVipRoom.Instance.ReqRoomList();
         Scripts(ScriptContract.HallScripts.AddOpenSecondPnl);
         Bind("Button_Back", OnClickBack);
@@ -75,7 +78,7 @@ public class UIVipRoomList : UIFace
     protected override void OnDestroy()
     {
         Scripts(ScriptContract.HallScripts.SubOpenSecondPnl);
-        MgrVipRoom.Instance.RomoveListenning(Replies);
+        if (_replies != null) MgrVipRoom.Instance.RomoveListenning(_replies);
     }
 
     /// <summary>The rooms of a list reply: shown from the first page that still exists.</summary>
