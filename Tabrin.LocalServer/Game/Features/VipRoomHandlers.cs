@@ -37,6 +37,7 @@ internal sealed class VipRoomHandlers : IGameFeature
     public const int WrongPassword = 5;
     public const int JoinsLocked = 6;
     public const int LowMultiple = 7;
+    public const int AlreadyIn = 8;
 
     public const string NoCoinsDesc = "金币不足";
     public const string DemoPassword = "888888";
@@ -133,8 +134,14 @@ internal sealed class VipRoomHandlers : IGameFeature
             r.ReplyError(RoomClosed, "房间不存在或已关闭");
             return;
         }
-        var seated = room.Seats.Any(s => s is { IsBot: false } seat && seat.UserId == r.UserId);
-        if (!seated && !room.HasFreeSeat)
+        // A player in the room already (seated or on the way) has nothing to join: the client's leave of the
+        // table it sits at would otherwise free the very seat it is then told to take.
+        if (room.Seats.Any(s => s is { IsBot: false } seat && seat.UserId == r.UserId))
+        {
+            r.ReplyError(AlreadyIn, "你已在该房间中");
+            return;
+        }
+        if (!room.HasFreeSeat)
         {
             r.ReplyError(RoomFull, "房间已满");
             return;

@@ -151,11 +151,12 @@ public sealed class VipRoomDialogTests : VipRoomTest
         Assert.NotNull(ScriptContract.UIManagerLua.Get(Lua, ListId));
 
         // OK: the dialog, then the list, then the shop on its coin tab.
+        Host_.State!.DoString("local show = UIManagerLua.ShowShop function UIManagerLua.ShowShop(t) mark('ShowShop' .. t) return show(t) end");
         ClearCalls();
         Answer(CreateReply, "{\"error\":3,\"desc\":\"金币不足\"}");
         Click(Window<UIHint>(5).OkButton!.GameObject);
-        var order = CallList().Where(c => c is "Hide84" or "Hide83" or "Show120").ToList();
-        Assert.Equal(["Hide84", "Hide83", "Show120"], order);
+        var order = CallList().Where(c => c is "Hide84" or "Hide83" or "Show120" || c.StartsWith("ShowShop")).ToList();
+        Assert.Equal(["Hide84", "Hide83", "ShowShop0", "Show120"], order);
         Assert.Null(ScriptContract.UIManagerLua.Get(Lua, CreateId));
         Assert.Null(ScriptContract.UIManagerLua.Get(Lua, ListId));
     }

@@ -166,6 +166,10 @@ public sealed class VipRoomTests : IAsyncLifetime
         Assert.Null(ErrorOf(await JoinAsync(b, Room(strict))));
 
         Assert.Null(ErrorOf(await JoinAsync(b, demo[1], "888888")));
+        // Once in a room (reserved or seated), joining it again is refused and the seat stays.
+        Assert.Equal(8, ErrorOf(await JoinAsync(b, demo[1], "888888")));
+        Assert.True(_server.Host.World.Tables.HasReservation(b.UserId, demo[1]));
+        Assert.Equal(8, ErrorOf(await JoinAsync(a, Room(strict))));
     }
 
     [Fact]
@@ -187,7 +191,7 @@ public sealed class VipRoomTests : IAsyncLifetime
         Assert.Equal(6, ErrorOf(await JoinAsync(b, room, "135790")));
         _clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Null(ErrorOf(await JoinAsync(b, room, "135790")));
-        Assert.Null(ErrorOf(await JoinAsync(c, room, "135790"))); // the other player was never locked
+        Assert.Equal(8, ErrorOf(await JoinAsync(c, room, "135790"))); // the other player: already in, never locked
     }
 
     [Fact]
