@@ -183,7 +183,9 @@ public sealed class VipRoomTests : IAsyncLifetime
         // A wrong try older than a minute no longer counts.
         _clock.Advance(TimeSpan.FromSeconds(61));
         Assert.Equal(5, ErrorOf(await JoinAsync(b, room, "111111")));
-        Assert.Null(ErrorOf(await JoinAsync(c, room, "135790")));
+        var cSeat = await JoinAsync(c, room, "135790");
+        Assert.Null(ErrorOf(cSeat));
+        Assert.Null(ErrorOf(await SitAsync(c, cSeat))); // seated: the clock's minutes below do not end it
         for (int i = 0; i < 4; i++) Assert.Equal(5, ErrorOf(await JoinAsync(b, room, "222222")));
         // The fifth within the minute locked the joins: the sixth try fails even with the right password.
         Assert.Equal(6, ErrorOf(await JoinAsync(b, room, "135790")));
