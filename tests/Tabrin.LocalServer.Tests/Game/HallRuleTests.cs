@@ -65,6 +65,36 @@ public class HallRuleTests
     }
 
     [Fact]
+    public async Task The_recharge_board_sums_what_delivered_orders_cost_and_leaves_open_and_failed_ones_out()
+    {
+        await using var server = await StartAsync();
+        using var buyer = await TablePlayer.LoginAsync(server, "hall-recharge-buyer");
+        using var other = await TablePlayer.LoginAsync(server, "hall-recharge-other");
+        var orders = server.Host.Orders;
+        // 100102 costs 30 yuan, 100201 6 yuan; an order of a product without a grant costs nothing.
+        var delivered = new[] { orders.Create(buyer.UserId, "100102", 1, "1001_0"), orders.Create(buyer.UserId, "100201", 1, "1001_0"),
+            orders.Create(other.UserId, "100201", 1, "1001_0"), orders.Create(other.UserId, "no-such-product", 1, "1001_0") };
+        foreach (var o in delivered) Assert.True(orders.MarkPaid(o.OrderId));
+        Assert.False(orders.MarkPaid(delivered[0].OrderId));
+        orders.Create(buyer.UserId, "100103", 1, "1001_0");
+        Assert.True(orders.MarkFailed(orders.Create(other.UserId, "100103", 1, "1001_0").OrderId));
+
+        Assert.Equal((36L, 6L), (orders.DeliveredAmount(buyer.UserId), orders.DeliveredAmount(other.UserId)));
+        long? Point(JsonElement board, uint user) => board.GetProperty("rank_list").EnumerateArray()
+            .Where(r => r.GetProperty("id").GetUInt32() == user).Select(r => (long?)r.GetProperty("point").GetInt64()).SingleOrDefault();
+        var recharge = await buyer.RequestAsync(0x80D3, "{\"type\":1}");
+        Assert.Equal((36L, 6L), (Point(recharge, buyer.UserId), Point(recharge, other.UserId)));
+        Assert.Equal(36, recharge.GetProperty("my_point").GetInt64());
+
+        // A score added to the board (test hook) counts beside the orders; the day's boards know nothing of them.
+        server.Host.World!.Store<RankStore>().AddScore(other.UserId, RankStore.RechargeBoard, 100, _clock.GetUtcNow());
+        _clock.Advance(TimeSpan.FromDays(3));
+        recharge = await other.RequestAsync(0x80D3, "{\"type\":1}");
+        Assert.Equal((36L, 106L), (Point(recharge, buyer.UserId), Point(recharge, other.UserId)));
+        Assert.Null(Point(await buyer.RequestAsync(0x80D3, "{\"type\":2}"), buyer.UserId));
+    }
+
+    [Fact]
     public async Task Activity_configurations_follow_the_world_clock_the_vip_level_and_the_state_set_for_the_player()
     {
         await using var server = await StartAsync();
