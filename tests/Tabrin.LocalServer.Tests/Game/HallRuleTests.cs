@@ -18,6 +18,8 @@ public class HallRuleTests
             StartGameServer = true,
             MarqueeInterval = TimeSpan.Zero,
             Clock = _clock,
+            // No bots: the birds a case aims at stay its own.
+            GameBots = 0,
         });
 
     private static JsonElement Mission(JsonElement reply, string list, int tid) =>
@@ -94,6 +96,8 @@ public class HallRuleTests
             return task.GetProperty("td").EnumerateArray().Concat(task.GetProperty("tw").EnumerateArray())
                 .ToDictionary(m => m.GetProperty("tid").GetInt32(), m => m.GetProperty("cp").GetInt32());
         }
+        // The novice guide's diamonds go: the skills paid in diamonds are first tried without any.
+        Assert.True(world.Accounts.AddToWallet(player.UserId, 0, -world.Accounts.GetWallet(player.UserId).Diamonds));
         Assert.Null(TablePlayer.ErrorOf(await player.RequestAsync(0x8097)));
         Assert.Equal(0, (await Done())[105]);
 
@@ -129,7 +133,8 @@ public class HallRuleTests
         var rewards = weapon.GetProperty("r").EnumerateArray().ToArray();
         Assert.Equal([live[0], live[1]], rewards.Select(r => r.GetProperty("i").GetUInt32()));
         Assert.Equal(coins + weapon.GetProperty("c").GetInt64(), world.Accounts.GetWallet(player.UserId).Coins);
-        Assert.Equal((10L, 2), (weapon.GetProperty("d").GetInt64(), Live().Intersect(live[..2]).Count() == 0 ? 2 : 0));
+        Assert.Equal(10, weapon.GetProperty("d").GetInt64());
+        Assert.Empty(Live().Intersect(live[..2]));
         Assert.Null(TablePlayer.ErrorOf(await player.RequestAsync(0x8097)));
 
         done = await Done();
