@@ -152,6 +152,8 @@ end
 function M.Start(battle)
   M.battle = battle
   M.started = true
+  -- The player sits at a table: what native code sends to the table's holders rather than the hall's.
+  data().IsInGame = true
   M.autoFire = BattleManager.AutoFire
   M.fireWait = M.AUTO_FIRE_EVERY
   M.Lay()
@@ -164,6 +166,7 @@ function M.Start(battle)
 end
 
 function M.Stop()
+  data().IsInGame = false
   if M.arena then M.ShowArena(false) end
   for _, cmd in ipairs(NOTICES) do
     local n = net()

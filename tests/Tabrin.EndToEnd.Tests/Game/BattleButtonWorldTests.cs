@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tabrin.Client;
+using Tabrin.EndToEnd.Tests.Startup;
+using Tabrin.LocalServer.Data;
+using static Tabrin.Client.MgrHallButtonState;
+
+namespace Tabrin.EndToEnd.Tests.Game;
+
+/// <summary>
+/// The table's button states against the local world: the server lists activity models 1, 20, 9 and 5 and
+/// holds each player's state, the debug start takes a guest to a real table, and the battle holder asks for
+/// the models of its set, ends its chain on the last of them, and keeps the stones, the strengthening costs and
+/// the activity marks the server gave; the table's mission counts on the client agree with the server's.
+/// </summary>
+public sealed class BattleButtonWorldTests : IDisposable
+{
+    private const uint ActivityConfig = 0x80E2;
+    private readonly StartupFixture _f = new(withGameServer: true);
+
+    public void Dispose() => _f.Dispose();
+
+    private bool Pump(Func<bool> condition, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            _f.Host.RunFrames(1);
+            Thread.Sleep(4);
+        }
+        return condition();
+    }
+
+    private int[] AskedModels() => _f.Server.Game!.Received.Where(p => p.Frame.BaseCmd == ActivityConfig)
+        .Select(p => JsonDocument.Parse(p.Frame.Text).RootElement.GetProperty("model").GetInt32()).ToArray();
+
+    [Fact]
+    public void At_a_real_table_the_battle_holder_asks_for_its_models_keeps_the_servers_marks_and_counts_as_the_server()
+    {
+        var world = _f.Server.World!;
+        world.Store<PlayerStore>().Activities =
+            [new LobbyActivity(1, 1, "幸运转盘"), new LobbyActivity(2, 20, "充值送拖鞋"), new LobbyActivity(3, 9, "VIP福利"), new LobbyActivity(4, 5, "排行活动")];
+        // Each player who logs in has two wheel turns and a VIP level whose gift is not yet taken.
+        world.Sessions.Bound += (_, user) =>
+        {
+            world.Store<ActivityStore>().SetState(user, 1, "{\"count\":2}");
+            var players = world.Store<PlayerStore>();
+            players.Set(user, players.Get(user) with { VipLevel = 2 });
+        };
+        var hall = MgrHallButtonState.Instance;
+        hall.ActivityRollButtonState = ButtonState.OpenEffect;
+        var battle = MgrBattleButtonType.Instance;
+
+        _f.StartFromFirstScene();
+        BattleDebugStart.Install(201);
+        Assert.True(Pump(() => _f.Logged("the battle scripts own the table")), "no hand-over");
+        Assert.True(Pump(() => battle.ActivityVIPState == ButtonState.OpenEffect && battle.pro_218 != -9999), "the activity and bag replies");
+        // 20 and 5 are not the table's: it asks for 1 and 9 and its chain ends with 9's reply.
+        Assert.Equal([1, 9], AskedModels());
+        Assert.Equal(9, battle.laseModel);
+        Assert.False(battle.IsListening(MgrBattleButtonType.ActivityConfigReply));
+        Assert.Equal(ButtonState.OpenEffect, battle.ActivityRollButtonState);
+        Assert.Equal((6, 6, 6, 6), (battle.pro_215, battle.pro_216, battle.pro_217, battle.pro_218));
+        Assert.Equal(5, battle.StrengthenConfigInfo!.stone);
+        Assert.False(battle.IsListening(MgrBattleButtonType.ConfigReply) || battle.IsListening(MgrBattleButtonType.BagReply));
+
+        // Another feature's activity reply at the table: the dispatcher changes the battle holder alone.
+        var user = MgrGameData.Instance.UserId;
+        world.Store<ActivityStore>().SetState(user, 1, "{\"count\":0}");
+        MgrNetWork.Instance.SendJson(new ActivityConfigReq { model = 1 });
+        Assert.True(Pump(() => battle.ActivityRollButtonState == ButtonState.CloseEffect), $"the wheel's mark at the table: in game {MgrGameData.Instance.IsInGame}, asked {string.Join(",", AskedModels())}, {battle.ActivityRollButtonState}/{hall.ActivityRollButtonState}");
+        Assert.Equal(ButtonState.OpenEffect, hall.ActivityRollButtonState);
+
+        // Own catches: the client's counts of the table's missions are the server's.
+        var counter = MgrBattleMissionButtonType.Instance;
+        Assert.True(Pump(() => counter.Mission != null), "the mission list");
+        _f.Lua.State!.DoString("BattleTableLua.autoFire = true");
+        Assert.True(Pump(() => _f.Lines.Count(l => l.Text.Contains("caught by user " + user, StringComparison.Ordinal)) >= 3, 40), "no catches");
+        _f.Lua.State.DoString("BattleTableLua.autoFire = false");
+        (int AnyBird, int Coins) Client() => (Cp(counter.Mission!.task!.td!, 101), Cp(counter.Mission.task.td!, 103));
+        (int, int) Server()
+        {
+            var daily = world.Store<MissionStore>().Snapshot(user, world.Clock.GetUtcNow()).Daily;
+            return ((int)daily.Single(m => m.Def.Tid == 101).Cp, (int)daily.Single(m => m.Def.Tid == 103).Cp);
+        }
+        Assert.True(Pump(() => Client().AnyBird >= 3 && Client() == Server(), 10), $"client {Client()} against server {Server()}");
+    }
+
+    private static int Cp(MissionBase[] list, int tid) => list.Single(m => m.tid == tid).cp;
+}
