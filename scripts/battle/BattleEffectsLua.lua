@@ -442,6 +442,33 @@ end
 
 local function lockGuide() return canvasChild("LockAnchor/LockGuide") end
 
+-- The lock key: at a server's table the server switches the lock (its reply, and its notice to the others,
+-- come back through the battle data script); on the practice table the lock is local.
+function M.RequestLock()
+  if BattleManagerLua.table then
+    MgrNetWork.Instance:SendJson(LockBirdReq.New())
+  else
+    M.ToggleLock()
+  end
+end
+
+-- A lock reply or notice of a server's table (the packet as received): the player's own lock follows the
+-- server's state; another player's is only logged.
+function M.OnLockData(packet)
+  local text = packet ~= nil and packet.Text or ""
+  local state = tonumber(string.match(text, '"state"%s*:%s*(%-?%d+)'))
+  local user = tonumber(string.match(text, '"u"%s*:%s*(%d+)'))
+  if state == nil or user == nil then
+    Log.Error("battle: a lock answer without its state or player: " .. text)
+    return
+  end
+  if user ~= MgrGameData.Instance.UserId then
+    print(string.format("battle: user %d's lock %s", user, state == 1 and "on" or "off"))
+    return
+  end
+  if (state == 1) ~= (M.lock ~= nil) then M.ToggleLock() end
+end
+
 function M.ToggleLock()
   local guide = lockGuide()
   if M.lock ~= nil then
@@ -528,7 +555,7 @@ function M.Update(dt)
   end
   if Input.GetKeyDown(KeyCode.I) and M.iceLeft <= 0 then M.RequestIce() end
   if Input.GetKeyDown(KeyCode.K) then M.NextWeapon() end
-  if Input.GetKeyDown(KeyCode.G) then M.ToggleLock() end
+  if Input.GetKeyDown(KeyCode.G) then M.RequestLock() end
   updateLock()
 end
 

@@ -11,7 +11,8 @@ namespace Tabrin.EndToEnd.Tests.Game;
 /// The table's button states against the local world: the server lists activity models 1, 20, 9 and 5 and
 /// holds each player's state, the debug start takes a guest to a real table, and the battle holder asks for
 /// the models of its set, ends its chain on the last of them, and keeps the stones, the strengthening costs and
-/// the activity marks the server gave; the table's mission counts on the client agree with the server's.
+/// the activity marks the server gave; the table's mission counts on the client agree with the server's, and
+/// the lock key's lock follows the server's answer.
 /// </summary>
 public sealed class BattleButtonWorldTests : IDisposable
 {
@@ -36,7 +37,7 @@ public sealed class BattleButtonWorldTests : IDisposable
         .Select(p => JsonDocument.Parse(p.Frame.Text).RootElement.GetProperty("model").GetInt32()).ToArray();
 
     [Fact]
-    public void At_a_real_table_the_battle_holder_asks_for_its_models_keeps_the_servers_marks_and_counts_as_the_server()
+    public void At_a_real_table_the_battle_holder_asks_for_its_models_keeps_the_servers_marks_the_counts_agree_and_the_lock_follows_the_server()
     {
         var world = _f.Server.World!;
         world.Store<PlayerStore>().Activities =
@@ -85,7 +86,19 @@ public sealed class BattleButtonWorldTests : IDisposable
             return ((int)daily.Single(m => m.Def.Tid == 101).Cp, (int)daily.Single(m => m.Def.Tid == 103).Cp);
         }
         Assert.True(Pump(() => Client().AnyBird >= 3 && Client() == Server(), 10), $"client {Client()} against server {Server()}");
+
+        // The lock key at a server's table asks the server, and the lock follows its answer, on and off.
+        int LockRequests() => _f.Server.Game!.Received.Count(p => p.Frame.BaseCmd == 0x10009);
+        Assert.True(Pump(() => Lua("return next(BattleManagerLua.live) ~= nil") is true), "no bird in view");
+        _f.Lua.State.DoString("BattleEffectsLua.RequestLock()");
+        Assert.Null(Lua("return BattleEffectsLua.lock"));
+        Assert.True(Pump(() => Lua("return BattleEffectsLua.lock ~= nil") is true), "the lock did not come on");
+        _f.Lua.State.DoString("BattleEffectsLua.RequestLock()");
+        Assert.True(Pump(() => Lua("return BattleEffectsLua.lock == nil") is true), "the lock did not go off");
+        Assert.Equal(2, LockRequests());
     }
+
+    private object? Lua(string code) => _f.Lua.State!.DoString(code) is { Length: > 0 } r ? r[0] : null;
 
     private static int Cp(MissionBase[] list, int tid) => list.Single(m => m.tid == tid).cp;
 }
