@@ -12,7 +12,7 @@ namespace Tabrin.EndToEnd.Tests.Game;
 /// holds each player's state, the debug start takes a guest to a real table, and the battle holder asks for
 /// the models of its set, ends its chain on the last of them, and keeps the stones, the strengthening costs and
 /// the activity marks the server gave; the table's mission counts on the client agree with the server's, and
-/// the lock key's lock follows the server's answer.
+/// the lock key's lock follows the server's answer, and a formation met late joins at its point.
 /// </summary>
 public sealed class BattleButtonWorldTests : IDisposable
 {
@@ -37,7 +37,7 @@ public sealed class BattleButtonWorldTests : IDisposable
         .Select(p => JsonDocument.Parse(p.Frame.Text).RootElement.GetProperty("model").GetInt32()).ToArray();
 
     [Fact]
-    public void At_a_real_table_the_battle_holder_asks_for_its_models_keeps_the_servers_marks_the_counts_agree_and_the_lock_follows_the_server()
+    public void At_a_real_table_the_battle_holder_asks_for_its_models_keeps_the_servers_marks_the_counts_agree_the_lock_follows_the_server_and_a_late_formation_joins_at_its_point()
     {
         var world = _f.Server.World!;
         world.Store<PlayerStore>().Activities =
@@ -96,6 +96,21 @@ public sealed class BattleButtonWorldTests : IDisposable
         _f.Lua.State.DoString("BattleEffectsLua.RequestLock()");
         Assert.True(Pump(() => Lua("return BattleEffectsLua.lock == nil") is true), "the lock did not go off");
         Assert.Equal(2, LockRequests());
+
+        // A formation a late joiner meets 6 s after it entered fast-starts to that point: its path has played
+        // the 6 s missed besides the time since.
+        var begin = Convert.ToDouble(Lua("return Time.GameTime"));
+        Assert.Equal(true, Lua("""
+            local now = BattleManager.TableNowMs
+            BattleEffectsLua.TakeFormations({ { t = 107, i = 990000, n = now - 6000, s = 14500, p = {},
+              battleArray = 1, battleArrayNum = 0, g = { gid = 990000, gl = { 990000 } } } })
+            lateParts = BattleEffectsLua.Parts(BattleEffectsLua.formations[#BattleEffectsLua.formations].go, { "PathPointMove" })
+            return #lateParts > 0 and lateParts[1]._fTimeScale > 1
+            """));
+        Pump(() => Convert.ToDouble(Lua("return Time.GameTime")) - begin > 1.5);
+        var played = Convert.ToDouble(Lua("return lateParts[1].CurrentTween.Elapsed"));
+        var since = Convert.ToDouble(Lua("return Time.GameTime")) - begin;
+        Assert.InRange(played, 6 + since - 0.3, 6 + since + 0.3);
     }
 
     private object? Lua(string code) => _f.Lua.State!.DoString(code) is { Length: > 0 } r ? r[0] : null;
