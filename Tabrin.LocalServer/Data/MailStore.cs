@@ -63,7 +63,8 @@ public sealed class MailStore : IAreaStore<MailStore>
 
     private readonly LocalDatabase _db;
     private readonly bool _welcome;
-    private readonly HashSet<uint> _refuseNext = new();
+    // Test refusals: the player's claims still to pass before one is refused.
+    private readonly Dictionary<uint, int> _refuse = new();
 
     private MailStore(LocalDatabase db, bool welcome)
     {
@@ -142,10 +143,26 @@ public sealed class MailStore : IAreaStore<MailStore>
         return list;
     }
 
-    /// <summary>The next claim of this player is refused without a change (for tests).</summary>
-    public void RefuseNextClaim(uint userId)
+    /// <summary>A claim of this player is refused without a change (for tests): the next one, or the one
+    /// after <paramref name="passing"/> more claims have gone through.</summary>
+    public void RefuseNextClaim(uint userId, int passing = 0)
     {
-        lock (_refuseNext) _refuseNext.Add(userId);
+        lock (_refuse) _refuse[userId] = Math.Max(passing, 0);
+    }
+
+    private bool Refused(uint userId)
+    {
+        lock (_refuse)
+        {
+            if (!_refuse.TryGetValue(userId, out var passing)) return false;
+            if (passing > 0)
+            {
+                _refuse[userId] = passing - 1;
+                return false;
+            }
+            _refuse.Remove(userId);
+            return true;
+        }
     }
 
     /// <summary>
@@ -154,8 +171,7 @@ public sealed class MailStore : IAreaStore<MailStore>
     /// </summary>
     public MailClaim Claim(uint userId, string id)
     {
-        lock (_refuseNext)
-            if (_refuseNext.Remove(userId)) return MailClaim.Refused;
+        if (Refused(userId)) return MailClaim.Refused;
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
         MailReward? reward;
