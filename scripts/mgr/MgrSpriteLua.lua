@@ -16,6 +16,9 @@ local icons = {
   [7018] = "Weapon_Vip_7", [7019] = "Weapon_Vip_8", [7020] = "Weapon_Vip_9", [7021] = "Weapon_Vip_10",
 }
 
+-- The boxes, strengthening stones and the gem the mailbox hands out.
+for id = 211, 219 do icons[5100 + id - 200] = "Prop_" .. id end
+
 function MgrSpriteLua.GetSprite(id)
   local name = icons[id]
   if name == nil then

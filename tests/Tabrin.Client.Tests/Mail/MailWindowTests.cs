@@ -11,6 +11,7 @@ public class MailWindowTests : MailTest
     public MailWindowTests()
     {
         MgrGameData.Instance.UserId = 515_151;
+        Host_.State!.DoString(File.ReadAllText(Path.Combine(Tabrin.Tests.Shared.RepoFolders.Scripts, "mgr/MgrSpriteLua.lua")));
         _window = Assert.IsType<UIMail>(ScriptContract.UIManagerLua.Show(Host_, UIMailId));
         Host.RunFrames(1);
     }
@@ -83,6 +84,7 @@ public class MailWindowTests : MailTest
         var strip = Global.FindChild(_window.Transform, "Info/Scroll_Reward/Viewport/Content")!.Transform;
         var shown = Enumerable.Range(0, strip.ChildCount).Select(i => strip.GetChild(i).GameObject).Where(g => g.ActiveSelf).Select(icon =>
         {
+            Console.WriteLine("SPRITE " + Global.FindChild<Image>(icon.Transform, "icon")?.Sprite?.Name);
             var count = At(icon, "zi").ActiveSelf ? TextAt(icon, "zi").Content : "";
             var badge = At(icon, "Image_Day").ActiveSelf ? TextAt(icon, "Image_Day/zi").Content : "";
             return (count + " " + badge).Trim() is { Length: > 0 } s ? s : "-";
