@@ -7,7 +7,8 @@ namespace Tabrin.LocalServer.Game.Features;
 
 /// <summary>
 /// The mailbox: the list (unclaimed mails, then the claimed ones, newest first), claiming one mail's
-/// attachment, and deleting the player's own mails. A new player's first login brings the welcome set.
+/// attachment, and deleting the player's own mails. A new player's first look at the mailbox finds the
+/// welcome set (sent then, so that the login itself does no mail work).
 /// </summary>
 internal sealed class MailHandlers : IGameFeature
 {
@@ -20,8 +21,6 @@ internal sealed class MailHandlers : IGameFeature
 
     public void Register(GameWorld world)
     {
-        world.Sessions.Bound += (_, user) => Welcome(world, user);
-
         world.Handle(List, r =>
         {
             Welcome(world, r.UserId);
