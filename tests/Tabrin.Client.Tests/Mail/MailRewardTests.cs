@@ -55,6 +55,17 @@ public class MailRewardTests : MailTest
     }
 
     [Fact]
+    public void A_notice_claimed_after_a_refused_claim_shows_nothing_of_the_refused_mails_reward()
+    {
+        Manager.GetGift(new Present { id = "coins", reward = R(c: 900) });
+        var refused = Encoding.UTF8.GetBytes("{\"final\":0}");
+        Manager.OnGetGift(new stRecv(new stNetHeader(MgrMail.GiftReply, (uint)refused.Length), refused));
+        Confirm(new Reward { tips = "公告" }, "notice");
+        Assert.DoesNotContain(CallList(), c => c.StartsWith("Gain:", StringComparison.Ordinal));
+        Assert.Equal(1_000, MgrGameData.Instance.GetCoin());
+    }
+
+    [Fact]
     public void Three_thousand_million_coins_are_applied_whole()
     {
         Confirm(R(c: 3_000_000_000));
