@@ -111,10 +111,8 @@ public class MgrHeadIcon : Behaviour
     public Sprite? GetHeadSprite(string nHeadId)
     {
         var template = ContentLibrary.TryLoadTemplate(HeadPrefix + nHeadId) ?? ContentLibrary.TryLoadTemplate(HeadPrefix + "1");
-        if (template == null) return placeholder;
-        var sprite = template.GetComponent<Image>()?.Sprite;
-        Destroy(template);
-        return sprite;
+        // The template is the library's cached one: read, never destroyed.
+        return template?.GetComponent<Image>()?.Sprite ?? placeholder;
     }
 
     public IEnumerator DownloadImage(string url, Image image)

@@ -70,4 +70,28 @@ public class ProfileRoadTests : ProfileTest
         Assert.Null(Window("UIRank"));
         Assert.True(MgrHallButtonState.Instance.IsListening(MgrRank.RankReply));
     }
+
+    [Fact]
+    public void The_picker_greys_the_avatar_in_use_and_a_change_reaches_the_server_the_profile_and_the_header()
+    {
+        Guest("picker-device");
+        var hall = Show(Hall);
+        var profile = Show(Profile);
+        ClearCalls();
+        Click(At(profile, "Icon/Image_Icon"));
+        var picker = Window("UIAlterIcon")!;
+        Assert.Equal(new Color(0.3f, 0.3f, 0.3f, 1), Global.FindChild<Image>(picker.Transform, "Icon1/Image_Icon")!.Color);
+        Assert.True(At(picker, "Button_AlreadyUse").ActiveSelf);
+
+        Click(At(picker, "Icon4/Image_Icon"));
+        Assert.False(At(picker, "Button_AlreadyUse").ActiveSelf);
+        Click(At(picker, "Button_Change"));
+        Assert.True(Pump(() => MgrGameData.Instance.Avatar == "4"), "the avatar reply arrived");
+        Assert.Equal("4", Server.Accounts.Get(User)!.Avatar);
+        var head4 = UIComponents.LoadSprite("head/Head_4");
+        Assert.Same(head4, Global.FindChild<Image>(profile.Transform, "Icon/Image_Icon")!.Sprite);
+        Assert.Same(head4, Global.FindChild<Image>(hall.Transform, "Top/Head/Avatar")!.Sprite);
+        // The picker plays no sound; the profile's avatar button plays one.
+        Assert.Single(CallList(), c => c == "Sound2104");
+    }
 }
