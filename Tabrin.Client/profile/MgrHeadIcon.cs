@@ -110,10 +110,15 @@ public class MgrHeadIcon : Behaviour
 
     public Sprite? GetHeadSprite(string nHeadId)
     {
-        var template = ContentLibrary.TryLoadTemplate(HeadPrefix + nHeadId) ?? ContentLibrary.TryLoadTemplate(HeadPrefix + "1");
+        // A number without a template is common (a rival's old avatar): the first one, without an error.
+        var name = HasTemplate(HeadPrefix + nHeadId) ? HeadPrefix + nHeadId : HeadPrefix + "1";
+        var template = ContentLibrary.TryLoadTemplate(name);
         // The template is the library's cached one: read, never destroyed.
         return template?.GetComponent<Image>()?.Sprite ?? placeholder;
     }
+
+    private static bool HasTemplate(string name) =>
+        ContentNames.FileFor(ContentLibrary.ContentRoot, "templates", name, ContentLibrary.TemplateExtension) is { } file && File.Exists(file);
 
     public IEnumerator DownloadImage(string url, Image image)
     {

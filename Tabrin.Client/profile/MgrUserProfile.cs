@@ -96,7 +96,7 @@ public class MgrUserProfile : ISingleton<MgrUserProfile>
         ScriptContract.HallScripts.InitHallInfo(Host, MgrHallModeSel.IsReFresh.NICK);
         ScriptContract.HallScripts.InitHallInfo(Host, MgrHallModeSel.IsReFresh.DIAMOND);
         // The local debit shows at once; the server's balance follows and is kept as it stands.
-        if (price != 0) PaymentMgr.Instance.paySuccessToRefreshGameInfo(null);
+        PaymentMgr.Instance.paySuccessToRefreshGameInfo(null);
     }
 
     public void OnAlterSex(string? strResp)

@@ -11,6 +11,9 @@ public class UIAlterNick : UIFace
     public const int MinWeight = 4;
     public const int MaxWeight = 12;
 
+    /// <summary>The refusal of a nickname with a blank (text 15 already tells of a failed update).</summary>
+    public const int BlankText = 14;
+
     /// <summary>The diamonds the change costs; 0 when it is free.</summary>
     public int nCurNeedDiamond;
 
@@ -46,7 +49,7 @@ public class UIAlterNick : UIFace
     public static int Refusal(string text, long diamonds, int price)
     {
         if (diamonds < price) return 17;
-        if (text.Contains(' ') || text.Contains('\u3000')) return 15;
+        if (text.Contains(' ') || text.Contains('\u3000')) return BlankText;
         int weight = Weight(text);
         return weight is >= MinWeight and <= MaxWeight ? 0 : 16;
     }

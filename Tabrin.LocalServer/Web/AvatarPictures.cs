@@ -52,12 +52,12 @@ internal static class AvatarPictures
     public static byte[] Jpeg(string name) => Drawn.GetOrAdd("jpg:" + name, _ =>
     {
         using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WriteJpg(Face(name), Side, Side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 90);
+        new StbImageWriteSharp.ImageWriter().WriteJpg(Face(name, opaque: true), Side, Side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 90);
         return ms.ToArray();
     });
 
     /// <summary>A ring, a coloured disc and a pale head and shoulders, coloured by the name's hash.</summary>
-    private static byte[] Face(string name)
+    private static byte[] Face(string name, bool opaque = false)
     {
         uint h = 2166136261;
         foreach (var ch in name) h = (h ^ ch) * 16777619;
@@ -67,7 +67,8 @@ internal static class AvatarPictures
             for (int x = 0; x < Side; x++)
             {
                 double dx = x - 63.5, dy = y - 63.5, r = Math.Sqrt(dx * dx + dy * dy);
-                (byte, byte, byte, byte) c = (0, 0, 0, 0);
+                // A JPEG has no transparency: its corners take the rank row's blue.
+                (byte, byte, byte, byte) c = opaque ? ((byte)29, (byte)63, (byte)102, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0);
                 if (r <= 62) c = (240, 176, 48, 255);
                 if (r <= 54) c = (back.R, back.G, back.B, 255);
                 double hx = x - 63.5, hy = y - 52;

@@ -39,7 +39,7 @@ public class ProfileRoadTests : ProfileTest
         Type(dialog, "InputField", "海上捕手二");
         int posts = Server.Web.Requests.Entries.Count;
         Click(At(dialog, "Button_Alter"));
-        Assert.Equal(TextOf(17), Hint());
+        Assert.Equal("红钻不足，无法修改昵称", Hint());
         Assert.NotNull(Window("UIAlterNick"));
         Assert.Equal(posts, Server.Web.Requests.Entries.Count);
     }
