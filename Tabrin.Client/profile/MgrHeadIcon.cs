@@ -29,7 +29,8 @@ public class MgrHeadIcon : Behaviour
     public const int MaxBytes = 1 << 20;
     public const int MaxSide = 1024;
     public const int MaxFiles = 256;
-    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long one picture may take (tests shorten it).</summary>
+    public static TimeSpan DownloadTimeout { get; internal set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Shown while a picture loads, and where one cannot be had.</summary>
     public Sprite? placeholder;
@@ -40,7 +41,12 @@ public class MgrHeadIcon : Behaviour
     /// <summary>The image that receives <see cref="url"/> when the carrying object starts.</summary>
     public Image? image;
 
-    private static MgrHeadIcon? _instance;
+    // The instance belongs to the client state, so a new state (a test, a restart in process) starts afresh.
+    private static MgrHeadIcon? _instance
+    {
+        get => ClientState.Current.Slot(typeof(MgrHeadIcon)).Instance as MgrHeadIcon;
+        set => ClientState.Current.Slot(typeof(MgrHeadIcon)).Instance = value;
+    }
 
     // One fetch per address across every carrier: later askers wait on the same one.
     private static readonly Dictionary<string, Task<Texture?>> Downloads = new();
