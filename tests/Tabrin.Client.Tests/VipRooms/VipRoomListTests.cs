@@ -103,7 +103,7 @@ public sealed class VipRoomListTests : VipRoomTest
         ListOf(Room(30_001, false, (1, 11), (3, 13)), Room(30_002, true, (0, 1), (1, 2), (2, 3), (3, 4)), Room(30_003, true, (2, 5)), Room(30_004));
         var icons = Enumerable.Range(1, 4).Select(n => Slot(list, 1).Find($"RoomBase/Button_Icon{n}")!).ToArray();
         Assert.Equal([true, true, false, false], icons.Select(i => i.GetComponent<Button>()!.Interactable));
-        Assert.Equal(["Head/Head_6", "Head/Head_2"], icons.Take(2).Select(i => i.Find("img_di")!.GetComponent<Image>()!.OverrideSprite?.Name ?? "none"));
+        Assert.Equal(["head/Head_6", "head/Head_2"], icons.Take(2).Select(i => i.Find("img_di")!.GetComponent<Image>()!.OverrideSprite?.Name ?? "none"));
 
         ClearCalls();
         Click(SlotButton(list, 2)); // full, with a password: the hint, no dialog, nothing sent

@@ -139,7 +139,7 @@ public sealed class VipRoomWorldTests : IDisposable
         Assert.InRange(Tabrin.Engine.Loop.Time.GameTime - shownAt, 0, 3.5);
         var avatar = At(Slot(list, 1).GetComponent<RectTransform>()!, "Button_Icon2/img_di").GetComponent<Image>()!.OverrideSprite; // what is drawn
         Assert.NotNull(avatar);
-        Assert.StartsWith("Head", avatar!.Name, StringComparison.Ordinal);
+        Assert.StartsWith("head/Head_", avatar!.Name, StringComparison.Ordinal);
         // A and B play at one table: both seated at the room's table.
         Assert.Same(_f.Server.World!.Tables.SeatOf(a.UserId)!.Value.Table, _f.Server.World.Tables.SeatOf(b.UserId)!.Value.Table);
 
