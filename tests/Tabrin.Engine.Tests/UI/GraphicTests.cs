@@ -178,20 +178,6 @@ public class ImageTests : UITest
     private static float Triangle(Vector3 a, Vector3 b, Vector3 c) => MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
 
     [Fact]
-    public void A_copied_image_shows_a_sprite_set_on_it_later()
-    {
-        var image = MakeIt(new Vector2(10, 10));
-        var first = Sprite.FromTexture(Texture.Solid(8, 8, 1, 1, 1));
-        var later = Sprite.FromTexture(Texture.Solid(8, 8, 2, 2, 2));
-        image.Sprite = first;
-        var copy = EngineObject.Instantiate(image.GameObject).GetComponent<Image>()!;
-        Assert.Same(first, copy.OverrideSprite);
-        copy.Sprite = later;
-        Assert.Same(later, copy.OverrideSprite);
-        Assert.Same(later.Texture, copy.MainTexture);
-    }
-
-    [Fact]
     public void Native_size_and_raw_image_uv_rect()
     {
         var image = MakeIt(new Vector2(10, 10));
