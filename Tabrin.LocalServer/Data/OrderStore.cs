@@ -45,6 +45,15 @@ public sealed class OrderStore
 
     private long NowUnix => _settings.Clock.GetUtcNow().ToUnixTimeSeconds();
 
+    private readonly Dictionary<string, Action<Microsoft.Data.Sqlite.SqliteConnection, uint>> _deliveries = new();
+
+    /// <summary>A product whose delivery is a game feature's (a month card): run inside the order's own
+    /// transaction when it is paid, in place of a wallet grant.</summary>
+    public void AddDelivery(string productId, Action<Microsoft.Data.Sqlite.SqliteConnection, uint> deliver)
+    {
+        lock (_deliveries) _deliveries[productId] = deliver;
+    }
+
     /// <summary>
     /// The stand-in channel paid the order of this id and prepay id: it counts as paid once the settle delay
     /// has passed. False for an unknown order, another prepay id, or an order that is not open.
@@ -105,7 +114,11 @@ public sealed class OrderStore
             productId = r.GetString(1);
         }
         Exec(c, "UPDATE orders SET state = $s WHERE order_id = $o", ("$s", OrderState.Delivered), ("$o", orderId));
-        if (_settings.Products.TryGetValue(productId, out var grant))
+        Action<Microsoft.Data.Sqlite.SqliteConnection, uint>? deliver;
+        lock (_deliveries) _deliveries.TryGetValue(productId, out deliver);
+        if (deliver != null)
+            deliver(c, userId);
+        else if (_settings.Products.TryGetValue(productId, out var grant))
             AccountStore.AddToWallet(c, userId, grant.Coins, grant.Diamonds);
         else
             Log.Warning($"web: product {LogText.Clean(productId)} has no grant configured; order delivered without credit");
