@@ -15,6 +15,12 @@ local names = {
 -- The login stage's windows.
 for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
+-- The gift windows and the hall's mini-games.
+for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn", [30] = "UINobilityGift",
+  [31] = "UIFirstRecharge", [59] = "UIBaChang2", [70] = "UINoviceGift", [95] = "DaFuWengBG", [96] = "UIDfw1",
+  [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
+  if names[id] == nil then names[id] = name end
+end
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
@@ -221,9 +227,11 @@ function UIManagerLua.ShowMessageTipNotTween(text)
   return face
 end
 
--- The novice gift after the first level-up (window 32).
-function UIManagerLua.ShowNoviceGift()
-  return UIManagerLua.Show(32)
+-- The novice gift box (window 70) with a reward, or (none given) the stored level-up notice's gift.
+function UIManagerLua.ShowNoviceGift(reward)
+  local face = UIManagerLua.Show(70)
+  if face ~= nil and face.Init ~= nil then face:Init(reward) end
+  return face
 end
 
 -- The shop (window 120) on a tab: its script lights the tab; the answer is the window's object.

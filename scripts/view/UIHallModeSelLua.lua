@@ -243,6 +243,12 @@ function UIHallModeSelLua.Awake(behaviour)
   for _, name in ipairs({ "Button_RankBoard", "Button_Task", "Button_Strengthen" }) do
     onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
+  -- The gift and mini-game buttons.
+  if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Bind(behaviour) end
+end
+
+function UIHallModeSelLua.Start(behaviour)
+  if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Start(behaviour) end
 end
 
 function UIHallModeSelLua.OnEnable(behaviour)
