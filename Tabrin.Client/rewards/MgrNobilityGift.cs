@@ -39,16 +39,18 @@ public class MgrNobilityGift : ISingleton<MgrNobilityGift>
             info.card.State = 1;
         }
         var final = ack.final;
-        Action apply = () => Apply(final);
-        _action = apply;
+        _action = () => Apply(final);
         var strategy = new GainOkButtonStrategy();
-        strategy.AddButtonListener(HnitButtonType.OK, _ =>
-        {
-            var action = _action;
-            _action = null;
-            action?.Invoke();
-        });
-        ScriptContract.UIManagerLua.ShowGainHintNew(host, (object?)final?.reward ?? new RewardItem(), false, strategy, apply, false);
+        strategy.AddButtonListener(HnitButtonType.OK, _ => RunOnce());
+        // The popup may run the step it is handed as well as the OK's: both go through the one stored step.
+        ScriptContract.UIManagerLua.ShowGainHintNew(host, (object?)final?.reward ?? new RewardItem(), false, strategy, RunOnce, false);
+    }
+
+    private void RunOnce()
+    {
+        var action = _action;
+        _action = null;
+        action?.Invoke();
     }
 
     /// <summary>The server's totals after the claim are stored as they are (a total below 0 means none was

@@ -54,7 +54,8 @@ public class MgrYueKa : ISingleton<MgrYueKa>
             return;
         }
         var host = LuaManager.Instance;
-        if (ScriptContract.UIManagerLua.Show(host, (int)MgrResource.ResName.UIPayNew) == null) return;
+        // The pay window is a script window: its object, or its script component, is what opening gives.
+        if (ScriptContract.UIManagerLua.Show<Tabrin.Engine.Objects.Transform>(host, (int)MgrResource.ResName.UIPayNew) == null) return;
         var script = ScriptContract.UIManagerLua.Show<LuaBehaviour>(host, (int)MgrResource.ResName.UIPayNew);
         if (script == null)
         {
