@@ -34,9 +34,16 @@ public static class GiftTotals
     /// ones and the header is redrawn.</summary>
     public static void FetchServerTotals()
     {
+        // Without a network manager there is no server to ask (nothing is made for it).
+        var net = MgrNetWork.GetInstanceRef();
+        if (!Tabrin.Engine.Objects.EngineObject.IsAlive(net))
+        {
+            Log.Warning("GiftTotals: no connection; the server's totals are not fetched");
+            return;
+        }
         s_replies ??= new ReplyScope();
         s_replies.Regist(GameInfoReply, OnGameInfo);
-        MgrNetWork.Instance.SendJson(new GetGameInfoReq());
+        net!.SendJson(new GetGameInfoReq());
     }
 
     private static void OnGameInfo(stRecv data)

@@ -19,6 +19,7 @@ public class UINoviceGift : UIFace
     public const float FlightStep = 0.05f;
     public const string Title = "恭喜您获得奖励";
     public const string BackpackPath = "Down/BG/Button_Knapsack";
+    public const string ClosedState = "Closed";
 
     /// <summary>The scales of steps 1 to 7 of the flight, and the share of the offset each move covers.</summary>
     public static readonly float[] FlightScales = [1.1f, 1.2f, 0.9f, 0.7f, 0.5f, 0.3f, 0.1f];
@@ -43,6 +44,7 @@ public class UINoviceGift : UIFace
     /// either there is nothing to open: the window closes.</summary>
     public void Init(Reward? reward)
     {
+        Rearm();
         if (reward != null)
         {
             rew = reward;
@@ -58,6 +60,16 @@ public class UINoviceGift : UIFace
         }
         rew = stored.w;
         isLevelOne = true;
+    }
+
+    // A box shown again from the window cache is closed again: its box, backdrop and tap come back.
+    private void Rearm()
+    {
+        if (_input == null || _input.ActiveSelf) return;
+        _input.SetActive(true);
+        Global.FindChild(Transform, "BG")?.SetActive(true);
+        animator?.Play(ClosedState);
+        UIEventTriggerListener.Get(_input).onClick = OnClickBox;
     }
 
     private void OnClickBox(GameObject go)
@@ -111,15 +123,14 @@ public class UINoviceGift : UIFace
     /// every 0.05 s; the hall's buttons ignore taps from step 0 to step 9.</summary>
     public IEnumerator _propsInBag(IReadOnlyList<Transform> items)
     {
-        var host = LuaManager.Instance;
         _flying = true;
-        ScriptContract.GiftScripts.AllButtonEnableClose(host);
+        ScriptContract.GiftScripts.AllButtonEnableClose(LuaManager.Instance);
         var canvas = GameObject.Find("Canvas")?.Transform;
         foreach (var item in items) item.SetParent(canvas, worldPositionStays: true);
-        ScriptContract.UIManagerLua.Hide(host, (int)MgrResource.ResName.UIGlobalReward);
+        ScriptContract.UIManagerLua.Hide(LuaManager.Instance, (int)MgrResource.ResName.UIGlobalReward);
         yield return new WaitForSeconds(FlightStep);
 
-        var target = FlightTarget(host);
+        var target = FlightTarget(LuaManager.Instance);
         var offsets = items.Select(i => i.Position - target).ToArray();
         for (int step = 1; step <= 7; step++)
         {
@@ -140,9 +151,9 @@ public class UINoviceGift : UIFace
         yield return new WaitForSeconds(FlightStep);
 
         _flying = false;
-        ScriptContract.UIManagerLua.Hide(host, (int)MgrResource.ResName.UINoviceGift);
+        ScriptContract.UIManagerLua.Hide(LuaManager.Instance, (int)MgrResource.ResName.UINoviceGift);
         UpdateUserData();
-        ScriptContract.GiftScripts.AllButtonEnableOpen(host);
+        ScriptContract.GiftScripts.AllButtonEnableOpen(LuaManager.Instance);
         MgrGameData.Instance.UpgradePackageForNTF = null;
     }
 
