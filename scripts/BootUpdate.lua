@@ -28,7 +28,7 @@ local modules = {
   "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",
   "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
   "mgr/GiftsLua", "view/UINobilityGiftView",
-  "view/UILevelUpView", "view/UIGiftHallLua",
+  "view/UILevelUpView", "view/UIGiftHallLua", "view/UIMissionView", "view/UIMiniGamesView",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -46,4 +46,20 @@ function AddPropsCount(props)
   end
 end
 
+-- The flip-card faces, the VIP badges and the range coupon's pictures of the gift windows.
+local giftIcons = { [7102] = "gifts/card_back", [7103] = "gifts/card_1", [7104] = "gifts/card_2", [7105] = "gifts/card_3" }
+if MgrSpriteLua ~= nil and not GiftsLua.spritesWrapped then
+  GiftsLua.spritesWrapped = true
+  local base = MgrSpriteLua.GetSprite
+  function MgrSpriteLua.GetSprite(id)
+    local name = giftIcons[id]
+    if name ~= nil then return UIComponents.LoadSprite(name) end
+    return base(id)
+  end
+  -- The VIP level's badge: the drawn weapon-VIP marks 0 to 10.
+  function MgrSpriteLua.GetCurrentSprite(level)
+    return MgrSpriteLua.GetSprite(7011 + math.max(0, math.min(10, tonumber(level) or 0)))
+  end
+end
+
 return GiftsLua

@@ -25,7 +25,7 @@ local buttons = {
   { "Gifts/Button_YueKa", function() UIManagerLua.Show(UIYueKa) end },
   { "Gifts/Button_Nobility", function() UIManagerLua.Show(UINobilityGift) end },
   { "Gifts/Button_Range", function() UIManagerLua.Show(UIBaChang2) end },
-  { "Gifts/Button_DaFuWeng", function() UIManagerLua.Show(DaFuWengBG) end },
+  { "Gifts/Button_DaFuWeng", function() UIManagerLua.Show(DaFuWengBG); UIManagerLua.Show(100) end },
   { "Gifts/Button_FanFanLe", function() UIManagerLua.Show(UIFan) end },
 }
 
