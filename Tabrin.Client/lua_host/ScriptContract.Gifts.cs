@@ -34,6 +34,14 @@ public static partial class ScriptContract
             _ => null,
         };
 
+        /// <summary>The open window of the id as an object, whether or not it has a window component; none when closed.</summary>
+        public static GameObject? GetWindowObject(LuaManager host, int id) => First(host.CallMethod(UIManagerLua.Module, "Get", id)) switch
+        {
+            GameObject go => go,
+            Tabrin.Engine.Objects.Component c => c.GameObject,
+            _ => null,
+        };
+
         public static void OnClickDiamondShop(LuaManager host) => host.CallMethod(UIHallModeSelLua.Module, nameof(OnClickDiamondShop));
 
         /// <summary>The world position of the player's cannon; the battle scripts guarantee the function.</summary>

@@ -72,5 +72,7 @@ public static class GiftTotals
         foreach (var field in new[] { MgrHallModeSel.IsReFresh.COIN, MgrHallModeSel.IsReFresh.DIAMOND, MgrHallModeSel.IsReFresh.COUPON, MgrHallModeSel.IsReFresh.PHONECARDDEBRIS })
             ScriptContract.HallScripts.InitHallInfo(host, field);
         ScriptContract.GiftScripts.UpdateCombatCurrency(host);
+        // The month-card window shows the cards' days and today's claim from the same reply.
+        if (ScriptContract.UIManagerLua.Get(host, (int)MgrResource.ResName.UIYueKa) is UIYueKa window) window._InitConfig();
     }
 }

@@ -54,11 +54,12 @@ public class UIDfw1 : UIFace
     {
         yield return new WaitForSeconds(OutSeconds);
         var host = LuaManager.Instance;
-        var board = ScriptContract.UIManagerLua.Get(host, (int)MgrResource.ResName.UIDfw5);
+        var board = ScriptContract.GiftScripts.GetWindowObject(host, (int)MgrResource.ResName.UIDfw5);
         if (board != null) Transform.SetParent(board.Transform, worldPositionStays: true);
         else Log.Warning("UIDfw1: the board's window 100 is not open; the popup closes where it is");
         ScriptContract.UIManagerLua.Hide(host, (int)MgrResource.ResName.UIDfw1);
-        ScriptContract.GiftScripts.OnClickDiamondShop(host);
+        // Hiding this window ends its routines, whose locals go with them: the host is read afresh.
+        ScriptContract.GiftScripts.OnClickDiamondShop(LuaManager.Instance);
     }
 }
 

@@ -151,6 +151,7 @@ public class UINoviceGift : UIFace
         yield return new WaitForSeconds(FlightStep);
 
         _flying = false;
+        // Hiding this window ends its routines, whose locals go with them: nothing below reads one.
         ScriptContract.UIManagerLua.Hide(LuaManager.Instance, (int)MgrResource.ResName.UINoviceGift);
         UpdateUserData();
         ScriptContract.GiftScripts.AllButtonEnableOpen(LuaManager.Instance);

@@ -6,6 +6,8 @@ GiftsLua.timers = {}
 GiftsLua.propsAdded = {}
 GiftsLua.currencyRedraws = 0
 
+local ticking = false
+
 local function tick(deltaTime)
   local due = {}
   for i = #GiftsLua.timers, 1, -1 do
@@ -16,12 +18,19 @@ local function tick(deltaTime)
       due[#due + 1] = t.fn
     end
   end
+  if #GiftsLua.timers == 0 then
+    UpdateBeat:Remove(tick)
+    ticking = false
+  end
   for _, fn in ipairs(due) do fn() end
 end
 
 -- Runs fn after the seconds of game time.
 function GiftsLua.After(seconds, fn)
-  if #GiftsLua.timers == 0 then UpdateBeat:Add(tick) end
+  if not ticking then
+    ticking = true
+    UpdateBeat:Add(tick)
+  end
   GiftsLua.timers[#GiftsLua.timers + 1] = { left = seconds, fn = fn }
 end
 
@@ -47,7 +56,7 @@ function AddPropsCount(props)
 end
 
 -- The flip-card faces, the VIP badges and the range coupon's pictures of the gift windows.
-local giftIcons = { [7102] = "gifts/card_back", [7103] = "gifts/card_1", [7104] = "gifts/card_2", [7105] = "gifts/card_3" }
+local giftIcons = { [7102] = "gifts/card_back", [7103] = "gifts/card_a", [7104] = "gifts/card_b", [7105] = "gifts/card_c" }
 if MgrSpriteLua ~= nil and not GiftsLua.spritesWrapped then
   GiftsLua.spritesWrapped = true
   local base = MgrSpriteLua.GetSprite

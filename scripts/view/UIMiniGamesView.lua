@@ -35,7 +35,8 @@ end
 
 function UIMiniGamesView:Init(behaviour, go, transform)
   self.transform = transform
-  if go.Name == "UIDfw5" then self:InitBoard(behaviour) else self:InitFlip(behaviour) end
+  -- The board has its squares, the flip-card window its cards (the object is not named yet while it is built).
+  if transform:Find("Board") ~= nil then self:InitBoard(behaviour) else self:InitFlip(behaviour) end
 end
 
 -- ---------------------------------------------------------------- rich-man
@@ -80,7 +81,7 @@ function UIMiniGamesView:MovePiece(square)
   end
 end
 
-local squareNames = { "1,000金币", "奖券", "3,000金币", "道具203", "500金币", "2,000金币", "奖券", "道具204", "5,000金币", "800金币", "奖券", "10,000金币" }
+local squareNames = { "1,000金币", "1,500金币", "3,000金币", "道具203", "500金币", "2,000金币", "2,500金币", "道具204", "5,000金币", "800金币", "1,200金币", "10,000金币" }
 
 function UIMiniGamesView:OnRichMan(json)
   local refusal = MiniGameReplies.Error(json)
@@ -118,7 +119,7 @@ function UIMiniGamesView:InitFlip(behaviour)
   UIMiniGamesView.flip = self
   self.cards = {}
   for i = 1, 3 do
-    local t = self.transform:Find("Panel/Cards/Card" .. i)
+    local t = self.transform:Find("Panel/Cards/Slot" .. i .. "/Card")
     self.cards[i] = t.GameObject:GetComponent("CardBase")
     behaviour:AddOnClick(t:Find("img_di").GameObject, UIMiniGamesView.OnPick, { self, i })
   end

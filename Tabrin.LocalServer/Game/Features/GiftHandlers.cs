@@ -157,3 +157,10 @@ internal sealed class GiftHandlers : IGameFeature
         up.Gift.WriteShort(w);
     }
 }
+
+/// <summary>The gift rules a host or a test reaches from outside: experience added to a player (the test
+/// hook of the level gifts).</summary>
+public static class GiftHooks
+{
+    public static LevelUp? AddExperience(GameWorld world, uint userId, long exp) => GiftHandlers.AddExperience(world, userId, exp);
+}

@@ -36,6 +36,7 @@ public abstract class GiftTest : PaymentTest
             function UIHallModeSelLua.AllButtonEnableOpen() mark('Unlock') end
             function PaymentMgrLua.testBuy(id) mark('testBuy:' .. id) end
             function UIPayNewView.CurPayProductID(_, id) mark('PayWindow:' .. tostring(id)) end
+            function MgrSpriteLua.GetSprite(id) mark('Sprite' .. id); return nil end
             hallRoot = nil
             function UIHallModeSelLua.GetTransform() return hallRoot end
             cannonAt = Vector3.New(0, 0, 0)
