@@ -93,11 +93,13 @@ public sealed class GiftRoadTests : IDisposable
         Assert.NotNull(GiftHandlers.AddExperience(_f.Server.World!, user, 250));
         Assert.True(Pump(() => MgrGameData.Instance.GameInfo?.ExpLevel == 2 && _f.Lua.State!.GetGlobal("UILevelUpView.lastLevel") is 2L or 2.0),
             "the notice reached the cache and the window's script");
+        var shownAt = Tabrin.Engine.Loop.Time.GameTime;
         Assert.True(Convert.ToInt32(_f.Lua.State!.GetGlobal("UIGiftHallLua.levelRedraws")) > redraws);
         Assert.Equal("恭喜升到2级", Window("UILevelUp", "Panel/Text")?.GetComponent<Text>()?.Content);
         Assert.StartsWith("Lv.2", HallText("Gifts/Level/Text"));
         Assert.True(Pump(() => HeaderShowsWallet(user)), "the gift the server credited is in the header");
         Assert.True(Pump(() => GameObject.Find("Canvas/UILevelUp") is not { ActiveSelf: true }), "the window closes after its time");
+        Assert.InRange(Tabrin.Engine.Loop.Time.GameTime - shownAt, 1.3, 3.0);
     }
 
     [Fact]
