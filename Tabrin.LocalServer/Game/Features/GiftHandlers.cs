@@ -110,7 +110,7 @@ internal sealed class GiftHandlers : IGameFeature
         var connection = world.Sessions.ConnectionOf(userId);
         var up = world.Store<LevelStore>().AddExperience(userId, exp, keepNotice: connection == null);
         if (up == null) return null;
-        Log.Info($"game world: user {userId} reaches level {up.Level} ({up.Exp} exp){(connection == null ? "; told at the next load" : "")}");
+        Log.Info($"game world: user {userId} reaches level {up.Level} ({up.Exp} exp), gift {up.Gift.Coins} coins{(connection == null ? "; told at the next load" : "")}");
         if (connection != null) _ = world.NotifyAsync(connection, LevelUpNotice, w => WriteLevelUp(w, up));
         return up;
     }
