@@ -668,6 +668,7 @@ public static partial class ScriptContract
         .. HallFunctions,
         .. MailFunctions,
         .. ProfileFunctions,
+        .. GiftFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>
