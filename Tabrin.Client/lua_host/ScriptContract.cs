@@ -669,6 +669,7 @@ public static partial class ScriptContract
         .. VipRoomFunctions,
         .. MailFunctions,
         .. ProfileFunctions,
+        .. GiftFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

@@ -454,4 +454,11 @@ function M.Update(dt)
   end
 end
 
+-- The world position of the player's own cannon (a gift's items fly there at a table).
+function M.GetMyCannonPosition()
+  local seat = M.seats ~= nil and M.seats[M.mySeat or 1] or nil
+  if seat == nil or seat.cannon == nil or IsNil(seat.cannon) then return Vector3.New(0, 0, 0) end
+  return seat.cannon.Position
+end
+
 return BattleManagerLua

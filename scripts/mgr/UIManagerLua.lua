@@ -23,6 +23,12 @@ for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILog
 -- The VIP room list and its create and join dialogs: made anew at each opening, destroyed on Hide.
 for id, name in pairs({ [83] = "UIVipRoomList", [84] = "UICreatVipRoom", [85] = "UIJoinVipRoom" }) do names[id] = name end
 local destroyOnHide = { [83] = true, [84] = true, [85] = true }
+-- The gift windows and the hall's mini-games.
+for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn", [30] = "UINobilityGift",
+  [31] = "UIFirstRecharge", [59] = "UIBaChang2", [70] = "UINoviceGift", [95] = "DaFuWengBG", [96] = "UIDfw1",
+  [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
+  if names[id] == nil then names[id] = name end
+end
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
@@ -229,14 +235,10 @@ function UIManagerLua.ShowMessageTipNotTween(text)
   return face
 end
 
--- The novice gift after the first level-up (window 32). With a reward (a claimed binding reward), the
--- reward popup (28) until the novice gift box comes: its OK fetches the server's totals.
+-- The novice gift box (window 70) with a reward, or (none given) the stored level-up notice's gift.
 function UIManagerLua.ShowNoviceGift(reward)
-  if reward == nil then return UIManagerLua.Show(32) end
-  local face = UIManagerLua.Show(28)
-  if face == nil then return nil end
-  face:ShowRewards("领取成功", reward, false)
-  face.AffirmHandler = function() PaymentMgr.Instance:paySuccessToRefreshGameInfo(nil) end
+  local face = UIManagerLua.Show(70)
+  if face ~= nil and face.Init ~= nil then face:Init(reward) end
   return face
 end
 
