@@ -666,6 +666,7 @@ public static partial class ScriptContract
         .. GuideFunctions,
         .. LoginLoadFunctions,
         .. HallFunctions,
+        .. VipRoomFunctions,
         .. MailFunctions,
         .. ProfileFunctions,
         .. GiftFunctions,
