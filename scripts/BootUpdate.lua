@@ -27,6 +27,8 @@ local modules = {
   "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView",
   "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",
   "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
+  -- The battle windows: cannon builders, emotes, the unlock panel's and the boss windows' script side.
+  "battle/CannonUnits", "battle/MgrBiaoQing",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -666,6 +666,7 @@ public static partial class ScriptContract
         .. GuideFunctions,
         .. LoginLoadFunctions,
         .. HallFunctions,
+        .. BattleWindowFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>
