@@ -65,6 +65,7 @@ function B.Show(uid, id)
   local template = ContentLibrary.TryLoadTemplate("prefabs/UIItem/Emote")
   if template == nil then return nil end
   local go = TransformExtension.AddChildFromPrefab(plate.Transform, template, "Emote")
+  go.Transform.LocalPosition = Vector3.New(0, 110, 0)
   local image = go:GetComponent("Image")
   if image ~= nil then image.Sprite = UIComponents.LoadSprite("battlewin/emote_" .. name) end
   B.shown[path] = go
