@@ -11,8 +11,7 @@ namespace Tabrin.Client;
 /// <summary>
 /// The emote panel (window 93): eight emotes, each sent the moment the finger goes down ("MgrBiaoQing"
 /// "SendEmoji"), which hides the panel at once. Any press while the panel is open shrinks it away over
-/// 0.6 s; a second press during that restarts the waiting hide routine, which resumes it, so the panel goes
-/// at once.
+/// 0.6 s; a second press during that ends the waiting hide at once.
 /// </summary>
 public class UIBiaoQing : UIFace
 {
@@ -43,8 +42,9 @@ public class UIBiaoQing : UIFace
     protected override void OnDisable()
     {
         BoxManager.GetInstanceRef()?.Unregister(this);
-        if (waitShowOrHide != null) StopCoroutine(waitShowOrHide);
+        if (_hiding != null) StopCoroutine(_hiding);
         waitShowOrHide = null;
+        _hiding = null;
     }
 
     /// <summary>Shows the panel growing from nothing and tells the battle scripts; a running hide goes on.</summary>
@@ -56,19 +56,33 @@ public class UIBiaoQing : UIFace
         ScriptContract.BattleWindowsRoot.StopFace();
     }
 
-    /// <summary>Starts the hide routine, or restarts (resumes) the one already waiting.</summary>
+    /// <summary>Starts the hide routine; a press while it waits ends it at once (its next step: the panel
+    /// goes). The engine's stop disposes a routine, so the waiting routine is not restarted but finished here.</summary>
     public void WaitHide()
     {
-        waitShowOrHide ??= HideRoutine();
-        StopCoroutine(waitShowOrHide);
-        StartCoroutine(waitShowOrHide);
+        if (waitShowOrHide != null && _hiding is { IsRunning: true })
+        {
+            StopCoroutine(_hiding);
+            EndHide();
+            return;
+        }
+        waitShowOrHide = HideRoutine();
+        _hiding = StartCoroutine(waitShowOrHide);
     }
+
+    private Routine? _hiding;
 
     private IEnumerator HideRoutine()
     {
         TweenScale.Begin(GameObject, TweenSeconds, Vector3.One, Vector3.Zero, UITweener.Method.EaseInOut);
         yield return new WaitForSeconds(TweenSeconds);
+        EndHide();
+    }
+
+    private void EndHide()
+    {
         waitShowOrHide = null;
+        _hiding = null;
         GameObject.SetActive(false);
     }
 
