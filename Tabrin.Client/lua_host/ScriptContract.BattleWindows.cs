@@ -90,6 +90,14 @@ public static partial class ScriptContract
         public static void SendEmoji(uint userId, int index) => BattleLua.Send(Module, nameof(SendEmoji), userId, index);
     }
 
+    /// <summary>The shop scripts' weapon purchase (request, reply and busy indicator are theirs).</summary>
+    public static class ShopScripts
+    {
+        public const string Module = "MgrShopLua";
+
+        public static void BuyWeapon(int weaponId) => BattleLua.Send(Module, nameof(BuyWeapon), weaponId);
+    }
+
     /// <summary>The room helper's least cannon rate of a room type (asked, its answer unused).</summary>
     public static class RoomRates
     {
@@ -125,6 +133,7 @@ public static partial class ScriptContract
         new(CannonUnits.Module, nameof(CannonUnits.CreateButtle2)),
         new(CannonUnits.Module, nameof(CannonUnits.CreateHitEffects2)),
         new(Emotes.Module, nameof(Emotes.SendEmoji)),
+        new(ShopScripts.Module, nameof(ShopScripts.BuyWeapon)),
         new(RoomRates.Module, nameof(RoomRates.GetMinCannoRateByRoomType)),
         new(GuideWindows.Module, nameof(GuideWindows.Show)),
         new(GuideWindows.Module, nameof(GuideWindows.Hide)),

@@ -157,7 +157,12 @@ function UICombatLua.RequestUnlockLadder()
   if n == nil or not n:IsConnected() then return end
   UICombatLua.awaitingLadder = true
   n:Regist(CONFIG_ACK, UICombatLua.OnConfig, UICombatLua)
-  n:SendJson3(CONFIG_REQ, cjson.encode({ which = { "unlock" }, version = 0 }))
+  -- The weapon sections come along when the game data has none (a table entered without the hall's load).
+  local which = { "unlock" }
+  local config = data().ConfigInfo
+  if config == nil or config.weaponshop == nil then which[#which + 1] = "weaponshop" end
+  if config == nil or config.weapon == nil then which[#which + 1] = "weapon" end
+  n:SendJson3(CONFIG_REQ, cjson.encode({ which = which, version = 0 }))
 end
 
 function UICombatLua.OnConfig(self, recv)
@@ -176,6 +181,11 @@ function UICombatLua.OnConfig(self, recv)
     data().ConfigInfo = config
   end
   config.UnlockCannonInfo = ladder.unlock
+  if value.weaponshop ~= nil or value.weapon ~= nil then
+    local reply = PublicStaticMethod.StringToConfigAck(recv.Text)
+    if reply ~= nil and reply.weaponshop ~= nil then config.weaponshop = reply.weaponshop end
+    if reply ~= nil and reply.weapon ~= nil then config.weapon = reply.weapon end
+  end
   print("UICombatLua: the unlock ladder has " .. ladder.unlock.Length .. " steps")
 end
 
@@ -298,9 +308,23 @@ end
 
 -- The purchase hint of the first weapon of the weapon shop the player does not own yet.
 UICombatLua.offerWeapon = 20001
+UICombatLua.previewEvery = 1.2
 function UICombatLua.ShowWeaponOffer()
   local hint = UIManagerLua.Show(42)
-  if hint ~= nil and hint.Init ~= nil then hint:Init(UICombatLua.offerWeapon) end
+  if hint == nil or hint.Init == nil then return end
+  hint:Init(UICombatLua.offerWeapon)
+  -- The preview fires the weapon every so often while the hint is open.
+  local show = hint.GameObject.Transform:Find("CannonShow")
+  local preview = show and show.GameObject:GetComponent("WeaponShopWeaponBase") or nil
+  if preview == nil then return end
+  preview:AddCannon(UICombatLua.offerWeapon * 1000, 3)
+  local M = rawget(_G, "BattleManagerLua")
+  local function fire()
+    if IsNil(preview) or not preview.GameObject.ActiveInHierarchy then return end
+    preview:ShootBulletAni()
+    if M ~= nil and M.after ~= nil then M.after(UICombatLua.previewEvery, fire) end
+  end
+  fire()
 end
 
 -- Leaves the table and goes back to the hall.
