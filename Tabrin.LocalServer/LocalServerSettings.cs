@@ -12,8 +12,8 @@ public enum OrderPaymentMode
     Manual,
 }
 
-/// <summary>What a delivered product adds to the buyer's wallet.</summary>
-public readonly record struct ProductGrant(long Coins, long Diamonds);
+/// <summary>What a delivered product adds to the buyer's wallet, and what it cost (yuan: the recharge board's score).</summary>
+public readonly record struct ProductGrant(long Coins, long Diamonds, long Price = 0);
 
 /// <summary>One entry of the server list; a null address names the game server of the host.</summary>
 public sealed record ServerListEntry(string ServiceId, string Name, IPEndPoint? Address = null);
@@ -107,6 +107,9 @@ public sealed class LocalServerSettings
 
     /// <summary>When set, each socket login grants a demo rental (weapon 20005) that expires this long after it.</summary>
     public TimeSpan? DemoRental { get; init; }
+
+    /// <summary>A new player finds the welcome mails in the mailbox (setting "server.welcomeMail").</summary>
+    public bool WelcomeMail { get; init; } = true;
 
     /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
     public long? GameSeed { get; init; }

@@ -46,6 +46,8 @@ local contents = {
   [26] = "冰冻技能可让全场鸟群停留片刻",
   [27] = "锁定技能可以瞄准指定的鸟儿",
   [28] = "加入VIP房间，和好友一起畅快对战",
+  -- The mailbox.
+  [212] = "选中的邮件中有未领取的附件，删除后将无法领取，确定删除吗？",
 }
 
 local loadingBottom = {
@@ -90,8 +92,14 @@ local weaponNames = {
   [20010] = "至尊炮",
 }
 
+-- Item names (the mailbox's attachments and the backpack).
+local propNames = {
+  [201] = "冰冻", [202] = "锁定", [211] = "青铜宝箱", [212] = "白银宝箱", [213] = "紫晶宝箱", [214] = "黄金宝箱",
+  [215] = "强化石", [216] = "精炼石", [217] = "灵晶石", [218] = "炎晶石", [219] = "宝石", [220] = "房卡",
+}
+
 function LanguageLua.GetPropName(id, _, default)
-  local name = weaponNames[id]
+  local name = weaponNames[id] or propNames[id]
   if name ~= nil then return name end
   print("LanguageLua.GetPropName: no name for prop " .. ToText(id))
   return default

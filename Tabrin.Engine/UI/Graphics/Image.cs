@@ -33,8 +33,8 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         set { if (!ReferenceEquals(value, _sprite)) { _sprite = value; SetVerticesDirty(); } }
     }
 
-    /// <summary>Shown instead of <see cref="Sprite"/> while set. A run-time swap, not a setting: its getter
-    /// falls back to <see cref="Sprite"/>, so a copy taking it would pin every clone to the template's sprite.</summary>
+    /// <summary>Shown instead of <see cref="Sprite"/> while set. Passing state (a button's pressed picture),
+    /// not a setting: its getter falls back to the sprite, so a copy taking it would pin the original's picture.</summary>
     [NotSetting]
     public Sprite? OverrideSprite
     {
