@@ -332,6 +332,10 @@ function UICombatLua.LeaveTable()
   print("UICombatLua: leaving the table for the hall")
   net():SendJson(LeaveTableReq.New())
   SceneManager.LoadScene("main")
+-- After a mobile binding the table's player panel redraws (the seat plates read the store).
+UICombatLua.resultRedraws = 0
+function UICombatLua.initUIResult()
+  UICombatLua.resultRedraws = UICombatLua.resultRedraws + 1
 end
 
 return UICombatLua

@@ -237,6 +237,9 @@ internal sealed class LobbyHandlers : IGameFeature
                 // offers end with his first delivered order of them.
                 else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
                 else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
+                // The profile's flags and the relief are the player's own.
+                else if (name == "global_flag") ProfileHandlers.WriteGlobalFlag(world, r.UserId, w);
+                else if (name == "benefit") ProfileHandlers.WriteBenefit(world, r.UserId, w);
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);
