@@ -332,6 +332,8 @@ function UICombatLua.LeaveTable()
   print("UICombatLua: leaving the table for the hall")
   net():SendJson(LeaveTableReq.New())
   SceneManager.LoadScene("main")
+end
+
 -- After a mobile binding the table's player panel redraws (the seat plates read the store).
 UICombatLua.resultRedraws = 0
 function UICombatLua.initUIResult()
