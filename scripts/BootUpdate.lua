@@ -31,6 +31,8 @@ local modules = {
   "view/UILevelUpView", "view/UIGiftHallLua", "view/UIMissionView", "view/UIMiniGamesView",
   -- The VIP rooms.
   "mgr/MgrSkillLua",
+  -- The battle windows: cannon builders, emotes, the unlock panel's and the boss windows' script side.
+  "battle/CannonUnits", "battle/MgrBiaoQing",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

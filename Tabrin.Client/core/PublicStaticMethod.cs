@@ -29,6 +29,8 @@ public static class PublicStaticMethod
 
     public static ConfigAck? StringToConfigAck(string? data) => Decode<ConfigAck>(data);
 
+    public static WBRankAck? StringToWBRankAck(string? data) => Decode<WBRankAck>(data);
+
     public static GiftShopConfigResp? StringToGiftShopConfigResp(string? data) => Decode<GiftShopConfigResp>(data);
 
     private static T? Decode<T>(string? data, [CallerMemberName] string decoder = "") where T : class

@@ -5,6 +5,9 @@ namespace Tabrin.LocalServer.Data;
 /// <summary>A player's standing beside the wallet: level, VIP, cannon and month card.</summary>
 public readonly record struct PlayerState(long Exp, int Level, int VipLevel, long PayTotal, int BarrelLevel, int BarrelMultiple, int MonthCardDays);
 
+/// <summary>How an unlock step ended.</summary>
+public enum UnlockResult { Done, TooFewDiamonds, StepTaken }
+
 /// <summary>One activity of the lobby's activity list.</summary>
 public sealed record LobbyActivity(int Id, int Model, string Name, int Hot = 0, int Show = 1, int Tips = 0);
 
@@ -71,6 +74,26 @@ public sealed class PlayerStore : IAreaStore<PlayerStore>
                 barrel_multiple = excluded.barrel_multiple, month_card_days = excluded.month_card_days
             """, ("$u", (long)userId), ("$e", state.Exp), ("$l", state.Level), ("$v", state.VipLevel), ("$p", state.PayTotal),
             ("$bl", state.BarrelLevel), ("$bm", state.BarrelMultiple), ("$mc", state.MonthCardDays));
+    }
+
+    /// <summary>
+    /// One step up the cannon unlock ladder, all or nothing: the player's multiple must still be
+    /// <paramref name="fromMultiple"/> (a second request for the same step finds it raised already), the
+    /// diamonds are taken, the coins paid and the multiple and level raised in one transaction.
+    /// </summary>
+    public UnlockResult UnlockCannon(uint userId, int fromMultiple, int toLevel, int toMultiple, long diamonds, long coins)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        Exec(c, "INSERT INTO player_state (user_id) VALUES ($u) ON CONFLICT (user_id) DO NOTHING", ("$u", (long)userId));
+        var raised = Exec(c, """
+            UPDATE player_state SET barrel_multiple = $to, barrel_level = $lv
+            WHERE user_id = $u AND barrel_multiple = $from
+            """, ("$u", (long)userId), ("$from", fromMultiple), ("$to", toMultiple), ("$lv", toLevel));
+        if (raised != 1) return UnlockResult.StepTaken;
+        if (!AccountStore.AddToWallet(c, userId, coins, -diamonds)) return UnlockResult.TooFewDiamonds;
+        tx.Commit();
+        return UnlockResult.Done;
     }
 
     /// <summary>Notes a guide point the client reported.</summary>

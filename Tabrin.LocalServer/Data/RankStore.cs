@@ -13,6 +13,12 @@ public sealed record RankRow(int Rank, uint UserId, string Nick, string Avatar, 
 public sealed class RankStore : IAreaStore<RankStore>
 {
     public const int RechargeBoard = 1;
+
+    /// <summary>The world boss's board: the day's points of the boss catches, rivals seeded as on the others.</summary>
+    public const int WorldBossBoard = 5;
+
+    /// <summary>The boss's blood for a day: 100 until the day's points of the whole board reach this.</summary>
+    public const long WorldBossLife = 400_000;
     public const int BoardSize = 20;
     public const string AllTime = "all";
     public static readonly IReadOnlyDictionary<int, int> BoardOfRoom = new Dictionary<int, int> { [201] = 2, [202] = 3, [203] = 4 };
@@ -85,5 +91,25 @@ public sealed class RankStore : IAreaStore<RankStore>
         foreach (var rival in HallCatalog.Rivals) rows.Add((rival.Id, rival.Nick, rival.Avatar, rival.Vip, RivalScore(rival, board, period)));
         return rows.OrderByDescending(r => r.Score).ThenBy(r => r.Id).Take(BoardSize)
             .Select((r, i) => new RankRow(i + 1, r.Id, r.Nick, r.Avatar, r.Vip, r.Score)).ToArray();
+    }
+
+    /// <summary>A player's score on a board for the period <paramref name="now"/> falls in (0 when none).</summary>
+    public long ScoreOf(uint userId, int board, DateTimeOffset now)
+    {
+        using var c = _db.Open();
+        return Scalar(c, "SELECT score FROM rank_scores WHERE user_id = $u AND board = $b AND period = $p",
+            ("$u", (long)userId), ("$b", board), ("$p", PeriodOf(board, now))) is long l ? l : 0;
+    }
+
+    /// <summary>The boss's remaining blood (0 to 100) after the day's points of every player and rival.</summary>
+    public int WorldBossBlood(DateTimeOffset now)
+    {
+        var period = PeriodOf(WorldBossBoard, now);
+        long total;
+        using (var c = _db.Open())
+            total = Scalar(c, "SELECT COALESCE(SUM(score), 0) FROM rank_scores WHERE board = $b AND period = $p",
+                ("$b", WorldBossBoard), ("$p", period)) is long l ? l : 0;
+        total += HallCatalog.Rivals.Sum(r => RivalScore(r, WorldBossBoard, period));
+        return (int)Math.Clamp(100 - total * 100 / WorldBossLife, 0, 100);
     }
 }

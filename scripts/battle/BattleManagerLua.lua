@@ -84,6 +84,19 @@ function M.LuaOnDestroy()
   clear()
 end
 
+-- ---------------------------------------------------------------- the battle windows' questions
+
+-- The player's cannon: the equipped weapon, else the starting cannon.
+function M.GetMyCannonId()
+  local equipped = rawget(_G, "MgrShopLua") and MgrShopLua.equippedWeapon or nil
+  return tonumber(equipped) or 20000
+end
+
+-- The emote panel opened: a press that opens it is no shot.
+function M.StopFace()
+  M.touching = false
+end
+
 -- ---------------------------------------------------------------- touches
 
 local function pointerWorld()

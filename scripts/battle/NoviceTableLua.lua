@@ -12,6 +12,7 @@ local N = NoviceTableLua
 
 N.NOVICE_ROOM = 200
 N.TASK_STEP_DELAY = 1
+N.UNLOCK_PANEL = 53
 N.demo = N.demo or false
 N.practiceCoupons = 10
 N.active = false
@@ -52,9 +53,17 @@ function N.OnHudButton(name)
   if not N.active then return end
   local guide = NoviceGuide.Instance
   if name == "lottery" then
-    BattleManagerLua.after(N.TASK_STEP_DELAY, function()
-      if N.active then guide:ReceiveTaskStart() end
-    end)
+    -- The unlock button opens the unlock panel: the task step waits until it is closed, since its mask
+    -- lets taps reach only the task button, which the open panel covers.
+    local function taskStep()
+      if not N.active then return end
+      if UIManagerLua.Get(N.UNLOCK_PANEL) ~= nil then
+        BattleManagerLua.after(N.TASK_STEP_DELAY, taskStep)
+        return
+      end
+      guide:ReceiveTaskStart()
+    end
+    BattleManagerLua.after(N.TASK_STEP_DELAY, taskStep)
   elseif name == "task" and guide.curGuideStep == ReceiveTaskEnd then
     guide.Data.End = 1
     print("NoviceTableLua: the novice guide is over")

@@ -22,4 +22,10 @@ function EnterGameHelpLua.GetOkFastEnterRoom()
   return EnterGameHelp.GetOkFastEnterRoom()
 end
 
+-- The least cannon rate of a room type: the room's barrel_min, 1 without the room.
+function EnterGameHelpLua.GetMinCannoRateByRoomType(roomType)
+  local room = EnterGameHelpLua.GetRoomInfoByType(roomType)
+  return room ~= nil and room.barrel_min or 1
+end
+
 return EnterGameHelpLua

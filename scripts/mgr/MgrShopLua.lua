@@ -25,4 +25,36 @@ function MgrShopLua.OnGiftShopConfigReq()
   MgrShop.Instance:OnGiftShopConfigReq()
 end
 
+-- A weapon bought with coins or diamonds: the request goes out, and its reply ends the busy indicator and
+-- stores the totals the server reports (-1 leaves a total as it is).
+local BuyWeaponReq_, BuyWeaponAck_ = 0x100807E, 0x200807E
+
+function MgrShopLua.BuyWeapon(weaponId)
+  local n = MgrNetWork.Instance
+  if n == nil then return end
+  n:Regist(BuyWeaponAck_, MgrShopLua.OnBuyWeapon, MgrShopLua)
+  local req = BuyWeaponReq.New()
+  req.id = weaponId
+  n:SendJson(req)
+  print("MgrShopLua.BuyWeapon: " .. ToText(weaponId))
+end
+
+function MgrShopLua.OnBuyWeapon(self, recv)
+  UIManagerLua.StopMum()
+  local ok, ack = pcall(require("cjson").decode, recv.Text or "")
+  if not ok or type(ack) ~= "table" or ack.error ~= nil then
+    UIManagerLua.HintShow(type(ack) == "table" and ack.desc or LanguageLua.GetContent(3))
+    return
+  end
+  local data = MgrGameData.Instance
+  if (ack.chip or -1) ~= -1 then data:SetCoin(ack.chip) end
+  if (ack.diamond or -1) ~= -1 then data:SetDiamond(ack.diamond) end
+  if ack.success == 1 then
+    print("MgrShopLua: weapon " .. ToText(ack.weapon) .. " bought")
+    UIManagerLua.HintShow(LanguageLua.GetContent(107))
+  else
+    UIManagerLua.HintShow(LanguageLua.GetContent(101))
+  end
+end
+
 return MgrShopLua

@@ -129,4 +129,32 @@ function MgrSpriteLua.GetWeaponSprite(weaponId)
   return UIComponents.LoadSprite("hint_kit/Weapon_Vip_" .. n)
 end
 
+-- The battle windows' pictures: place medals, the share card's channel badges and the pay kinds of the
+-- cannon purchase hint, by resource id; VIP levels, weapons and pictures named by path.
+local battlePictures = {
+  [6102] = "battlewin/medal_gold", [6103] = "battlewin/medal_silver", [6104] = "battlewin/medal_bronze",
+  [6203] = "battlewin/wx_berkam", [6204] = "battlewin/wx_tovin",
+  [5002] = "hint_kit/Coin_1", [5005] = "hint_kit/Diamond_1", [5006] = "hint_kit/Gift_2",
+}
+local hintKitSprite = MgrSpriteLua.GetSprite
+function MgrSpriteLua.GetSprite(id)
+  local path = battlePictures[id]
+  if path ~= nil then return UIComponents.LoadSprite(path) end
+  return hintKitSprite(id)
+end
+
+function MgrSpriteLua.GetCurrentSprite(vip)
+  return UIComponents.LoadSprite("hall/vip")
+end
+
+function MgrSpriteLua.GetWeaponSprite(weaponId)
+  return UIComponents.LoadSprite("battlewin/btn_weapon")
+end
+
+function MgrSpriteLua.GetSpriteStatic(path)
+  local sprite = UIComponents.LoadSprite(ToText(path))
+  if sprite == nil then print("MgrSpriteLua.GetSpriteStatic: no picture " .. ToText(path)) end
+  return sprite
+end
+
 return MgrSpriteLua

@@ -19,12 +19,21 @@ internal sealed class GuideHandlers : IGameFeature
     public const int NoviceCouponCatch = 3;
     public const int NoviceCouponAmount = 10;
 
+    /// <summary>The cannon unlock ladder, rising; its first step is the multiple a new player starts with.</summary>
     public static readonly IReadOnlyList<UnlockStep> UnlockLadder =
     [
         new(1, 1, 0, 0),
         new(2, 5, 20, 500),
         new(3, 10, 60, 1_200),
-        new(4, 50, 150, 6_000),
+        new(4, 20, 100, 2_000),
+        new(5, 30, 150, 3_000),
+        new(6, 50, 200, 6_000),
+        new(7, 100, 300, 10_000),
+        new(8, 200, 400, 20_000),
+        new(9, 300, 500, 30_000),
+        new(10, 500, 700, 50_000),
+        new(11, 800, 900, 80_000),
+        new(12, 1_000, 1_200, 100_000),
     ];
 
     /// <summary>The coupons a player's catch pays besides its coins: only the novice room's third one.</summary>

@@ -252,7 +252,7 @@ public class SmallEffectTests : BattleScriptTest
     public void ACachedEndAnimationHidesTheBossBannerAndStays()
     {
         var banner = new GameObject("BossComing");
-        UIBossControl.Instance.BossComing = banner;
+        UIBossControl.Instance.mUIGo = banner;
         var go = new GameObject("Coming");
         go.AddComponent<Animator>().Controller = AnimationSet.Parse(Clip, "show.animset");
         go.AddComponent<AutoDestroyEndAnim>().Cache = true;

@@ -32,6 +32,10 @@ public class NoviceTableScriptTests : GuideTest
 
     private double Number(string expr) => Convert.ToDouble(Host_.State!.DoString("return " + expr)![0]);
 
+    // The timers due so far, once each (a timer that sets another leaves it for the next run).
+    private void RunTimers() =>
+        Lua("local due = BattleManagerLua.timers; BattleManagerLua.timers = {}; for _, fn in ipairs(due) do fn() end");
+
     [Fact]
     public void The_road_runs_first_shot_unlock_tip_and_mask_task_step_end_and_the_first_coupons_pause_shooting_until_resumed()
     {
@@ -53,9 +57,13 @@ public class NoviceTableScriptTests : GuideTest
         Click(Task); // outside the hole: swallowed
         Assert.DoesNotContain("Sound2104", CallList());
         Assert.Equal(GuideStep.UnlockCannonStart, Guide.curGuideStep);
-        Click(Lottery); // inside the hole
+        Click(Lottery); // inside the hole: the unlock panel opens
         Assert.Equal(GuideStep.UnlockCannonEnd, Guide.curGuideStep);
-        Lua("for _, fn in ipairs(BattleManagerLua.timers) do fn() end");
+        Assert.NotNull(ScriptContract.UIManagerLua.Get(Host_, 53));
+        RunTimers(); // the task step waits while the panel covers the task button
+        Assert.Equal(GuideStep.UnlockCannonEnd, Guide.curGuideStep);
+        ScriptContract.UIManagerLua.Hide(Host_, 53, true);
+        RunTimers();
         Assert.Equal(GuideStep.ReceiveTaskStart, Guide.curGuideStep);
         Host.RunFrames(1);
         Click(Task);

@@ -90,6 +90,13 @@ public class UiContentTests : UITest
         var copy = EngineObject.Instantiate(root);
         Assert.Equal(new Vector2(300, 200), ((RectTransform)copy.Transform).SizeDelta);
         Assert.NotSame(root.GetComponent<Button>()!.OnClick, copy.GetComponent<Button>()!.OnClick);
+
+        // A copy's picture is its own: a sprite set on it is the one drawn, not the template's.
+        var copied = copy.GetComponent<Image>()!;
+        var other = UIComponents.LoadSprite("ui/button");
+        copied.Sprite = other;
+        Assert.Same(other, copied.OverrideSprite);
+        Assert.NotSame(other, image.OverrideSprite);
     }
 
     [Fact]
