@@ -177,6 +177,7 @@ internal sealed class LobbyHandlers : IGameFeature
         var wallet = world.Accounts.GetWallet(r.UserId);
         var player = world.Store<PlayerStore>().Get(r.UserId);
         var weapon = world.Store<WeaponStore>().Equipped(r.UserId);
+        var shop = world.Store<ShopStore>().Balances(r.UserId);
         var now = world.Clock.GetUtcNow().ToUnixTimeSeconds();
         r.Reply(w =>
         {
@@ -184,7 +185,9 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteNumber("play", 0);
             w.WriteNumber("broken", 0);
             w.WriteNumber("chip", wallet.Coins);
-            w.WriteNumber("coupon", 0);
+            w.WriteNumber("coupon", shop.Coupons);
+            w.WriteNumber("phone_card_debris", shop.Debris);
+            w.WriteNumber("shootCoupon", shop.Tickets);
             w.WriteNumber("silver_chip", 0);
             w.WriteNumber("diamond", wallet.Diamonds);
             w.WriteStartObject("vip");
@@ -230,6 +233,12 @@ internal sealed class LobbyHandlers : IGameFeature
                 // offers end with his first delivered order of them.
                 else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
                 else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
+                // The shops' goods come with each player's bought counts of the limited ones.
+                else if (ShopStore.Sections.TryGetValue(name, out var shopType))
+                {
+                    w.WritePropertyName(name);
+                    world.Store<ShopStore>().WriteGoods(w, r.UserId, shopType);
+                }
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);
