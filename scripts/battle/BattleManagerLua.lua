@@ -454,4 +454,20 @@ function M.Update(dt)
   end
 end
 
+-- ---- the shop at a table: the player's seat, and the totals the server gave after an exchange ----
+
+function M.GetMySeatID()
+  return MgrGameData.Instance.CurSeatID
+end
+
+function M.RefreshCoinNum(seat, coins, diamonds, coupons)
+  print(string.format("BattleManagerLua.RefreshCoinNum: seat %d, coins %s, diamonds %s, coupons %s", seat, ToText(coins), ToText(diamonds), ToText(coupons)))
+  local t = rawget(_G, "BattleTableLua")
+  local mine = t ~= nil and t.MySeat ~= nil and t.MySeat() or nil
+  if mine ~= nil then
+    mine.balance = coins
+    if t.ShowSeats ~= nil then t.ShowSeats() end
+  end
+end
+
 return BattleManagerLua

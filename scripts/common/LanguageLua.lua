@@ -28,6 +28,11 @@ local contents = {
   [120] = "已复制到剪贴板",
   [189] = "为了您的账号安全，请绑定手机号",
   [219] = "银币不足，无法进入该房间",
+  -- The shops and the delivery address.
+  [31] = "VIP{0}才能购买该道具，是否前往提升VIP等级？",
+  [39] = "兑换成功！是否查看兑换记录？",
+  [40] = "请先填写正确的收货地址，是否现在填写？",
+  [41] = "收货地址保存成功",
   -- The novice guide's texts.
   [123] = "点击商店，用奖券兑换话费和好礼",
   [159] = "恭喜获得宝箱！回到大厅即可打开查看宝箱里的奖励",
@@ -85,8 +90,14 @@ local weaponNames = {
   [20010] = "至尊炮",
 }
 
+-- The shops' props.
+local propNames = {
+  [201] = "冰冻", [202] = "锁定", [215] = "初级强化石", [216] = "中级强化石", [217] = "高级强化石", [218] = "顶级强化石",
+  [219] = "宝石", [220] = "房卡",
+}
+
 function LanguageLua.GetPropName(id, _, default)
-  local name = weaponNames[id]
+  local name = weaponNames[id] or propNames[id]
   if name ~= nil then return name end
   print("LanguageLua.GetPropName: no name for prop " .. ToText(id))
   return default

@@ -14,6 +14,8 @@ local icons = {
   [4704] = "Corner_Mark_3", [7011] = "Weapon_Vip_0", [7012] = "Weapon_Vip_1", [7013] = "Weapon_Vip_2",
   [7014] = "Weapon_Vip_3", [7015] = "Weapon_Vip_4", [7016] = "Weapon_Vip_5", [7017] = "Weapon_Vip_6",
   [7018] = "Weapon_Vip_7", [7019] = "Weapon_Vip_8", [7020] = "Weapon_Vip_9", [7021] = "Weapon_Vip_10",
+  -- The currencies a shop product is paid in.
+  [5002] = "Coin_1", [5003] = "Coupon", [5005] = "Diamond_1", [5006] = "Pay_Type_RMB",
 }
 
 function MgrSpriteLua.GetSprite(id)
@@ -105,6 +107,10 @@ end
 
 function MgrSpriteLua.GetDiamondSprite(amount)
   return MgrSpriteLua.GetSprite(4801 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
+end
+
+function MgrSpriteLua.GetBlueDiamondSprite(amount)
+  return MgrSpriteLua.GetSprite(4807 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
 end
 
 -- Built-in avatars are numbers; a picture address is fetched by the avatar cache, which comes with the

@@ -10,6 +10,7 @@ local names = {
   [9] = "UIHint5", [11] = "UIKeFu", [16] = "UILoadingMum", [26] = "UIAudioSetting", [28] = "UIGlobalReward",
   [32] = "UINGift", [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox", [71] = "UIActivity",
   [73] = "UIHint1", [75] = "UIHotter", [77] = "UIGongGao", [120] = "UIShopNew",
+  [39] = "UIAddress", [41] = "UIPropBuyHint", [123] = "UIShopRecordNew", [124] = "UIExchangeHintNew",
   [72] = "UIXinShou", [106] = "UIPCExchange",
 }
 -- The login stage's windows.

@@ -20,7 +20,7 @@ public class ConfigTablesStartTests : IDisposable
     public static readonly (string Table, int Rows)[] ShippedTables =
     {
         ("Vobattery", 0), ("Voglobal", 0), ("Voformation", 0), ("Vomonster", 0), ("Vomonstertide", 0), ("Vopath", 0),
-        ("Voadress", 6), ("Voactivityreward", 16), ("VoShareContent", 2), ("VoShareSnap", 2), ("VoChannelConfig", 3),
+        ("Voadress", 34), ("Voactivityreward", 16), ("VoShareContent", 2), ("VoShareSnap", 2), ("VoChannelConfig", 3),
         ("Vonoicebirds", 3), ("Voproductlist", 3), ("VoDrillArtParameter", 1), ("VoGetAutoBird", 4), ("VoRedPacketLifeTime", 1),
     };
 
