@@ -33,7 +33,7 @@ public static partial class ScriptContract
         public static void UpdateCombatCurrency(LuaManager host) => host.CallFunction(UpdateCombatCurrencyName);
 
         /// <summary>The scripts add the goods' [prop id, count] pairs to their prop counts.</summary>
-        public static void AddPropsCount(LuaManager host, int[][]? props) => host.CallFunction(AddPropsCountName, props);
+        public static void AddPropsCount(LuaManager host, int[][]? props) => host.CallFunction(AddPropsCountName, new object?[] { props }); // not spread as the argument list
 
         /// <summary>The player's seat at the table (the battle scripts guarantee the function).</summary>
         public static int GetMySeatID(LuaManager host) => host.CallMethodInt(BattleManagerLua.Module, nameof(GetMySeatID));

@@ -6,7 +6,9 @@
 -- "InitShop" (a tab), "InitExchangeShopItem" (the limit shop opened or closed) and "EquipEvent"; the open shop
 -- is the last one built.
 UIShopNewView = UIShopNewView or {}
-UIShopNewView.__index = UIShopNewView
+-- The state of one shop window (the component calls the module's functions, which pass them on to it).
+local View = {}
+View.__index = View
 UIShopNewView.equipEvents = {}
 UIShopNewView.current = nil
 UIShopNewView.lastTab = nil
@@ -19,8 +21,15 @@ local PayIcons = { [1] = "hint_kit/Coin_1", [2] = "hint_kit/Diamond_1", [5] = "h
   [7] = "hint_kit/Pay_Type_Phone_Card_Debris" }
 local PrizeIcons = { [2] = "hint_kit/Prize_Card", [3] = "hint_kit/Prize_Cup" }
 
-function UIShopNewView.New()
-  return setmetatable({ tab = nil, items = {} }, UIShopNewView)
+
+-- 1234567 -> "1,234,567"
+local function grouped(n)
+  local s = tostring(math.floor(tonumber(n) or 0))
+  local sign, digits = string.match(s, "^(-?)(%d+)$")
+  if digits == nil then return s end
+  local out = string.reverse((string.gsub(string.reverse(digits), "(%d%d%d)", "%1,")))
+  if string.sub(out, 1, 1) == "," then out = string.sub(out, 2) end
+  return sign .. out
 end
 
 local function find(self, path)
@@ -44,7 +53,7 @@ local function click(go, fn)
   end
 end
 
-function UIShopNewView:Init(behaviour, go, transform)
+function View:Setup(transform)
   self.transform = transform
   UIShopNewView.current = self
   for i = 0, TabCount - 1 do
@@ -66,7 +75,7 @@ function UIShopNewView.OpenRecords(kind)
   if script ~= nil then script:CallMethod("SetRecordType", kind) end
 end
 
-function UIShopNewView:OnEnable()
+function View:Enable()
   UIShopNewView.current = self
   local limit = MgrHallLimitShop.Instance
   limit:AddListenning()
@@ -80,7 +89,7 @@ function UIShopNewView:OnEnable()
   self:DrawLimitTab()
 end
 
-function UIShopNewView:OnDisable()
+function View:Disable()
   UpdateBeat:Remove(self.tick)
   self:Leave()
   self.tab = nil
@@ -90,21 +99,42 @@ function UIShopNewView:OnDisable()
   EventTools.RemoveListener("InitNewShopPanel", UIShopNewView.InitNewShopPanel)
 end
 
-function UIShopNewView:OnDestroy()
-  if UIShopNewView.current == self then UIShopNewView.current = nil end
+-- ---- the component's moments ----
+
+function UIShopNewView.Init(_, _, go, transform)
+  setmetatable({ tab = nil, items = {} }, View):Setup(transform)
+end
+
+local function live()
+  local self = UIShopNewView.current
+  if self == nil or self.transform == nil or IsNil(self.transform) then return nil end
+  return self
+end
+
+function UIShopNewView.OnEnable()
+  local self = live()
+  if self ~= nil then self:Enable() end
+end
+
+function UIShopNewView.OnDisable()
+  local self = live()
+  if self ~= nil then self:Disable() end
+end
+
+function UIShopNewView.OnDestroy()
+  UIShopNewView.current = nil
 end
 
 -- The wallet line follows the stored totals (the native shop stores the server's after each exchange).
-function UIShopNewView:Tick(dt)
+function View:Tick(dt)
   self.sinceWallet = self.sinceWallet + (dt or 0)
   if self.sinceWallet < 0.25 then return end
   self.sinceWallet = 0
   self:DrawWallet()
 end
 
-function UIShopNewView:DrawWallet()
+function View:DrawWallet()
   local data = MgrGameData.Instance
-  local grouped = UIHallModeSelLua ~= nil and UIHallModeSelLua.Grouped or tostring
   setText(find(self, "Panel/Wallet/Coin"), grouped(math.max(data:GetCoin(), 0)))
   setText(find(self, "Panel/Wallet/Diamond"), grouped(math.max(data:GetDiamond(), 0)))
   setText(find(self, "Panel/Wallet/Coupon"), grouped(data:GetCoupon()))
@@ -112,7 +142,7 @@ function UIShopNewView:DrawWallet()
 end
 
 -- The 限时 tab shows while the limit shop is open.
-function UIShopNewView:DrawLimitTab()
+function View:DrawLimitTab()
   local open = MgrHallLimitShop.Instance.LimitShopIsOpen
   MgrShop.Instance.LimitShopIsOpen = open
   find(self, "Panel/Tabs/Tab6").GameObject:SetActive(open)
@@ -120,14 +150,14 @@ function UIShopNewView:DrawLimitTab()
 end
 
 -- Leaves the shown tab: its listening pair goes.
-function UIShopNewView:Leave()
+function View:Leave()
   local shop = MgrShop.Instance
   if self.tab == PropShop then shop:RemovePropsShopListenning()
   elseif self.tab == ExchangeShop then shop:RemoveExchangeShopListenning()
   elseif self.tab == LimitShop then shop:RemoveLimitShopListenning() end
 end
 
-function UIShopNewView:Show(tab)
+function View:Show(tab)
   if tab ~= self.tab then
     self:Leave()
     local shop = MgrShop.Instance
@@ -176,14 +206,14 @@ local function goodsIcon(row)
   return nil
 end
 
-function UIShopNewView:ClearGoods()
+function View:ClearGoods()
   for _, go in ipairs(self.items) do
     if not IsNil(go) then GameObject.Destroy(go) end
   end
   self.items = {}
 end
 
-function UIShopNewView:DrawGoods()
+function View:DrawGoods()
   self:ClearGoods()
   local tab = self.tab
   local note = find(self, "Panel/Note")
@@ -228,7 +258,7 @@ function UIShopNewView:DrawGoods()
 end
 
 -- A product picked: the buy dialog for a prop, the exchange hint for the exchange and limit shops.
-function UIShopNewView:Pick(entry)
+function View:Pick(entry)
   if self.tab == PropShop then
     local face = UIManagerLua.Show(UIPropBuyHint)
     if face ~= nil then face:Init(entry) end
