@@ -65,13 +65,19 @@ public sealed partial class AddressStore : IAreaStore<AddressStore>
     public bool Save(uint userId, DeliveryAddress a, string code)
     {
         if (!_codes.Consume(a.Phone, code)) return false;
+        Put(userId, a);
+        return true;
+    }
+
+    /// <summary>Saves the address without a code (hosts and tests standing for an address saved earlier).</summary>
+    internal void Put(uint userId, DeliveryAddress a)
+    {
         using var c = _db.Open();
         Exec(c, """
             INSERT INTO shop_addresses (user_id, sex, name, area, address, phone, mail) VALUES ($u, $s, $n, $ar, $ad, $p, $m)
             ON CONFLICT (user_id) DO UPDATE SET sex = excluded.sex, name = excluded.name, area = excluded.area,
                 address = excluded.address, phone = excluded.phone, mail = excluded.mail
             """, ("$u", (long)userId), ("$s", a.Sex), ("$n", a.Name), ("$ar", a.Area), ("$ad", a.Address), ("$p", a.Phone), ("$m", a.Mail));
-        return true;
     }
 
     private static bool Blank(string s) => string.IsNullOrWhiteSpace(s);
