@@ -153,7 +153,8 @@ function UIManagerLua.HintShow2(format, arg, promptType, caption)
   local text = string.gsub(ToText(format), "{0}", (string.gsub(ToText(arg), "%%", "%%%%")))
   local face = UIManagerLua.HintShow(text, promptType)
   if face ~= nil and caption ~= nil and face.OkButton ~= nil then
-    local label = face.OkButton:GetComponentInChildren("Text", true)
+    local t = face.OkButton.Transform:Find("Text")
+    local label = t ~= nil and t.GameObject:GetComponent("Text") or nil
     if label ~= nil then label.Content = caption end
   end
   return face

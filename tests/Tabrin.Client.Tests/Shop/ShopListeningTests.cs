@@ -31,15 +31,20 @@ public class ShopListeningTests : ShopTest
     {
         Enter();
         Tabrin.LocalServer.Data.ShopStore store = Store;
-        store.SetBalances(User, new(5000, 0, 0, 0));
+        store.SetBalances(User, new(5000, 0, 1000, 0));
         Shop.AddIntegralShopListenning();
         Shop.AddExchangeShopListenning();
+        // A points exchange first, so the points shop holds a product of its own.
+        Shop.IntegralPropsExchange(new PropShopConfigInfo { id = 701, buy_type = 6, price = 100, goods = new Reward { c = 1000 } }, 1);
+        Assert.True(Pump(() => ReceivedOf(0x1008133) == 1));
+        Assert.Equal(1, Bodies(0x8089).Count); // the exchange shop's handler left the points reply alone
+        ClearCalls();
         Shop.ExchangePropsExchange(Product(Data.ConfigInfo!.exchange, 501), 1);
         Assert.True(Pump(() => CallList().Contains("Hint:" + Text(MgrShop.TextExchanged)) && Bodies(0x8089).Count > 1));
         Host.RunSeconds(0.3);
         Assert.Equal(1, CallList().Count(c => c.StartsWith("Hint:")));
-        Assert.Equal(0, ReceivedOf(0x1008133)); // the points handler asked for nothing
-        Assert.Equal(15_000, Data.GetCoin());
+        Assert.Equal(1, ReceivedOf(0x1008133)); // the points handler asked for nothing this time
+        Assert.Equal(16_000, Data.GetCoin());
         Assert.Equal(4950, Data.GetCoupon());
     }
 
