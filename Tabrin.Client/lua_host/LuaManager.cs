@@ -111,12 +111,14 @@ public partial class LuaManager : ISingletonComponent<LuaManager>
 
         var data = LocalPaths.DataPath;
         ScriptSetUpdate.RecoverOrClear(data);
-        if (!Directory.Exists(data) || !Directory.Exists(data + "lua/") || !File.Exists(data + "files.txt"))
-            PlayerPrefs.SetString("curLuaVersion", "");
+        bool folderComplete = Directory.Exists(data) && Directory.Exists(data + "lua/") && File.Exists(data + "files.txt");
+        if (!folderComplete) PlayerPrefs.SetString("curLuaVersion", "");
 
         OnDownloadVerInfoFlg = false;
         StartCoroutine(OnDownloadVerInfo());
-        if (PlayerPrefs.GetString(ExtractedVersionKey, "") == localLuaVersion) StartCoroutine(OnUpdateResource());
+        // A data folder removed behind the preferences' back holds no boot scripts: extract them again, or the
+        // update routine would start scripts that are not there.
+        if (folderComplete && PlayerPrefs.GetString(ExtractedVersionKey, "") == localLuaVersion) StartCoroutine(OnUpdateResource());
         else StartCoroutine(OnExtractResource());
 
         InitState();

@@ -17,8 +17,10 @@ internal sealed class NoticeHandlers : IGameFeature
     public void Register(GameWorld world)
     {
         var interval = world.Settings.MarqueeInterval;
-        if (interval > TimeSpan.Zero)
-            _timer = world.Clock.CreateTimer(_ => PushNext(world), null, interval, interval);
+        if (interval <= TimeSpan.Zero) return;
+        _timer = world.Clock.CreateTimer(_ => PushNext(world), null, interval, interval);
+        // A stopped world's stores are closed (its folder may already be gone): the schedule ends with it.
+        world.Stopping.Register(() => _timer?.Dispose());
     }
 
     private ITimer? _timer;
@@ -48,6 +50,7 @@ internal sealed class NoticeHandlers : IGameFeature
 
     private void PushNext(GameWorld world)
     {
+        if (world.Stopping.IsCancellationRequested) return;
         try
         {
             var texts = world.Store<NoticeStore>().Marquee();

@@ -17,6 +17,8 @@ public abstract class LuaHostTest : ClientTest
         PlayerPrefs.SetString(LuaManager.ExtractedVersionKey, TestApp.ScriptVersion);
         DataDir = App.DataDir;
         Directory.CreateDirectory(Path.Combine(DataDir, "lua"));
+        // An extracted folder has its file list; without one the host would extract again.
+        File.WriteAllText(Path.Combine(DataDir, "files.txt"), "");
     }
 
     /// <summary>The client settings of the case's installed application (null: the defaults). Read by the

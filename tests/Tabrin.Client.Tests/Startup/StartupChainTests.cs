@@ -167,11 +167,14 @@ public class StartupChainTests : ClientTest
     }
 
     [Fact]
-    public void WithoutALocalFileListTheCurrentScriptVersionIsForgotten()
+    public void WithoutALocalFileListTheCurrentScriptVersionIsForgottenAndTheBootScriptsAreExtractedAgain()
     {
+        // The data folder was removed while the preferences stayed: the recorded extraction is not believed.
         PlayerPrefs.SetString("curLuaVersion", "0.9");
         PlayerPrefs.SetString(LuaManager.ExtractedVersionKey, TestApp.ScriptVersion);
+        using var log = Log.Capture();
         _ = LuaManager.Instance;
         Assert.Equal("", PlayerPrefs.GetString("curLuaVersion", "absent"));
+        Assert.True(log.Contains("OnExtractResource:" + _app.DataDir));
     }
 }

@@ -23,7 +23,10 @@ public class NoticeTests
         var client = await RawGameClient.ConnectAsync(server.Host.Game!.EndPoint);
         var body = $"{{\"userId\":{reply.GetProperty("userId").GetUInt32()},\"gameId\":2,\"session\":{JsonSerializer.Serialize(reply.GetProperty("session").GetString())},\"login\":1}}";
         await client.SendAsync(0x1008065, body);
-        Assert.Equal(0x2008065u, (await client.NextAsync())!.Value.CmdId);
+        // A short schedule may push a notice before the login reply.
+        uint cmd;
+        do cmd = (await client.NextAsync())!.Value.CmdId; while (cmd == LedNotice);
+        Assert.Equal(0x2008065u, cmd);
         return client;
     }
 
@@ -88,5 +91,17 @@ public class NoticeTests
             seen.Add(JsonDocument.Parse(frame.Text).RootElement.GetProperty("game").GetProperty("msg").GetString()!);
         }
         Assert.True(seen.Count >= 3);
+    }
+
+    [Fact]
+    public async Task TheScheduleEndsWithTheServer()
+    {
+        using var capture = Tabrin.Engine.Diagnostics.Log.Capture();
+        var server = await StartAsync(TimeSpan.FromMilliseconds(20));
+        using (await LoggedInAsync(server, "device-stop")) { }
+        await server.DisposeAsync();
+        // Several periods after the stop: a schedule still running would read the closed (deleted) store.
+        await Task.Delay(300);
+        Assert.DoesNotContain(capture.Entries, e => e.Text.Contains("marquee push failed"));
     }
 }
