@@ -52,7 +52,7 @@ public partial class MgrShop : ISingleton<MgrShop>
     private double _pendingSince;
     private int _exchangeListAsked;
     private int _limitListAsked;
-    private bool _watchingNetErrors;
+    private MgrMessage? _watchedBus;
 
     /// <summary>The shop kind (3, 5, 6 or 7) whose exchange awaits its reply; 0 when none does.</summary>
     public int PendingExchange => _pending;
@@ -178,10 +178,12 @@ public partial class MgrShop : ISingleton<MgrShop>
 
     private void WatchNetErrors()
     {
-        if (_watchingNetErrors) return;
-        _watchingNetErrors = true;
+        // A bus made again (an account switch tears the carrier down) is the one to listen on.
+        var bus = MgrMessage.Instance;
+        if (ReferenceEquals(bus, _watchedBus)) return;
+        _watchedBus = bus;
         // A lost connection loses the reply too: the next exchange may go.
-        MgrMessage.Instance.AddEventListener(MgrMessage.AsyncEventType.E_NetError, _ => _pending = 0);
+        bus.AddEventListener(MgrMessage.AsyncEventType.E_NetError, _ => _pending = 0);
     }
 
     private static void Send(LimitShopExChangeReq request)
@@ -205,7 +207,7 @@ public partial class MgrShop : ISingleton<MgrShop>
     // ---------------------------------------------------------------- list requests
 
     /// <summary>Asks for the exchange shop's list; its reply redraws the exchange tab.</summary>
-    public void ExchangeListReq()
+    internal void ExchangeListReq()
     {
         _exchangeListAsked++;
         ScriptContract.UIManagerLua.StartMum(Host);
@@ -213,7 +215,7 @@ public partial class MgrShop : ISingleton<MgrShop>
     }
 
     /// <summary>Asks for the limit shop's list; the scripts get <paramref name="nowType"/> back with its refresh.</summary>
-    public void LimitListReq(int nowType)
+    internal void LimitListReq(int nowType)
     {
         NowType = nowType;
         _limitListAsked++;
@@ -230,6 +232,6 @@ public partial class MgrShop : ISingleton<MgrShop>
     }
 
     /// <summary>Asks for the points shop's goods and points (a request without fields).</summary>
-    public void PointsConfigReq() =>
+    internal void PointsConfigReq() =>
         MgrNetWork.Instance.SendJson3(CmdDefine.MSG_SYS_GET_POINT_SHOP_CONFIG | CmdDefine.ID_REQ, "{}");
 }

@@ -129,8 +129,10 @@ public class AddressFormTests : ShopTest
         Assert.Equal("59", Caption(f, "lan5/Text_second"));
         Assert.False(Shown(f, "lan4/Button_GetCode"));
         Assert.True(Pump(() => _codes.ContainsKey("13800000000")), "the web service sent a code");
-        Host.RunSeconds(2.05);
-        Assert.Equal("57", Caption(f, "lan5/Text_second"));
+        // The wait for the web service ran frames too: count on from where the countdown stands.
+        int shown = int.Parse(Caption(f, "lan5/Text_second"));
+        Host.RunSeconds(2.0);
+        Assert.Equal((shown - 2).ToString(), Caption(f, "lan5/Text_second"));
 
         UIManager.Instance.CountDown = 11;
         Host.RunSeconds(1.0);

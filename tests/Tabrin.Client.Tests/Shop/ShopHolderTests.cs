@@ -89,4 +89,25 @@ public class ShopHolderTests : HintKitTest
         Answer(MgrShopRule.RuleReply, "{\"error\":1}");
         Assert.Equal("新规则", rule.ShopRule);
     }
+
+    [Fact]
+    public void An_exchange_without_a_reply_stops_blocking_after_a_network_error_or_fifteen_seconds()
+    {
+        var shop = MgrShop.Instance;
+        var prop = new PropShopConfigInfo { id = 303, buy_type = 1, price = 300 };
+        shop.PropsExchange(prop, 1);
+        Assert.Equal(MgrShop.PropsShop, shop.PendingExchange);
+        shop.PropsExchange(prop, 2);
+        Assert.Equal(1, shop.Count);
+        MgrMessage.Instance.RaiseEvent(MgrMessage.AsyncEventType.E_NetError, null);
+        Assert.Equal(0, shop.PendingExchange);
+        shop.PropsExchange(prop, 2);
+        Assert.Equal(2, shop.Count);
+        Host.RunSeconds(14);
+        shop.PropsExchange(prop, 3);
+        Assert.Equal(2, shop.Count);
+        Host.RunSeconds(1.5);
+        shop.PropsExchange(prop, 4);
+        Assert.Equal(4, shop.Count);
+    }
 }

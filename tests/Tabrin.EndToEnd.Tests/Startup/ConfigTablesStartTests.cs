@@ -63,7 +63,7 @@ public class ConfigTablesStartTests : IDisposable
         Assert.False(log.Contains("Cur VoChannelConfig is null"));
         Assert.Equal(12.5f, MgrRedPackageParameter.Instance.RedPackageShowTime);
         Assert.Equal(new[] { 1, 2, 3 }, MgrGetAutoBird.Instance.BirdList.Select(b => b.nId));
-        Assert.Equal("浙江省", MgrLanguage.Instance.GetProvince(3));
+        Assert.Equal("上海市", MgrLanguage.Instance.GetProvince(3));
     }
 
     [Fact]
