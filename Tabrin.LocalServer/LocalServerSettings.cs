@@ -12,8 +12,8 @@ public enum OrderPaymentMode
     Manual,
 }
 
-/// <summary>What a delivered product adds to the buyer's wallet.</summary>
-public readonly record struct ProductGrant(long Coins, long Diamonds);
+/// <summary>What a delivered product adds to the buyer's wallet, and what it cost (yuan: the recharge board's score).</summary>
+public readonly record struct ProductGrant(long Coins, long Diamonds, long Price = 0);
 
 /// <summary>One entry of the server list; a null address names the game server of the host.</summary>
 public sealed record ServerListEntry(string ServiceId, string Name, IPEndPoint? Address = null);

@@ -7,7 +7,8 @@ namespace Tabrin.Client;
 /// <summary>
 /// The debug start of a table (the desktop program's <c>--battle [ROOMTYPE]</c>): once the start chain has
 /// brought up the login window, a guest logs in on the web service and the game socket connects, the user
-/// info, game info and room list are asked for and stored, and the battle entry takes the player to a table
+/// info, game info, room list and activity list are asked for and stored (the list is what the table's
+/// activity marks ask about, as after the hall's loading), and the battle entry takes the player to a table
 /// of the room type (the room the fast-start rule picks when none is given) behind the loading screen.
 /// Nothing here bypasses the server; the hall's own road replaces it once it is built.
 /// </summary>
@@ -58,10 +59,11 @@ public sealed class BattleDebugStart : Behaviour
         }
 
         Stage = "lobby";
-        string? userInfo = null, gameInfo = null, rooms = null;
+        string? userInfo = null, gameInfo = null, rooms = null, activities = null;
         _replies.Regist(CmdDefine.MSG_SYS_USER_INFO | CmdDefine.ID_ACK, r => userInfo = r.Text);
         _replies.Regist(CmdDefine.MSG_SYS_GAME_INFO | CmdDefine.ID_ACK, r => gameInfo = r.Text);
         _replies.Regist(CmdDefine.MSG_SYS_ROOM_LIST | CmdDefine.ID_ACK, r => rooms = r.Text);
+        _replies.Regist(CmdDefine.MSG_SYS_NEW_ACTIVITY_LIST | CmdDefine.ID_ACK, r => activities = r.Text);
         LoginLoadControl.RequestGetUserInfo();
         while (userInfo == null) yield return null;
         if (ResponseError.IsErrorReply(userInfo))
@@ -72,7 +74,8 @@ public sealed class BattleDebugStart : Behaviour
         var net = MgrNetWork.Instance;
         net.SendJson(new GetGameInfoReq());
         net.SendJson(new GetRoomListReq());
-        while (gameInfo == null || rooms == null) yield return null;
+        net.SendJson(new ActivityListReq());
+        while (gameInfo == null || rooms == null || activities == null) yield return null;
         _replies.Clear();
         var data = MgrGameData.Instance;
         if (ResponseError.IsErrorReply(gameInfo) || JsonCodec.FromJson<GameInfoAck>(gameInfo) is not { } info
@@ -83,6 +86,12 @@ public sealed class BattleDebugStart : Behaviour
         }
         data.GameInfo = info;
         data.RoomListAck = list;
+        // Without a list the table asks for no activity: not a reason to stay out of it.
+        if (ResponseError.IsErrorReply(activities) || JsonCodec.FromJson<ActivityListAck>(activities) is not { } listed)
+            Log.Warning("battle debug start: the activity list was not readable; the table shows no activity marks");
+        else data.ActivityListInfo = listed;
+        // As at the end of the hall's loading: activity replies from now on keep the marks current.
+        MgrActivityButtonType.Instance.AddListenning();
         Log.Info($"battle debug start: user {data.UserId} with {info.chip} coins, {list.room_list?.Length ?? 0} rooms");
 
         Stage = "entry";

@@ -54,6 +54,27 @@ public sealed class BattleStore : IAreaStore<BattleStore>, IDisposable
         catch (Exception e) { Tabrin.Engine.Diagnostics.Log.Error($"battle store: counting a catch of user {userId} failed: {e.Message}"); }
     }
 
+    /// <summary>Diamonds a player won (positive) or spent (negative) at a table: raised after the wallet changed,
+    /// outside the store's lock; the hall's missions count them.</summary>
+    public event Action<uint, long>? DiamondsMoved;
+
+    /// <summary>
+    /// Moves <paramref name="amount"/> diamonds of a player at a table (negative: a spend); false, with nothing
+    /// written, when the wallet would go below zero.
+    /// </summary>
+    public bool MoveDiamonds(uint userId, long amount)
+    {
+        if (amount == 0) return true;
+        bool moved;
+        using (var c = _db.Open())
+            moved = Exec(c, "UPDATE wallets SET diamonds = diamonds + $a WHERE user_id = $u AND diamonds + $a >= 0",
+                ("$a", amount), ("$u", (long)userId)) == 1;
+        if (!moved) return false;
+        try { DiamondsMoved?.Invoke(userId, amount); }
+        catch (Exception e) { Tabrin.Engine.Diagnostics.Log.Error($"battle store: counting diamonds of user {userId} failed: {e.Message}"); }
+        return true;
+    }
+
     /// <summary>
     /// Moves <paramref name="amount"/> coins (negative: a debit) and records it; the balance afterwards, or
     /// null when the wallet would go below zero (nothing is written then).

@@ -40,7 +40,9 @@ public sealed class OrderStore
                 transaction_id TEXT PRIMARY KEY,
                 order_id TEXT NOT NULL REFERENCES orders(order_id)
             );
-            """);
+            """,
+            // What a delivered order cost its buyer (yuan), written with the delivery; the recharge board sums it.
+            "ALTER TABLE orders ADD COLUMN amount INTEGER NOT NULL DEFAULT 0;");
     }
 
     private long NowUnix => _settings.Clock.GetUtcNow().ToUnixTimeSeconds();
@@ -104,14 +106,24 @@ public sealed class OrderStore
             userId = (uint)r.GetInt64(0);
             productId = r.GetString(1);
         }
-        Exec(c, "UPDATE orders SET state = $s WHERE order_id = $o", ("$s", OrderState.Delivered), ("$o", orderId));
-        if (_settings.Products.TryGetValue(productId, out var grant))
+        bool known = _settings.Products.TryGetValue(productId, out var grant);
+        Exec(c, "UPDATE orders SET state = $s, amount = $a WHERE order_id = $o",
+            ("$s", OrderState.Delivered), ("$a", known ? grant.Price : 0L), ("$o", orderId));
+        if (known)
             AccountStore.AddToWallet(c, userId, grant.Coins, grant.Diamonds);
         else
             Log.Warning($"web: product {LogText.Clean(productId)} has no grant configured; order delivered without credit");
         Exec(c, "UPDATE accounts SET first_purchase = 1 WHERE user_id = $u", ("$u", (long)userId));
         tx.Commit();
         return true;
+    }
+
+    /// <summary>What the buyer's delivered orders cost in all (yuan).</summary>
+    public long DeliveredAmount(uint userId)
+    {
+        using var c = _db.Open();
+        return (long)Scalar(c, "SELECT COALESCE(SUM(amount), 0) FROM orders WHERE user_id = $u AND state = $s",
+            ("$u", (long)userId), ("$s", OrderState.Delivered))!;
     }
 
     public bool MarkFailed(string orderId)

@@ -6,7 +6,7 @@ namespace Tabrin.LocalServer.Data;
 public sealed record RankRow(int Rank, uint UserId, string Nick, string Avatar, int Vip, long Point);
 
 /// <summary>
-/// The four hall boards: 1 the recharge board (all time), 2 to 4 the day's catch winnings in the three coin
+/// The four hall boards: 1 the recharge board (all time, from the delivered orders), 2 to 4 the day's catch winnings in the three coin
 /// rooms (201, 202, 203). Scores are kept per player, board and day; seeded rivals with scores of their own
 /// (fixed per board and day) fill the boards, and a board shows its best 20.
 /// </summary>
@@ -55,14 +55,26 @@ public sealed class RankStore : IAreaStore<RankStore>
         return board == RechargeBoard ? 6 + h % 600 : 2_000 + h % 60_000;
     }
 
+    /// <summary>
+    /// The recharge board's scores: what each player's delivered orders cost (the order store writes it with
+    /// the delivery), with any score added to the board besides (test hooks).
+    /// </summary>
+    private const string RechargeScores = """
+        SELECT user_id, SUM(score) AS total FROM (
+            SELECT user_id, score FROM rank_scores WHERE board = $b AND period = $p
+            UNION ALL
+            SELECT user_id, amount AS score FROM orders WHERE state = $delivered AND amount > 0)
+        GROUP BY user_id HAVING total > 0 ORDER BY total DESC LIMIT $n
+        """;
+
     /// <summary>The board's best rows, players and rivals together, highest score first.</summary>
     public IReadOnlyList<RankRow> Board(int board, DateTimeOffset now, Func<uint, (string Nick, string Avatar, int Vip)> player)
     {
         var period = PeriodOf(board, now);
         var rows = new List<(uint Id, string Nick, string Avatar, int Vip, long Score)>();
         using (var c = _db.Open())
-        using (var cmd = Command(c, "SELECT user_id, score FROM rank_scores WHERE board = $b AND period = $p AND score > 0 ORDER BY score DESC LIMIT $n",
-                   ("$b", board), ("$p", period), ("$n", BoardSize)))
+        using (var cmd = Command(c, board == RechargeBoard ? RechargeScores : "SELECT user_id, score FROM rank_scores WHERE board = $b AND period = $p AND score > 0 ORDER BY score DESC LIMIT $n",
+                   ("$b", board), ("$p", period), ("$n", BoardSize), ("$delivered", OrderState.Delivered)))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
             {

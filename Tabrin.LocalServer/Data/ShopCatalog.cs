@@ -39,7 +39,7 @@ public static class ShopCatalog
 
     /// <summary>The grants of every product, by id (the default of <see cref="LocalServerSettings.Products"/>).</summary>
     public static IReadOnlyDictionary<string, ProductGrant> Grants { get; } =
-        Products.ToDictionary(p => p.Id, p => new ProductGrant(p.Coins, p.Diamonds));
+        Products.ToDictionary(p => p.Id, p => new ProductGrant(p.Coins, p.Diamonds, p.Price));
 
     /// <summary>
     /// The configuration's "shop" section for one buyer: the first-purchase gift and the coin and diamond

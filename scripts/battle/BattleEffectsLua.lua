@@ -17,6 +17,7 @@ BattleManagerLua = BattleManagerLua or {}
 local ICE_SECONDS = 5
 local ICE_NTF = 0x401000A
 local FORMATION_TAIL = 1.5 -- seconds a formation stays after its last bird's flight
+local LATE_FORMATION_MIN = 0.3 -- a formation entered longer ago than this is fast-started to its point
 local WEAPONS = { 20002, 20003, 20005, 20000 }
 local WEAPON_NAMES = { [20000] = "普通炮", [20002] = "冰冻炮", [20003] = "定身炮", [20005] = "必杀炮" }
 local PRACTICE_FORMATION_EVERY = 16
@@ -213,7 +214,9 @@ function BattleManagerLua.GetIcePauseTime() return M.iceLeft end
 -- ---------------------------------------------------------------- formations
 
 -- Shows one formation: its template, the bird type and skin, the first id; only the listed ids are made.
-function M.StartFormation(array, firstId, ids, birdType)
+-- A formation that entered lateSeconds ago (a late joiner's) fast-starts to where it has got to: its
+-- paths and its column play faster for their speed-up time, which makes up exactly the time missed.
+function M.StartFormation(array, firstId, ids, birdType, lateSeconds)
   local t = template("Formation_" .. ToText(array))
   local parent = root()
   if t == nil or parent == nil then
@@ -228,11 +231,21 @@ function M.StartFormation(array, firstId, ids, birdType)
     c:SetBirdInfo(birdType, birdType)
     c:SetBirdBeginUID(firstId)
   end
+  local late = (lateSeconds ~= nil and lateSeconds > LATE_FORMATION_MIN) and lateSeconds or 0
+  if late > 0 then
+    for _, c in ipairs(M.Parts(go, { "PathPointMove" })) do
+      local budget = c._fSpeedUpTime > 0 and c._fSpeedUpTime or 1
+      c._fTimeScale = 1 + late / budget
+    end
+    -- The column's speed-up budget is one second.
+    for _, c in ipairs(M.Parts(go, { "TweenFollowBird" })) do c._fTimeScale = 1 + late end
+  end
   local longest = 0
   for k = 0, (COUNTS[array] or 1) - 1 do longest = math.max(longest, FLIGHTS[array] and FLIGHTS[array](k) or 15) end
-  M.formations[#M.formations + 1] = { go = go, ids = ids, endsAt = now() + longest + FORMATION_TAIL }
+  M.formations[#M.formations + 1] = { go = go, ids = ids, endsAt = now() + math.max(longest - late, 0) + FORMATION_TAIL }
   if M.iceLeft > 0 then M.FreezeFormation(go, true) end
-  print(string.format("battle: formation %d from bird %d (%d birds)", array, firstId, #ids))
+  print(string.format("battle: formation %d from bird %d (%d birds)%s", array, firstId, #ids,
+    late > 0 and string.format(", %.1f s in", late) or ""))
   return go
 end
 
@@ -243,7 +256,7 @@ function M.TakeFormations(birds)
       local gid = (b.g ~= nil and b.g.gid) or b.battleArray
       local g = groups[gid]
       if g == nil then
-        g = { array = b.battleArray, type = b.t, ids = {}, first = nil }
+        g = { array = b.battleArray, type = b.t, ids = {}, first = nil, enter = b.n }
         groups[gid] = g
         order[#order + 1] = gid
       end
@@ -256,7 +269,10 @@ function M.TakeFormations(birds)
   end
   for _, gid in ipairs(order) do
     local g = groups[gid]
-    M.StartFormation(g.array, g.first, g.ids, g.type)
+    -- Every bird of a formation enters with it: its entry time tells how far the formation has got.
+    local late = 0
+    if g.enter ~= nil and BattleManager ~= nil then late = math.max(0, (BattleManager.TableNowMs - g.enter) / 1000) end
+    M.StartFormation(g.array, g.first, g.ids, g.type, late)
   end
   return rest
 end
@@ -442,6 +458,33 @@ end
 
 local function lockGuide() return canvasChild("LockAnchor/LockGuide") end
 
+-- The lock key: at a server's table the server switches the lock (its reply, and its notice to the others,
+-- come back through the battle data script); on the practice table the lock is local.
+function M.RequestLock()
+  if BattleManagerLua.table then
+    MgrNetWork.Instance:SendJson(LockBirdReq.New())
+  else
+    M.ToggleLock()
+  end
+end
+
+-- A lock reply or notice of a server's table (the packet as received): the player's own lock follows the
+-- server's state; another player's is only logged.
+function M.OnLockData(packet)
+  local text = packet ~= nil and packet.Text or ""
+  local state = tonumber(string.match(text, '"state"%s*:%s*(%-?%d+)'))
+  local user = tonumber(string.match(text, '"u"%s*:%s*(%d+)'))
+  if state == nil or user == nil then
+    Log.Error("battle: a lock answer without its state or player: " .. text)
+    return
+  end
+  if user ~= MgrGameData.Instance.UserId then
+    print(string.format("battle: user %d's lock %s", user, state == 1 and "on" or "off"))
+    return
+  end
+  if (state == 1) ~= (M.lock ~= nil) then M.ToggleLock() end
+end
+
 function M.ToggleLock()
   local guide = lockGuide()
   if M.lock ~= nil then
@@ -528,7 +571,7 @@ function M.Update(dt)
   end
   if Input.GetKeyDown(KeyCode.I) and M.iceLeft <= 0 then M.RequestIce() end
   if Input.GetKeyDown(KeyCode.K) then M.NextWeapon() end
-  if Input.GetKeyDown(KeyCode.G) then M.ToggleLock() end
+  if Input.GetKeyDown(KeyCode.G) then M.RequestLock() end
   updateLock()
 end
 

@@ -152,6 +152,8 @@ end
 function M.Start(battle)
   M.battle = battle
   M.started = true
+  -- The player sits at a table: what native code sends to the table's holders rather than the hall's.
+  data().IsInGame = true
   M.autoFire = BattleManager.AutoFire
   M.fireWait = M.AUTO_FIRE_EVERY
   M.Lay()
@@ -164,6 +166,7 @@ function M.Start(battle)
 end
 
 function M.Stop()
+  data().IsInGame = false
   if M.arena then M.ShowArena(false) end
   for _, cmd in ipairs(NOTICES) do
     local n = net()
@@ -438,6 +441,12 @@ handlers[CATCH_NTF] = function(text)
   print(string.format("battle: bird %d (type %d) caught by user %d, paid %d", ntf.i or -1, ntf.bt or -1, ntf.u or -1, paid))
   -- The table's missions count our catches: the bird kind and the coins paid.
   if mine and MgrMissionLua ~= nil then MgrMissionLua.OnOwnCatch(ntf.bt or -1, paid) end
+  -- An award bird drops diamonds beside its coins: into the wallet and the diamond missions.
+  local diamonds = (ntf.d ~= nil and ntf.d > 0) and ntf.d or 0
+  if mine and diamonds > 0 then
+    data():SetDiamondWithAdded(diamonds)
+    if MgrMissionLua ~= nil then MgrMissionLua.OnDiamond(diamonds) end
+  end
 end
 
 -- The amount a catch paid, rising and fading over the bird.

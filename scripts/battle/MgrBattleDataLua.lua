@@ -26,7 +26,10 @@ function MgrBattleDataLua.RequestCombatMission(roomType)
   record("RequestCombatMission", roomType)
 end
 
-function MgrBattleDataLua.AddListBirdLockData(packet) record("AddListBirdLockData", packet) end
+function MgrBattleDataLua.AddListBirdLockData(packet)
+  record("AddListBirdLockData", packet)
+  if rawget(_G, "BattleEffectsLua") ~= nil then BattleEffectsLua.OnLockData(packet) end
+end
 function MgrBattleDataLua.AddListBirdClickData(packet) record("AddListBirdClickData", packet) end
 
 return MgrBattleDataLua

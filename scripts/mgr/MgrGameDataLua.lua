@@ -87,9 +87,25 @@ function MgrGameDataLua.SetConfigInfo(json)
   for name, value in pairs(sections) do MgrGameDataLua.config[name] = value end
 end
 
--- The hall's own configuration needs no loading here: its share is done at once.
+-- The hall's configuration is ready once the activity list its buttons are drawn from has come: the loading
+-- asks for the list at this step and its handler goes with the loading, so on a slow network the hall would
+-- otherwise open before the list and never show the activities. At most HallListWait seconds.
+local HallListWait = 5
+
 function MgrGameDataLua.LoadMainSceneConfigOver(setDegree)
-  setDegree:Invoke(1)
+  local data = MgrGameData.Instance
+  local before = data.ActivityListInfo
+  local waited = 0
+  local tick
+  tick = function(deltaTime)
+    waited = waited + (deltaTime or 0)
+    if data.ActivityListInfo == before and waited < HallListWait then return end
+    UpdateBeat:Remove(tick)
+    if data.ActivityListInfo == before then Log.Warning("MgrGameDataLua: no activity list came; the hall opens without it") end
+    setDegree:Invoke(1)
+  end
+  setDegree:Invoke(0.9)
+  UpdateBeat:Add(tick)
 end
 
 function MgrGameDataLua.LoadMainSceneFinish()

@@ -87,6 +87,14 @@ function MgrMissionLua.OnOwnCatch(birdType, paid)
   MgrMissionLua.RefreshBadge()
 end
 
+-- Diamonds the player won at the table.
+function MgrMissionLua.OnDiamond(diamonds)
+  local c = counter()
+  c:RefreshMissionDiamond(diamonds)
+  print(string.format("MgrMissionLua: %d diamonds counted; %d to claim", diamonds or 0, c.MissionNum))
+  MgrMissionLua.RefreshBadge()
+end
+
 -- A skill the player used (its skill id).
 function MgrMissionLua.OnSkill(skillId)
   local c = counter()

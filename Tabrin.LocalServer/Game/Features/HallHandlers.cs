@@ -9,30 +9,42 @@ namespace Tabrin.LocalServer.Game.Features;
 /// <summary>
 /// The hall's rules: the four rank boards, the daily and weekly missions with their points and tiers, and
 /// each activity's configuration worked out for the player. The table's paid catches advance the missions
-/// (any bird, the mission's bird kind, the coins won), the day's boards of the coin rooms and the kill tasks.
+/// (any bird, the mission's bird kind, the coins won), the day's boards of the coin rooms and the kill tasks;
+/// the table's diamonds, its skills and a share while seated advance the missions of their types.
 /// </summary>
 internal sealed class HallHandlers : IGameFeature
 {
     public const uint RankList = 0x80D3;
     public const uint MissionList = 0x80DB;
+    public const uint Share = 0x8097;
     public const int Boards = 4;
 
     public void Register(GameWorld world)
     {
         world.Handle(RankList, r => RankReply(world, r));
         world.Handle(MissionList, r => MissionReply(world, r));
-        world.Store<BattleStore>().Caught += (user, roomType, birdType, pay) => CountCatch(world, user, roomType, birdType, pay);
+        world.Handle(Share, r => ShareReply(world, r));
+        var battle = world.Store<BattleStore>();
+        battle.Caught += (user, roomType, birdType, pay) => CountCatch(world, user, roomType, birdType, pay);
+        battle.DiamondsMoved += (user, amount) =>
+            HallMissions.Count(world, user, amount > 0 ? MissionDeed.DiamondsWon : MissionDeed.DiamondsSpent, Math.Abs(amount));
     }
 
     private static void CountCatch(GameWorld world, uint user, int roomType, int birdType, long pay)
     {
         var now = world.Clock.GetUtcNow();
-        var missions = world.Store<MissionStore>();
-        int advanced = missions.Advance(user, now, m => m.Tp == 0 || (m.Tp == 1 && m.Idx == birdType), 1)
-                       + missions.Advance(user, now, m => m.Tp == 2, pay);
+        HallMissions.Count(world, user, MissionDeed.Catch, 1, birdType);
+        HallMissions.Count(world, user, MissionDeed.CoinsWon, pay);
         if (RankStore.BoardOfRoom.TryGetValue(roomType, out var board)) world.Store<RankStore>().AddScore(user, board, pay, now);
         world.Store<ActivityStore>().AddKill(user, now);
-        if (advanced > 0) Log.Debug($"game world: user {user}'s catch of kind {birdType} ({pay} coins) advanced {advanced} missions");
+    }
+
+    /// <summary>A share succeeded: it counts for the share missions while the player sits at a table, as the
+    /// client counts it. The share's own reward is the welfare rules' and not given here.</summary>
+    private static void ShareReply(GameWorld world, WorldRequest r)
+    {
+        if (world.Tables.SeatOf(r.UserId) != null) HallMissions.Count(world, r.UserId, MissionDeed.Share, 1);
+        r.Reply(_ => { });
     }
 
     private static void RankReply(GameWorld world, WorldRequest r)

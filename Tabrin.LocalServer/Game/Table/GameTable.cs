@@ -233,6 +233,8 @@ public sealed class GameTable
             return;
         }
         int coupons = seat.IsBot ? 0 : Features.GuideHandlers.NoviceCoupons(Room.RoomType, ++seat.Catches);
+        int diamonds = seat.IsBot ? 0 : DiamondsOf(bird.Multiple);
+        if (diamonds > 0 && !_store.MoveDiamonds(seat.UserId, diamonds)) diamonds = 0;
         if (!seat.IsBot) _store.RaiseCaught(seat.UserId, Room.RoomType, (int)bird.Type, pay);
         SendAll(outlet, CatchCmd, w =>
         {
@@ -243,8 +245,13 @@ public sealed class GameTable
             w.WriteNumber("s", pay);
             w.WriteNumber("critM", 1);
             if (coupons > 0) w.WriteNumber("o", coupons);
+            if (diamonds > 0) w.WriteNumber("d", diamonds);
         });
     }
+
+    /// <summary>Diamonds a catch drops beside its coins: the award birds (40 times the stake and more) drop one
+    /// for every 20 of their multiple.</summary>
+    public static int DiamondsOf(int multiple) => multiple >= 40 ? multiple / 20 : 0;
 
     private void RunBot(TableSeat bot, long nowMs, ITableOutlet outlet)
     {
@@ -332,8 +339,29 @@ public sealed class GameTable
         w.WriteEndObject();
     }
 
+    /// <summary>
+    /// A seat's super weapon: the aimed birds still alive, at most <paramref name="max"/>, are caught and paid
+    /// as catches (the bird's multiple times the seat's stake each, one settlement each); the birds and their pay.
+    /// </summary>
+    public List<(TableBird Bird, long Pay)> CatchAimed(TableSeat seat, IEnumerable<uint> birdIds, int max, long nowMs)
+    {
+        var caught = new List<(TableBird, long)>();
+        foreach (var id in birdIds.Distinct())
+        {
+            if (caught.Count == max) break;
+            var bird = _birds.FirstOrDefault(b => b.Id == id);
+            if (bird == null || !bird.IsAlive(nowMs)) continue;
+            long pay = bird.Multiple * (long)seat.Multiple;
+            if (_store.Settle(seat.UserId, SettlementKind.Catch, TableId, 0, bird.Id, pay, nowMs) == null) continue;
+            bird.Caught = true;
+            _store.RaiseCaught(seat.UserId, Room.RoomType, (int)bird.Type, pay);
+            caught.Add((bird, pay));
+        }
+        return caught;
+    }
+
     /// <summary>A notice to every ready player of the table.</summary>
-    private void SendAll(ITableOutlet outlet, uint cmd, Action<Utf8JsonWriter> fields)
+    public void SendAll(ITableOutlet outlet, uint cmd, Action<Utf8JsonWriter> fields)
     {
         foreach (var s in TakenSeats)
             if (!s.IsBot && s.Ready) outlet.Notify(s.UserId, cmd, fields);

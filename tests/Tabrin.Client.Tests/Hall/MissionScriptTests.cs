@@ -15,7 +15,7 @@ public class MissionScriptTests : LuaHostTest
             lua.DoString(File.ReadAllText(Path.Combine(RepoFolders.Scripts, module + ".lua")), module);
         var counter = MgrBattleMissionButtonType.Instance;
         counter.SetMission();
-        var body = Encoding.UTF8.GetBytes("{\"task\":{\"td\":[{\"tid\":1,\"tp\":1,\"idx\":7,\"c\":3,\"cp\":1,\"dc\":\"捕获7号鸟\"}],\"tw\":[],\"av_d\":0,\"av_w\":0,\"ar_d\":[0,0,0,0,0],\"ar_w\":[0,0,0,0,0]}}");
+        var body = Encoding.UTF8.GetBytes("{\"task\":{\"td\":[{\"tid\":1,\"tp\":1,\"idx\":7,\"c\":3,\"cp\":1,\"dc\":\"捕获7号鸟\"},{\"tid\":2,\"tp\":3,\"c\":5,\"cp\":0,\"dc\":\"赢取钻石5颗\"}],\"tw\":[],\"av_d\":0,\"av_w\":0,\"ar_d\":[0,0,0,0,0],\"ar_w\":[0,0,0,0,0]}}");
         var cmd = MgrBattleMissionButtonType.MissionListReply;
         MgrNetWork.Instance.Handle(cmd, new stRecv(new stNetHeader(cmd, (uint)body.Length), body));
 
@@ -24,5 +24,8 @@ public class MissionScriptTests : LuaHostTest
         // The script's own catch counts through the same counter.
         lua.DoString("MgrMissionLua.OnOwnCatch(7, 30)");
         Assert.Equal((3, 1), (counter.Mission!.task!.td![0].cp, counter.MissionNum));
+        // Diamonds a catch dropped count for the diamond missions.
+        lua.DoString("MgrMissionLua.OnDiamond(4)");
+        Assert.Equal(4, counter.Mission.task.td[1].cp);
     }
 }

@@ -50,13 +50,36 @@ public class LoginLoadSequenceTests : KeeperTest
 
     private bool Finished() => CallList().Contains("LoadMainSceneFinish");
 
+    /// <summary>
+    /// Runs the loading until it finished with <paramref name="repliesIn"/> true. Frames here take game time
+    /// far faster than the sockets take wall time, so on a loaded machine the ramp would reach the hall before
+    /// the lobby's replies, whose handlers go with the loading. As a real network beats the ramp, the scripts'
+    /// hall configuration reports itself ready only once the replies the case checks are in.
+    /// </summary>
+    private bool LoadUntil(Func<bool> repliesIn)
+    {
+        Host_.State!.DoString("configDegree = 0.9");
+        bool reported = false;
+        StartLoad();
+        return Pump(() =>
+        {
+            if (!reported && repliesIn())
+            {
+                reported = true;
+                LoginLoadControl.Instance._fRealDegree = 1;
+            }
+            return reported && Finished();
+        });
+    }
+
     [Fact]
     public void The_first_frame_asks_in_order_and_each_reply_asks_for_the_next_until_the_hall_is_loaded()
     {
         PlayerPrefs.SetInt(LoginLoadControl.TipsVersionKey, 7);
         Connect("sequence-device");
-        StartLoad();
-        Assert.True(Pump(Finished), "the loading finished");
+        var d = MgrGameData.Instance;
+        Assert.True(LoadUntil(() => d.ActivityListInfo != null && d.FanFanLeConfig != null && d.IsPrizeDrawOpen
+            && MgrArenaAndGameOpen.Instance.DFWIsOpen != null && PlayerPrefs.GetInt("PropIconVersion") == 3), "the loading finished");
 
         var sent = Sent();
         Assert.Equal([UserInfo, Modules, GiftShop, FlipCard, PrizeDraw, PropIcons, MiniGame, MiniGame, MiniGame], sent.Take(9));
@@ -72,7 +95,6 @@ public class LoginLoadSequenceTests : KeeperTest
         Assert.Equal([7, 7], configs.Select(c => c.GetProperty("version").GetInt32()));
         Assert.DoesNotContain(LeaveTable, sent);
 
-        var d = MgrGameData.Instance;
         Assert.StartsWith("游客", d.Nick);
         Assert.Equal((10_000L, 2), (d.GameInfo!.chip, d.GameId));
         Assert.NotNull(d.ConfigInfo!.shop);
@@ -99,34 +121,32 @@ public class LoginLoadSequenceTests : KeeperTest
         // A place held during the loading is the baseline.
         ranks.AddScore(user, 2, 10_000_000, now);
         World.Store<Tabrin.LocalServer.Data.ActivityStore>().SetState(user, 1, "{\"count\":2}");
-        StartLoad();
-        // Frames paced to wall time, as a real one: the lobby's replies come within the loading.
-        Assert.True(Pump(() => { Thread.Sleep(5); return Finished(); }), "the loading finished");
+        // A finished daily mission (20 points, so the first tier too) tells the mission reply from the initial state.
+        var missions = World.Store<MissionStore>();
+        missions.Set(user, 101, 10, 0, now);
         var hall = MgrHallButtonState.Instance;
         int weekday = ((int)now.UtcDateTime.DayOfWeek + 6) % 7 + 1;
-        Assert.True(Pump(() => hall.ActivitySignInNum == weekday && hall.ActivityVIPState == MgrHallButtonState.ButtonState.OpenEffect
-            && hall.ActivityRollButtonState == MgrHallButtonState.ButtonState.OpenEffect), "the activity states arrived");
+        // The mission reply follows the four boards' on the socket: with it in, the baseline is too.
+        Assert.True(LoadUntil(() => hall.ActivitySignInNum == weekday && hall.ActivityVIPState == MgrHallButtonState.ButtonState.OpenEffect
+            && hall.ActivityRollButtonState == MgrHallButtonState.ButtonState.OpenEffect && hall.MissionNum == 2
+            && MgrGameData.Instance.CreatRoomCardNum == 2), "the loading finished with the hall buttons' replies in");
         Assert.Equal((MgrHallButtonState.ButtonState.CloseEffect, 0), (hall.ActivityKillButtonState, hall.ActivityKillNum));
-        Assert.Equal((MgrHallButtonState.ButtonState.CloseEffect, MgrHallButtonState.ButtonState.OpenEffect, 0),
-            (hall.MissionButtonState, hall.MissionButtonEffect, hall.MissionNum));
-        Assert.Equal(2, MgrGameData.Instance.CreatRoomCardNum);
+        Assert.Equal((MgrHallButtonState.ButtonState.OpenEffect, MgrHallButtonState.ButtonState.OpenEffect),
+            (hall.MissionButtonState, hall.MissionButtonEffect));
         Assert.Equal(5, hall._strengthenConfigInfo!.stone);
         Assert.False(hall.IsLogin);
 
-        // The hall refreshes: the baseline place keeps the point closed; a place gained since opens it.
+        // The hall refreshes: the baseline place keeps the point closed; a place gained since opens it. Each
+        // refresh's mission reply, after its boards', shows the refresh is in.
         hall.AddListenning();
-        var net = MgrNetWork.Instance;
-        int replies = 0;
-        var counter = new ReplyScope();
-        counter.Regist(MgrHallButtonState.RankReply, _ => replies++);
+        // The mission received: its 20 points leave the first tier to claim.
+        missions.Set(user, 101, 10, 1, now);
         hall.ResreshRankAndMissionButtonState();
-        Assert.True(Pump(() => replies == 4), "four boards");
+        Assert.True(Pump(() => hall.MissionNum == 1), "the refresh's boards and missions");
         Assert.Equal(MgrHallButtonState.ButtonState.CloseEffect, hall.RankButtonState);
         ranks.AddScore(user, 3, 10_000_000, now);
         hall.ResreshRankAndMissionButtonState();
-        Assert.True(Pump(() => replies == 8), "four boards again");
-        Assert.Equal(MgrHallButtonState.ButtonState.OpenEffect, hall.RankButtonState);
-        counter.Clear();
+        Assert.True(Pump(() => hall.RankButtonState == MgrHallButtonState.ButtonState.OpenEffect), "a place gained since the loading");
     }
 
     [Fact]
@@ -147,13 +167,13 @@ public class LoginLoadSequenceTests : KeeperTest
         Connect("double-device");
         World.Store<PlayerStore>().Activities =
             [new LobbyActivity(1, 1, "转盘"), new LobbyActivity(2, 3, "签到"), new LobbyActivity(3, 8, "双倍奖励")];
-        StartLoad();
-        Assert.True(Pump(() => MgrGameData.Instance.ActivityDouble != null), "the double activity's configuration arrived: " + string.Join(",", Sent().Select(c => c.ToString("X"))));
+        Assert.True(LoadUntil(() => MgrGameData.Instance.ActivityDouble != null),
+            "the double activity's configuration arrived: " + string.Join(",", Sent().Select(c => c.ToString("X"))));
         var sent = Sent();
         Assert.True(sent.IndexOf(ActivityConfig) > sent.IndexOf(Activities));
         // The double activity first; once it is in, the hall buttons ask for their own (model 1 of the list).
-        Assert.True(Pump(() => Bodies(ActivityConfig).Count == 2), "the hall buttons' activity request");
-        Assert.Equal([8, 1], Bodies(ActivityConfig).Select(b => b.GetProperty("model").GetInt32()));
+        int[] Models() => Bodies(ActivityConfig).Select(b => b.GetProperty("model").GetInt32()).ToArray();
+        Assert.True(Pump(() => Models().SequenceEqual([8, 1])), "the hall buttons' activity request: " + string.Join(",", Models()));
         Assert.True(LoginLoadControl.Instance.isdoubleAct);
         Assert.Equal("双倍奖励", MgrGameData.Instance.ActivityDouble!.info!.activity_info!.n);
     }

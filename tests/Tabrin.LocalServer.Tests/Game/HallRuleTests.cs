@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Tabrin.LocalServer.Data;
+using Tabrin.LocalServer.Game.Features;
+using Tabrin.LocalServer.Game.Table;
 
 namespace Tabrin.LocalServer.Tests.Game;
 
@@ -16,6 +18,8 @@ public class HallRuleTests
             StartGameServer = true,
             MarqueeInterval = TimeSpan.Zero,
             Clock = _clock,
+            // No bots: the birds a case aims at stay its own.
+            GameBots = 0,
         });
 
     private static JsonElement Mission(JsonElement reply, string list, int tid) =>
@@ -62,6 +66,110 @@ public class HallRuleTests
         Assert.Equal((0, 0), (Mission(missions, "td", 101).GetProperty("cp").GetInt32(), missions.GetProperty("task").GetProperty("av_d").GetInt32()));
         Assert.DoesNotContain((await player.RequestAsync(0x80D3, "{\"type\":3}")).GetProperty("rank_list").EnumerateArray(),
             r => r.GetProperty("id").GetUInt32() == player.UserId);
+    }
+
+    public static TheoryData<int, MissionDeed, int, bool> MissionRules => new()
+    {
+        // mission type, deed, its detail (bird kind or skill id), advanced
+        { 0, MissionDeed.Catch, 4, true }, { 1, MissionDeed.Catch, 7, true }, { 1, MissionDeed.Catch, 8, false },
+        { 2, MissionDeed.CoinsWon, 0, true }, { 2, MissionDeed.Catch, 0, false }, { 3, MissionDeed.DiamondsWon, 0, true },
+        { 3, MissionDeed.DiamondsSpent, 0, false }, { 4, MissionDeed.Skill, 202, true }, { 5, MissionDeed.Skill, 205, true },
+        { 6, MissionDeed.Skill, 203, true }, { 7, MissionDeed.Skill, 204, true }, { 7, MissionDeed.Skill, 203, false },
+        { 4, MissionDeed.Skill, 201, false }, { 9, MissionDeed.Share, 0, true }, { 10, MissionDeed.DiamondsSpent, 0, true },
+        { 10, MissionDeed.DiamondsWon, 0, false }, { 8, MissionDeed.Skill, 206, false }, { 11, MissionDeed.Share, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissionRules))]
+    public void Each_mission_type_is_advanced_by_its_own_deed(int tp, MissionDeed deed, int detail, bool advanced) =>
+        Assert.Equal(advanced, HallMissions.Advances(new MissionDef(1, tp, 7, 10, 0, "", "{}", false), deed, detail));
+
+    [Fact]
+    public async Task Skills_diamonds_and_a_share_at_the_table_advance_their_missions_and_a_share_in_the_hall_does_not()
+    {
+        await using var server = await StartAsync();
+        using var player = await TablePlayer.LoginAsync(server, "hall-deeds");
+        var world = server.Host.World!;
+        async Task<Dictionary<int, int>> Done()
+        {
+            var task = (await player.RequestAsync(0x80DB)).GetProperty("task");
+            return task.GetProperty("td").EnumerateArray().Concat(task.GetProperty("tw").EnumerateArray())
+                .ToDictionary(m => m.GetProperty("tid").GetInt32(), m => m.GetProperty("cp").GetInt32());
+        }
+        // The novice guide's diamonds go: the skills paid in diamonds are first tried without any.
+        Assert.True(world.Accounts.AddToWallet(player.UserId, 0, -world.Accounts.GetWallet(player.UserId).Diamonds));
+        Assert.Null(TablePlayer.ErrorOf(await player.RequestAsync(0x8097)));
+        Assert.Equal(0, (await Done())[105]);
+
+        await player.SitAsync(201);
+        await player.RequestAsync(0x10001);
+        var table = world.Tables.SeatOf(player.UserId)!.Value.Table;
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        uint[] Live() { lock (table.Gate) return table.Birds.Where(b => b.IsAlive(_clock.GetUtcNow().ToUnixTimeMilliseconds())).Select(b => b.Id).ToArray(); }
+        var live = Live();
+        Assert.True(live.Length >= 2, "birds in flight");
+
+        await player.SendAsync(0x1000A);
+        Assert.NotNull(await player.NoticeAsync(0x1000A));
+        await player.SendAsync(0x10015, $"{{\"i\":{live[0]}}}");
+        var click = await player.NoticeAsync(0x10015);
+        Assert.Equal((player.UserId, live[0]), (click!.Value.GetProperty("u").GetUInt32(), click.Value.GetProperty("i").GetUInt32()));
+        Assert.True(TablePlayer.ErrorOf(await player.RequestAsync(0x10015, "{\"i\":999999}")) != null, "a dead bird's tap is refused");
+        // Without diamonds bloodlust and the super weapon are refused and count nothing.
+        Assert.Equal(0x201000B, TablePlayer.ErrorOf(await player.RequestAsync(0x1000B)));
+        Assert.Equal(0x201000C, TablePlayer.ErrorOf(await player.RequestAsync(0x1000C)));
+        var done = await Done();
+        Assert.Equal((1, 1, 0, 0, 0), (done[107], done[104], done[108], done[109], done[203]));
+
+        // An award bird's catch drops diamonds beside its coins (the table's diamond move).
+        Assert.Equal((0, 2, 5), (GameTable.DiamondsOf(39), GameTable.DiamondsOf(40), GameTable.DiamondsOf(100)));
+        Assert.True(world.Store<BattleStore>().MoveDiamonds(player.UserId, 40));
+        Assert.False(world.Store<BattleStore>().MoveDiamonds(player.UserId, -41));
+        await player.SendAsync(0x1000B);
+        Assert.Equal(30, (await player.NoticeAsync(0x1000B))!.Value.GetProperty("d").GetInt32());
+        long coins = world.Accounts.GetWallet(player.UserId).Coins;
+        await player.SendAsync(0x1000C, $"{{\"birds\":[{live[0]},{live[1]},999999],\"pt\":[960.5,1000]}}");
+        var weapon = (await player.NoticeAsync(0x1000C))!.Value;
+        var rewards = weapon.GetProperty("r").EnumerateArray().ToArray();
+        Assert.Equal([live[0], live[1]], rewards.Select(r => r.GetProperty("i").GetUInt32()));
+        Assert.Equal(coins + weapon.GetProperty("c").GetInt64(), world.Accounts.GetWallet(player.UserId).Coins);
+        Assert.Equal(10, weapon.GetProperty("d").GetInt64());
+        Assert.Empty(Live().Intersect(live[..2]));
+        Assert.Null(TablePlayer.ErrorOf(await player.RequestAsync(0x8097)));
+
+        done = await Done();
+        // Won 40, spent 10 + 20; the two birds the super weapon caught count as catches.
+        Assert.Equal((40, 1, 1, 30, 1, 2), (done[106], done[108], done[109], done[203], done[105], done[101]));
+    }
+
+    [Fact]
+    public async Task The_recharge_board_sums_what_delivered_orders_cost_and_leaves_open_and_failed_ones_out()
+    {
+        await using var server = await StartAsync();
+        using var buyer = await TablePlayer.LoginAsync(server, "hall-recharge-buyer");
+        using var other = await TablePlayer.LoginAsync(server, "hall-recharge-other");
+        var orders = server.Host.Orders;
+        // 100102 costs 30 yuan, 100201 6 yuan; an order of a product without a grant costs nothing.
+        var delivered = new[] { orders.Create(buyer.UserId, "100102", 1, "1001_0"), orders.Create(buyer.UserId, "100201", 1, "1001_0"),
+            orders.Create(other.UserId, "100201", 1, "1001_0"), orders.Create(other.UserId, "no-such-product", 1, "1001_0") };
+        foreach (var o in delivered) Assert.True(orders.MarkPaid(o.OrderId));
+        Assert.False(orders.MarkPaid(delivered[0].OrderId));
+        orders.Create(buyer.UserId, "100103", 1, "1001_0");
+        Assert.True(orders.MarkFailed(orders.Create(other.UserId, "100103", 1, "1001_0").OrderId));
+
+        Assert.Equal((36L, 6L), (orders.DeliveredAmount(buyer.UserId), orders.DeliveredAmount(other.UserId)));
+        long? Point(JsonElement board, uint user) => board.GetProperty("rank_list").EnumerateArray()
+            .Where(r => r.GetProperty("id").GetUInt32() == user).Select(r => (long?)r.GetProperty("point").GetInt64()).SingleOrDefault();
+        var recharge = await buyer.RequestAsync(0x80D3, "{\"type\":1}");
+        Assert.Equal((36L, 6L), (Point(recharge, buyer.UserId), Point(recharge, other.UserId)));
+        Assert.Equal(36, recharge.GetProperty("my_point").GetInt64());
+
+        // A score added to the board (test hook) counts beside the orders; the day's boards know nothing of them.
+        server.Host.World!.Store<RankStore>().AddScore(other.UserId, RankStore.RechargeBoard, 100, _clock.GetUtcNow());
+        _clock.Advance(TimeSpan.FromDays(3));
+        recharge = await other.RequestAsync(0x80D3, "{\"type\":1}");
+        Assert.Equal((36L, 106L), (Point(recharge, buyer.UserId), Point(recharge, other.UserId)));
+        Assert.Null(Point(await buyer.RequestAsync(0x80D3, "{\"type\":2}"), buyer.UserId));
     }
 
     [Fact]
