@@ -73,6 +73,7 @@ internal sealed class DesktopClient : IDisposable
                 DropAfterLogin = Seconds(settings, SettingKeys.ServerDropAfterLogin),
                 RefuseReconnectsFor = Seconds(settings, SettingKeys.ServerRefuseReconnects) ?? TimeSpan.Zero,
                 DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
+                WelcomeMail = settings.GetBool(SettingKeys.ServerWelcomeMail, true),
                 ChannelCredentialKey = channelKey,
                 StoreReceiptKey = storeKey,
                 PaymentSettleDelay = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.PaymentSettle, 3), 0, 600)),

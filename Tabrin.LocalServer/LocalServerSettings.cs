@@ -108,6 +108,9 @@ public sealed class LocalServerSettings
     /// <summary>When set, each socket login grants a demo rental (weapon 20005) that expires this long after it.</summary>
     public TimeSpan? DemoRental { get; init; }
 
+    /// <summary>A new player finds the welcome mails in the mailbox (setting "server.welcomeMail").</summary>
+    public bool WelcomeMail { get; init; } = true;
+
     /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
     public long? GameSeed { get; init; }
 

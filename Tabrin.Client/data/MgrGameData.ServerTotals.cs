@@ -13,8 +13,8 @@ public partial class MgrGameData
     private readonly List<Action<GameInfoAck?>> _totalsWaiting = new();
 
     /// <summary>
-    /// Sends <see cref="GetGameInfoReq"/> and stores its reply's balances absolutely: coins, diamonds and blue
-    /// diamonds through their setters (which tell the scripts), coupons, phone-card pieces (with their
+    /// Sends <see cref="GetGameInfoReq"/> and stores its reply's balances absolutely: coins, diamonds, blue
+    /// diamonds and silver chips through their setters (which tell the scripts), coupons, phone-card pieces (with their
     /// "UpdatePhoneCard" broadcast) and shooting tickets. Then <paramref name="applied"/> runs with the reply,
     /// so the caller redraws what it touched. Calls made while one request is out share its reply. An error
     /// reply changes no balance (logged), and the callers' steps get none, so they skip their redraws of the
@@ -57,6 +57,7 @@ public partial class MgrGameData
         SetCoin(ack.chip);
         SetDiamond(ack.diamond);
         SetBlueDiamond(ack.blue_diamond);
+        SetSilverChip(ack.silver_chip);
         SetCoupon(ack.coupon);
         SetPhoneCardDebris(ack.phone_card_debris);
         info.shootCoupon = ack.shootCoupon;

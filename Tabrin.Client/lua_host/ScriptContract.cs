@@ -667,6 +667,7 @@ public static partial class ScriptContract
         .. LoginLoadFunctions,
         .. HallFunctions,
         .. ShopFunctions,
+        .. MailFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

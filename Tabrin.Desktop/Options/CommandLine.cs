@@ -145,6 +145,8 @@ public static class SettingKeys
     /// <summary>Local game server: each login rents a demo weapon for this many seconds.</summary>
     public const string ServerDemoRental = "server.demoRental";
     public const string PaymentSettle = "server.paymentSettle";
+    /// <summary>Local game server: a new player finds the welcome mails (default on).</summary>
+    public const string ServerWelcomeMail = "server.welcomeMail";
     /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
     public const string MaxPicturePixels = "assets.maxPicturePixels";
 

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using static Tabrin.LocalServer.Data.LocalDatabase;
 
 namespace Tabrin.LocalServer.Data;
@@ -37,9 +38,7 @@ public sealed class PropStore : IAreaStore<PropStore>
         using var c = _db.Open();
         using (var tx = c.BeginTransaction())
         {
-            if (Exec(c, "INSERT OR IGNORE INTO player_props_seeded (user_id) VALUES ($u)", ("$u", (long)userId)) == 1)
-                foreach (var (id, count) in StartingProps)
-                    Exec(c, "INSERT OR IGNORE INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)", ("$u", (long)userId), ("$p", id), ("$n", count));
+            Seed(c, userId);
             tx.Commit();
         }
         using var cmd = Command(c, "SELECT prop_id, count FROM player_props WHERE user_id = $u ORDER BY prop_id", ("$u", (long)userId));
@@ -47,6 +46,25 @@ public sealed class PropStore : IAreaStore<PropStore>
         var list = new List<(int, int)>();
         while (r.Read()) list.Add((r.GetInt32(0), r.GetInt32(1)));
         return list;
+    }
+
+    // A player's starting props, once: a grant before the first look must not stand in for them.
+    private static void Seed(SqliteConnection c, uint userId)
+    {
+        if (Exec(c, "INSERT OR IGNORE INTO player_props_seeded (user_id) VALUES ($u)", ("$u", (long)userId)) == 1)
+            foreach (var (id, count) in StartingProps)
+                Exec(c, "INSERT OR IGNORE INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)", ("$u", (long)userId), ("$p", id), ("$n", count));
+    }
+
+    /// <summary>Adds props on a connection the caller holds (inside the caller's transaction); a count stops at
+    /// the largest 32-bit number, which the bag reply carries.</summary>
+    internal static void Add(SqliteConnection c, uint userId, int propId, long count)
+    {
+        Seed(c, userId);
+        Exec(c, """
+            INSERT INTO player_props (user_id, prop_id, count) VALUES ($u, $p, MIN($n, 2147483647))
+            ON CONFLICT (user_id, prop_id) DO UPDATE SET count = MIN(count + excluded.count, 2147483647)
+            """, ("$u", (long)userId), ("$p", propId), ("$n", count));
     }
 
     public void Set(uint userId, int propId, int count)

@@ -16,7 +16,8 @@ public sealed record ShopGood(int Id, string Name, int GoodsType, long Coins, lo
     public const int GoodParcel = 3;
 }
 
-/// <summary>The currencies the shops deal in beside the wallet's coins and diamonds.</summary>
+/// <summary>The currencies the shops deal in beside the wallet's coins and diamonds: coupons, phone-card pieces
+/// and shooting tickets are the player's counters (<see cref="CounterStore"/>), points the shops' own.</summary>
 public readonly record struct ShopBalances(long Coupons, long Debris, long Points, long Tickets);
 
 /// <summary>One exchange as the record list shows it.</summary>
@@ -27,8 +28,9 @@ public sealed record ShopRecord(long Id, int Type, int ProductId, string Name, i
 public sealed record ShopOutcome(bool Done, int Error = 0, string Desc = "", ShopRecord? Record = null);
 
 /// <summary>
-/// The shops' side of the world: the goods of the four shops (committed JSON), each player's coupons, phone-card
-/// pieces, points and shooting tickets, how much of a limited product each player took, and the exchange records.
+/// The shops' side of the world: the goods of the four shops (committed JSON), each player's points, how much of
+/// a limited product each player took, and the exchange records; coupons, phone-card pieces and tickets are the
+/// player's counters, on the same database.
 /// An exchange debits and credits in one transaction, so a refused or failed one changes nothing.
 /// </summary>
 public sealed class ShopStore : IAreaStore<ShopStore>
@@ -47,17 +49,15 @@ public sealed class ShopStore : IAreaStore<ShopStore>
     private readonly object _gate = new();
     private string _rule;
 
-    private ShopStore(LocalDatabase db)
+    private ShopStore(LocalDatabase db, LocalServerSettings settings)
     {
         _db = db;
         _rule = Goods.Value.Rule;
+        OpenArea<CounterStore>(db, settings); // the counters' table, which an exchange debits and credits
         db.EnsureArea("shop", """
-            CREATE TABLE shop_wallet (
+            CREATE TABLE shop_points (
                 user_id INTEGER PRIMARY KEY,
-                coupons INTEGER NOT NULL DEFAULT 0,
-                debris INTEGER NOT NULL DEFAULT 0,
-                points INTEGER NOT NULL DEFAULT 0,
-                tickets INTEGER NOT NULL DEFAULT 0
+                points INTEGER NOT NULL DEFAULT 0
             );
             CREATE TABLE shop_limits (
                 user_id INTEGER NOT NULL,
@@ -81,7 +81,9 @@ public sealed class ShopStore : IAreaStore<ShopStore>
             """);
     }
 
-    static ShopStore IAreaStore<ShopStore>.Open(LocalDatabase db, LocalServerSettings settings) => new(db);
+    static ShopStore IAreaStore<ShopStore>.Open(LocalDatabase db, LocalServerSettings settings) => new(db, settings);
+
+    private static void OpenArea<T>(LocalDatabase db, LocalServerSettings settings) where T : class, IAreaStore<T> => T.Open(db, settings);
 
     /// <summary>The goods of a shop type (3, 5, 6 or 7), in list order.</summary>
     public static IReadOnlyList<ShopGood> GoodsOf(int type) => Goods.Value.ByType.TryGetValue(type, out var list) ? list : [];
@@ -107,20 +109,23 @@ public sealed class ShopStore : IAreaStore<ShopStore>
 
     private static ShopBalances Balances(SqliteConnection c, uint userId)
     {
-        using var cmd = Command(c, "SELECT coupons, debris, points, tickets FROM shop_wallet WHERE user_id = $u", ("$u", (long)userId));
+        long points = Convert.ToInt64(Scalar(c, "SELECT points FROM shop_points WHERE user_id = $u", ("$u", (long)userId)) ?? 0L);
+        using var cmd = Command(c, "SELECT coupon, phone_card_debris, target_range FROM player_counters WHERE user_id = $u", ("$u", (long)userId));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new ShopBalances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)) : default;
+        return r.Read() ? new ShopBalances(r.GetInt64(0), r.GetInt64(1), points, r.GetInt64(2)) : new ShopBalances(0, 0, points, 0);
     }
 
     /// <summary>Sets the player's shop currencies (hosts and tests; the shops themselves only add and take).</summary>
     public void SetBalances(uint userId, ShopBalances b)
     {
         using var c = _db.Open();
+        Exec(c, "INSERT OR IGNORE INTO player_counters (user_id) VALUES ($u)", ("$u", (long)userId));
+        Exec(c, "UPDATE player_counters SET coupon = $c, phone_card_debris = $d, target_range = $t WHERE user_id = $u",
+            ("$u", (long)userId), ("$c", b.Coupons), ("$d", b.Debris), ("$t", b.Tickets));
         Exec(c, """
-            INSERT INTO shop_wallet (user_id, coupons, debris, points, tickets) VALUES ($u, $c, $d, $p, $t)
-            ON CONFLICT (user_id) DO UPDATE SET coupons = excluded.coupons, debris = excluded.debris,
-                points = excluded.points, tickets = excluded.tickets
-            """, ("$u", (long)userId), ("$c", b.Coupons), ("$d", b.Debris), ("$p", b.Points), ("$t", b.Tickets));
+            INSERT INTO shop_points (user_id, points) VALUES ($u, $p)
+            ON CONFLICT (user_id) DO UPDATE SET points = excluded.points
+            """, ("$u", (long)userId), ("$p", b.Points));
     }
 
     /// <summary>How many of a limited product the player took so far.</summary>
@@ -154,7 +159,7 @@ public sealed class ShopStore : IAreaStore<ShopStore>
             if (!Debit(c, userId, good.BuyType, total)) return new(false, ErrorShort, "余额不足");
             if (!AccountStore.AddToWallet(c, userId, good.Coins * count, good.Diamonds * count))
                 throw new InvalidOperationException($"user {userId} has no wallet");
-            if (good.Tickets > 0) AddShop(c, userId, "tickets", good.Tickets * count);
+            if (good.Tickets > 0) CounterStore.Add(c, userId, new PlayerCounters(0, 0, 0, 0, good.Tickets * count, 0));
             foreach (var (prop, n) in good.Props)
                 Exec(c, """
                     INSERT INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)
@@ -186,22 +191,16 @@ public sealed class ShopStore : IAreaStore<ShopStore>
     {
         PayCoins => AccountStore.AddToWallet(c, userId, -total, 0),
         PayDiamonds => AccountStore.AddToWallet(c, userId, 0, -total),
-        PayCoupons => TakeShop(c, userId, "coupons", total),
-        PayPoints => TakeShop(c, userId, "points", total),
-        PayDebris => TakeShop(c, userId, "debris", total),
+        PayCoupons => Take(c, "player_counters", "coupon", userId, total),
+        PayPoints => Take(c, "shop_points", "points", userId, total),
+        PayDebris => Take(c, "player_counters", "phone_card_debris", userId, total),
         _ => false,
     };
 
-    // The column names come from the constants above, never from a request.
-    private static bool TakeShop(SqliteConnection c, uint userId, string column, long amount) =>
-        Exec(c, $"UPDATE shop_wallet SET {column} = {column} - $a WHERE user_id = $u AND {column} >= $a",
+    // The table and column names come from the constants above, never from a request.
+    private static bool Take(SqliteConnection c, string table, string column, uint userId, long amount) =>
+        Exec(c, $"UPDATE {table} SET {column} = {column} - $a WHERE user_id = $u AND {column} >= $a",
             ("$a", amount), ("$u", (long)userId)) == 1;
-
-    private static void AddShop(SqliteConnection c, uint userId, string column, long amount) =>
-        Exec(c, $"""
-            INSERT INTO shop_wallet (user_id, {column}) VALUES ($u, $a)
-            ON CONFLICT (user_id) DO UPDATE SET {column} = {column} + excluded.{column}
-            """, ("$u", (long)userId), ("$a", amount));
 
     /// <summary>The player's exchange records, newest first.</summary>
     public IReadOnlyList<ShopRecord> Records(uint userId) =>

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using static Tabrin.LocalServer.Data.LocalDatabase;
 
 namespace Tabrin.LocalServer.Data;
@@ -38,6 +39,12 @@ public sealed class WeaponStore : IAreaStore<WeaponStore>
     public void Grant(uint userId, int weaponId, long? expiresUnix)
     {
         using var c = _db.Open();
+        Grant(c, userId, weaponId, expiresUnix);
+    }
+
+    /// <summary>The same grant on a connection the caller holds (inside the caller's transaction).</summary>
+    internal static void Grant(SqliteConnection c, uint userId, int weaponId, long? expiresUnix)
+    {
         Exec(c, """
             INSERT INTO weapons_owned (user_id, weapon_id, expires_unix) VALUES ($u, $w, $e)
             ON CONFLICT (user_id, weapon_id) DO UPDATE SET expires_unix = excluded.expires_unix

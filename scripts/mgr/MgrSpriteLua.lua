@@ -20,6 +20,9 @@ local icons = {
   [5107] = "Prop_202", [5115] = "Prop_215", [5116] = "Prop_216", [5117] = "Prop_217", [5118] = "Prop_218",
 }
 
+-- The boxes, strengthening stones and the gem the mailbox hands out.
+for id = 211, 219 do icons[5100 + id - 200] = "Prop_" .. id end
+
 function MgrSpriteLua.GetSprite(id)
   local name = icons[id]
   if name == nil then
@@ -29,8 +32,10 @@ function MgrSpriteLua.GetSprite(id)
   return UIComponents.LoadSprite("hint_kit/" .. name)
 end
 
--- The picture of an item: its drawn icon when there is one, else the box.
+-- The picture of an item: its drawn icon when there is one, else the box; a timed weapon item (weapon id
+-- times 1000 plus days) shows its weapon.
 function MgrSpriteLua.GetPropSprite(propId)
+  if propId >= 20000000 then return MgrSpriteLua.GetWeaponSprite(math.floor(propId / 1000)) end
   local sprite = UIComponents.LoadSprite("hint_kit/Prop_" .. ToText(propId))
   if sprite == nil then
     print("MgrSpriteLua.GetPropSprite: no picture for item " .. ToText(propId) .. "; the box is shown")
@@ -111,8 +116,21 @@ function MgrSpriteLua.GetDiamondSprite(amount)
   return MgrSpriteLua.GetSprite(4801 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
 end
 
+-- ---- the mail window's reward icons ----
+
+function MgrSpriteLua.GetSilverChipSprite(amount)
+  return MgrSpriteLua.GetSprite(4608 + heap(tonumber(amount) or 0, HeapSteps))
+end
+
 function MgrSpriteLua.GetBlueDiamondSprite(amount)
   return MgrSpriteLua.GetSprite(4807 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
+end
+
+-- Cannons 20000 to 20010 have a drawing each; any other weapon shows the first.
+function MgrSpriteLua.GetWeaponSprite(weaponId)
+  local n = (tonumber(weaponId) or 0) - 20000
+  if n < 0 or n > 10 then n = 0 end
+  return MgrSpriteLua.GetSprite(7011 + n)
 end
 
 -- Built-in avatars are numbers; a picture address is fetched by the avatar cache, which comes with the

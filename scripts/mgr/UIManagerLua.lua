@@ -13,6 +13,9 @@ local names = {
   [39] = "UIAddress", [41] = "UIPropBuyHint", [123] = "UIShopRecordNew", [124] = "UIExchangeHintNew",
   [72] = "UIXinShou", [106] = "UIPCExchange",
 }
+-- The mailbox: made anew at each opening, so that it sets itself up and asks for the list.
+names[46] = "UIMail"
+local destroyOnHide = { [46] = true }
 -- The login stage's windows.
 for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
@@ -90,7 +93,7 @@ function UIManagerLua.Hide(id, destroy)
   if face ~= nil then face:OnHide() end
   open[id] = nil
   if id == UIHint then UIManagerLua.hint = nil end
-  if destroy then
+  if destroy or destroyOnHide[id] then
     GameObject.Destroy(win)
     pool[id] = nil
   else

@@ -192,6 +192,7 @@ function UIHallModeSelLua.RedrawMarks()
     local state, count = activityState(h, b.model)
     mark(b.go.Transform, state == Open, false, count)
   end
+  UIHallModeSelLua.RedrawMailMark()
 end
 
 -- One button per listed activity, named after it, beside the feature buttons.
@@ -226,6 +227,41 @@ local function tickMarks(deltaTime)
   UIHallModeSelLua.RedrawMarks()
 end
 
+-- ---- the mailbox entry: its red point follows the mailbox's unclaimed mails ----
+
+local UIMail = 46
+local MailListReply = 0x20080D0
+local cjson = require "cjson"
+UIHallModeSelLua.mailAnswers = 0
+
+function UIHallModeSelLua.RedrawMailMark()
+  local red = find("Down/BG/Button_Mail/red")
+  if red ~= nil then red.GameObject:SetActive(MgrGameData.Instance.IsHaveMessage == true) end
+end
+
+-- Every list answer (the hall's own and the mail window's) sets the mark: unclaimed mails listed light it,
+-- no list of unclaimed mails clears it, an empty list leaves it.
+function UIHallModeSelLua.OnMailList(recv)
+  UIHallModeSelLua.mailAnswers = UIHallModeSelLua.mailAnswers + 1
+  local ok, ack = pcall(cjson.decode, recv.Text)
+  if not ok or type(ack) ~= "table" or ack.error ~= nil then return end
+  if type(ack.present_list) == "table" then
+    if #ack.present_list > 0 then MgrGameData.Instance.IsHaveMessage = true end
+  else
+    MgrGameData.Instance.IsHaveMessage = false
+  end
+  UIHallModeSelLua.RedrawMailMark()
+end
+
+function UIHallModeSelLua.AwakeMail()
+  onClick("Down/BG/Button_Mail", function() UIManagerLua.Show(UIMail) end)
+end
+
+function UIHallModeSelLua.EnableMail()
+  MgrNetWork.Instance:Regist(MailListReply, UIHallModeSelLua.OnMailList, nil, false)
+  MgrNetWork.Instance:SendJson(UserBagMessageListReq.New())
+end
+
 function UIHallModeSelLua.Awake(behaviour)
   UIHallModeSelLua.root = behaviour.Transform
   onClick("Button_QuickStart", UIHallModeSelLua.QuickStart)
@@ -238,7 +274,8 @@ function UIHallModeSelLua.Awake(behaviour)
   onClick("Bottom/Button_Shop", function() UIManagerLua.ShowShop(3) end)
   -- The first-recharge gift: its purchase goes the way the channel pays.
   onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
-  for _, name in ipairs({ "Button_Bag", "Button_Mail", "Button_Rank" }) do
+  UIHallModeSelLua.AwakeMail()
+  for _, name in ipairs({ "Button_Bag", "Button_Rank" }) do
     onClick("Bottom/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
   for _, name in ipairs({ "Button_RankBoard", "Button_Task", "Button_Strengthen" }) do
@@ -257,6 +294,7 @@ function UIHallModeSelLua.OnEnable(behaviour)
   h:ResreshActivityButtonState()
   h:GetStrengthenConfig()
   buildActivityButtons()
+  UIHallModeSelLua.EnableMail()
   sinceMarks = 0
   UIHallModeSelLua.RedrawMarks()
   UpdateBeat:Add(tickMarks)

@@ -91,7 +91,7 @@ public class ProgramRunTests : IDisposable
         Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(8), "the table's run kept the real pace");
         var log = File.ReadAllLines(Path.Combine(data, "tabrin.log"));
         foreach (var step in new[] { "battle debug start: guest", "快速开始游戏Response:", "进入桌子Response", "the battle scripts own the table", "settled, balance" })
-            Assert.Contains(log, l => l.Contains(step, StringComparison.Ordinal));
+            Assert.True(log.Any(l => l.Contains(step, StringComparison.Ordinal)), step + "\n" + string.Join("\n", log));
         // A clean run, its stop included (the client closes its socket before its servers go), logs no error.
         Assert.DoesNotContain(log, l => l.Contains("[ERROR]", StringComparison.Ordinal));
 

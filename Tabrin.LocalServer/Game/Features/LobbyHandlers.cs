@@ -177,7 +177,7 @@ internal sealed class LobbyHandlers : IGameFeature
         var wallet = world.Accounts.GetWallet(r.UserId);
         var player = world.Store<PlayerStore>().Get(r.UserId);
         var weapon = world.Store<WeaponStore>().Equipped(r.UserId);
-        var shop = world.Store<ShopStore>().Balances(r.UserId);
+        var counters = world.Store<CounterStore>().Get(r.UserId);
         var now = world.Clock.GetUtcNow().ToUnixTimeSeconds();
         r.Reply(w =>
         {
@@ -185,10 +185,10 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteNumber("play", 0);
             w.WriteNumber("broken", 0);
             w.WriteNumber("chip", wallet.Coins);
-            w.WriteNumber("coupon", shop.Coupons);
-            w.WriteNumber("phone_card_debris", shop.Debris);
-            w.WriteNumber("shootCoupon", shop.Tickets);
-            w.WriteNumber("silver_chip", 0);
+            w.WriteNumber("coupon", counters.Coupons);
+            w.WriteNumber("phone_card_debris", counters.PhoneCardDebris);
+            w.WriteNumber("silver_chip", counters.SilverChips);
+            w.WriteNumber("blue_diamond", counters.BlueDiamonds);
             w.WriteNumber("diamond", wallet.Diamonds);
             w.WriteStartObject("vip");
             w.WriteNumber("level", player.VipLevel);
@@ -204,7 +204,7 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteEndObject();
             }
             w.WriteStartObject("auto_shot");
-            w.WriteNumber("left", 0);
+            w.WriteNumber("left", Math.Min(counters.AutoShotDays * 86_400, int.MaxValue));
             w.WriteEndObject();
             w.WriteNumber("barrel_level", player.BarrelLevel);
             w.WriteNumber("barrel_multiple", player.BarrelMultiple);
@@ -216,6 +216,7 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteEndObject();
             w.WriteNumber("isNew", 0);
             w.WriteNumber("weapon", weapon);
+            w.WriteNumber("shootCoupon", counters.TargetRange);
         });
     }
 

@@ -50,7 +50,7 @@ public class MgrLanguageTests : ConfigHostTest
     public void TextsComeFromTheLanguageScript()
     {
         Assert.Equal("网络错误，请检查网络后重试", Language.GetContent(3));
-        Assert.Equal("默认", Language.GetPropName(9999, "默认"));
+        Assert.Equal("默认", Language.GetPropName(299, "默认"));
         Assert.Equal("冰冻", Language.GetPropName(201, "默认"));
         Assert.Equal("默认", Language.GetWeaponName(301, "默认"));
     }

@@ -59,6 +59,7 @@ public abstract class KeeperTest : HintKitTest
             DemoRental = settings.DemoRental,
             PaymentSettleDelay = settings.PaymentSettleDelay,
             StoreReceiptKey = settings.StoreReceiptKey,
+            WelcomeMail = settings.WelcomeMail,
         }).GetAwaiter().GetResult();
         MgrWebService.WebUrl = Server.Web.BaseAddress.ToString();
         MgrWebService.Timeout = TimeSpan.FromSeconds(10);

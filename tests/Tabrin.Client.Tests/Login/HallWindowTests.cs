@@ -88,4 +88,27 @@ public class HallWindowTests : HintKitTest
         Host.RunFrames(1);
         Assert.NotNull(GameObject.Find("Canvas/UIFirstRecharge"));
     }
+
+    [Fact]
+    public void The_mail_entry_opens_the_mailbox_and_its_red_point_follows_the_list_answers()
+    {
+        Host_.State!.DoString(File.ReadAllText(Path.Combine(Tabrin.Tests.Shared.RepoFolders.Scripts, "mgr/MgrHallModeSelLua.lua")));
+        var hall = Open();
+        var red = At(hall, "Down/BG/Button_Mail/red");
+        Assert.False(red.ActiveSelf);
+        void Answer(string body) => Host_.State!.DoString($"UIHallModeSelLua.OnMailList({{ Text = '{body}' }})");
+        Answer("{\"present_list\":[{\"id\":\"a\"}]}");
+        Assert.True((MgrGameData.Instance.IsHaveMessage, red.ActiveSelf) == (true, true));
+        Answer("{\"present_list\":[]}");
+        Assert.True(red.ActiveSelf);
+        Answer("{\"error\":7}");
+        Assert.True(red.ActiveSelf);
+        Answer("{\"present_record\":[]}");
+        Assert.False(MgrGameData.Instance.IsHaveMessage || red.ActiveSelf);
+
+        Click(At(hall, "Down/BG/Button_Mail"));
+        Host.RunFrames(1);
+        Assert.NotNull(GameObject.Find("Canvas/UIMail"));
+        Assert.Equal(1, (int)(double)Host_.State!.DoString("return MgrHallModeSelLua.openSecondPnl")![0]!);
+    }
 }

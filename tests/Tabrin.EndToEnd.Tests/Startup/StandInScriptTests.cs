@@ -85,7 +85,8 @@ public class StandInScriptTests : IDisposable
         Assert.True(_f.Logged("LanguageLua.GetContent: no text 9999"));
         for (int i = 0; i <= 5; i++) Assert.NotEqual("", host.CallMethod("LanguageLua", "SetUIHotterText", i)![0]);
         for (int i = 0; i <= 2; i++) Assert.NotEqual("", host.CallMethod("LanguageLua", "SetUILoadingBottomText", i)![0]);
-        Assert.Equal("默认", host.CallMethod("LanguageLua", "GetPropName", 9999, false, "默认")![0]);
+        Assert.Equal("默认", host.CallMethod("LanguageLua", "GetPropName", 299, false, "默认")![0]);
+        Assert.Equal("黄金宝箱", host.CallMethod("LanguageLua", "GetPropName", 214, false, "默认")![0]);
 
         Assert.Equal(-1, host.CallMethodInt("MgrChannelConfig", "get_info_with_keyName", "SDKPay"));
         Assert.Equal("error", host.CallMethod("MgrChannelConfig", "get_kefu_info")![0]);
