@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tabrin.Engine.Assets;
 using Tabrin.Engine.Drawing;
+using Tabrin.Engine.Objects;
 
 namespace Tabrin.Engine.UI;
 
@@ -32,7 +33,9 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         set { if (!ReferenceEquals(value, _sprite)) { _sprite = value; SetVerticesDirty(); } }
     }
 
-    /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
+    /// <summary>Shown instead of <see cref="Sprite"/> while set. Passing state (a button's pressed picture),
+    /// not a setting: its getter falls back to the sprite, so a copy taking it would pin the original's picture.</summary>
+    [NotSetting]
     public Sprite? OverrideSprite
     {
         get => _overrideSprite ?? _sprite;
