@@ -26,7 +26,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
         _database = new LocalDatabase(settings.DataFolder);
         Accounts = new AccountStore(_database, settings);
         Orders = new OrderStore(_database, settings);
-        Web = new WebService(settings, Accounts, Orders, new VerifyCodeStore(_database, settings), () => GameServer);
+        Web = new WebService(settings, Accounts, Orders, new VerifyCodeStore(_database, settings), ProfileStore.Open(_database), () => GameServer);
         ServerList = new ServerListService(settings, () => GameServer);
         Update = new UpdateService(settings);
     }
@@ -71,6 +71,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
                     Clock = settings.Clock,
                 }, world.Attach);
                 host.World = world;
+                world.WebAddress = host.Web.BaseAddress;
                 host.GameServer = host.Game.EndPoint;
             }
         }

@@ -28,8 +28,8 @@ public static partial class ScriptContract
             First(host.CallMethod(MgrSpriteLua.Module, nameof(GetDiamondSprite), amount)) as Tabrin.Engine.UI.Sprite;
 
         /// <summary>The avatar picture of an avatar text (a built-in number or an address) for an image.</summary>
-        public static void GetUserIconSprite(LuaManager host, string avatar, Tabrin.Engine.UI.Image image) =>
-            host.CallMethod(MgrSpriteLua.Module, nameof(GetUserIconSprite), avatar, image);
+        public static Tabrin.Engine.UI.Sprite? GetUserIconSprite(LuaManager host, string avatar, Tabrin.Engine.UI.Image image) =>
+            First(host.CallMethod(MgrSpriteLua.Module, nameof(GetUserIconSprite), avatar, image)) as Tabrin.Engine.UI.Sprite;
 
         /// <summary>Runs the action once the room type's resources are ready.</summary>
         public static void CheckAndLoadPartResData(LuaManager host, int roomType, Action action) =>

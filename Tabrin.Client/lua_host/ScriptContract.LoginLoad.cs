@@ -24,7 +24,7 @@ public static partial class ScriptContract
         public static void RemoveNoviceTaskloadListenning(LuaManager host) => host.CallMethod(Module, nameof(RemoveNoviceTaskloadListenning));
     }
 
-    public static class UIHallModeSelLua
+    public static partial class UIHallModeSelLua
     {
         public const string Module = nameof(UIHallModeSelLua);
 

@@ -668,6 +668,7 @@ public static partial class ScriptContract
         .. HallFunctions,
         .. ShopFunctions,
         .. MailFunctions,
+        .. ProfileFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

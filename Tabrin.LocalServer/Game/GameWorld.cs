@@ -81,6 +81,9 @@ public sealed class GameWorld
     public TimeProvider Clock => Settings.Clock;
     public AccountStore Accounts { get; }
 
+    /// <summary>The web service beside the world (its avatar pictures), once the host has started it.</summary>
+    public Uri? WebAddress { get; set; }
+
     /// <summary>The web service's orders (the shop's first-buy offers follow the buyer's deliveries).</summary>
     public OrderStore Orders { get; }
     public GameSessions Sessions { get; } = new();

@@ -10,6 +10,7 @@ internal sealed class AccountCommands(
     LocalServerSettings settings,
     AccountStore accounts,
     VerifyCodeStore codes,
+    ProfileStore profiles,
     Func<IPEndPoint?> gameServer,
     Action<string, string> sendCode)
 {
@@ -132,28 +133,46 @@ internal sealed class AccountCommands(
         return new CommandReply(ReplyJson.Write(0, w => w.WriteString("nick", account.Nick)));
     }
 
+    /// <summary>The built-in avatars a player may pick.</summary>
+    public const int MinAvatar = 1, MaxAvatar = 6;
+
+    /// <summary>
+    /// One profile change: a nick (its price by the number of changes made comes off the diamonds; too few
+    /// diamonds, and nothing changes) or one of the six built-in avatars.
+    /// </summary>
     private CommandReply ModifyUserInfo(CommandContext ctx)
     {
         var nick = ctx.Body.Text("nick");
-        var sexText = ctx.Body.Text("avatar");
-        if (nick != null && (nick.Trim().Length == 0 || nick.Length > MaxNick)) nick = null;
-        int? sex = null;
-        if (!string.IsNullOrEmpty(sexText))
+        var avatarText = ctx.Body.Text("avatar");
+        if (!string.IsNullOrEmpty(nick))
         {
-            if (!int.TryParse(sexText, NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s > 99)
-                return Error(WebError.BadParameter, "性别取值不正确");
-            sex = s;
+            if (nick.Trim().Length == 0 || nick.Length > MaxNick) return Error(WebError.BadParameter, "昵称不能为空，且最长32个字符");
+            var change = profiles.ChangeNick(ctx.UserId, nick);
+            if (!change.Done)
+            {
+                Log.Info($"web: user {ctx.UserId}'s nick change refused: {change.Price} diamonds needed");
+                return Error(WebError.BadParameter, $"红钻不足，本次修改昵称需要{change.Price}红钻");
+            }
+            Log.Info($"web: user {ctx.UserId} changed the nick for {change.Price} diamonds");
+            return ProfileReply(accounts.Get(ctx.UserId)!);
         }
-        if (nick == null && sex == null) return Error(WebError.BadParameter, "昵称或性别不正确");
-        var account = accounts.UpdateProfile(ctx.UserId, nick, sex)!;
-        Log.Info($"web: user {account.UserId} changed {(nick != null ? "nick" : "")}{(nick != null && sex != null ? " and " : "")}{(sex != null ? "sex" : "")}");
-        return new CommandReply(ReplyJson.Write(0x800C, w =>
+        if (!string.IsNullOrEmpty(avatarText))
         {
-            w.WriteString("nick", account.Nick);
-            w.WriteNumber("sex", account.Sex);
-            w.WriteNumber("avatar", int.TryParse(account.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0);
-        }));
+            if (!int.TryParse(avatarText, NumberStyles.None, CultureInfo.InvariantCulture, out var avatar) || avatar is < MinAvatar or > MaxAvatar)
+                return Error(WebError.BadParameter, "头像取值不正确");
+            var account = accounts.UpdateProfile(ctx.UserId, null, avatar)!;
+            Log.Info($"web: user {account.UserId} picked avatar {avatar}");
+            return ProfileReply(account);
+        }
+        return Error(WebError.BadParameter, "昵称或头像不正确");
     }
+
+    private static CommandReply ProfileReply(Account account) => new(ReplyJson.Write(0x800C, w =>
+    {
+        w.WriteString("nick", account.Nick);
+        w.WriteNumber("sex", account.Sex);
+        w.WriteNumber("avatar", int.TryParse(account.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0);
+    }));
 
     /// <summary>
     /// The checks of a command that sets a password for a mobile number proven by a code: the number, the

@@ -30,12 +30,12 @@ public sealed class WebService : HttpService
     private readonly Dictionary<string, (Func<WebCall, string> Handler, bool NeedsSession)> _custom = new(StringComparer.Ordinal);
 
     internal WebService(LocalServerSettings settings, AccountStore accounts, OrderStore orders, VerifyCodeStore codes,
-        Func<IPEndPoint?> gameServer)
+        ProfileStore profiles, Func<IPEndPoint?> gameServer)
         : base("web", settings, settings.WebPort)
     {
         _settings = settings;
         _accounts = accounts;
-        var account = new AccountCommands(settings, accounts, codes, gameServer, (m, c) => VerifyCodeSent?.Invoke(m, c));
+        var account = new AccountCommands(settings, accounts, codes, profiles, gameServer, (m, c) => VerifyCodeSent?.Invoke(m, c));
         var order = _orders = new OrderCommands(orders, settings);
         foreach (var cmd in account.Commands.Concat(order.Commands))
         {
@@ -62,7 +62,7 @@ public sealed class WebService : HttpService
     }
 
     private protected override Task<Reply> HandleAsync(IncomingRequest request, CancellationToken cancel) =>
-        Task.FromResult<Reply>(Handle(request));
+        AvatarPictures.Serves(request) ? AvatarPictures.HandleAsync(request, cancel) : Task.FromResult<Reply>(Handle(request));
 
     private Reply Handle(IncomingRequest request)
     {

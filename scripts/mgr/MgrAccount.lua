@@ -33,4 +33,19 @@ function MgrAccount.Last()
   return MgrAccount.accounts[#MgrAccount.accounts]
 end
 
+-- The profile's nick change: the account list as saved locally, its count, and the new nick of one entry
+-- (numbered from 1).
+function MgrAccount.GetLocalityAccount()
+  return MgrAccount.accounts
+end
+
+function MgrAccount.get_AccountData_cunt()
+  return #MgrAccount.accounts
+end
+
+function MgrAccount.set_AccountData_Nick(n, nick)
+  local a = MgrAccount.accounts[n]
+  if a ~= nil then a.nick = nick end
+end
+
 return MgrAccount

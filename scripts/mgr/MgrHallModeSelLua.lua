@@ -26,4 +26,23 @@ function MgrHallModeSelLua.SubOpenSecondPnl()
   MgrHallModeSelLua.openSecondPnl = math.max(0, MgrHallModeSelLua.openSecondPnl - 1)
 end
 
+-- The hall panel a second-level window hid, to be shown again when it closes (none: nothing to restore).
+MgrHallModeSelLua.lastPnl = nil
+
+function MgrHallModeSelLua.GetLastPnl()
+  local p = MgrHallModeSelLua.lastPnl
+  if p ~= nil and IsNil(p) then MgrHallModeSelLua.lastPnl = nil end
+  return MgrHallModeSelLua.lastPnl
+end
+
+function MgrHallModeSelLua.SetLastPnlActive(active)
+  local p = MgrHallModeSelLua.GetLastPnl()
+  if p ~= nil then p:SetActive(active) end
+end
+
+-- Forgets the kept panel (given: keeps that one).
+function MgrHallModeSelLua.SetLastPnl(panel)
+  MgrHallModeSelLua.lastPnl = panel
+end
+
 return MgrHallModeSelLua

@@ -23,7 +23,14 @@ local icons = {
 -- The boxes, strengthening stones and the gem the mailbox hands out.
 for id = 211, 219 do icons[5100 + id - 200] = "Prop_" .. id end
 
+-- Pictures of other atlases by resource id: the built-in avatars and the rank medals.
+local pictures = {
+  [6602] = "head/Head_1", [6603] = "head/Head_2", [6604] = "head/Head_3", [6605] = "head/Head_4",
+  [6606] = "head/Head_5", [6607] = "head/Head_6", [6102] = "rank/Rank_1", [6103] = "rank/Rank_2", [6104] = "rank/Rank_3",
+}
+
 function MgrSpriteLua.GetSprite(id)
+  if pictures[id] ~= nil then return UIComponents.LoadSprite(pictures[id]) end
   local name = icons[id]
   if name == nil then
     Log.Warning("MgrSpriteLua.GetSprite: no picture for resource id " .. ToText(id))
@@ -47,31 +54,7 @@ end
 -- The day mark of a weapon rental: the longer the rental, the brighter the mark.
 function MgrSpriteLua.getWeaponMarkScrite(days)
   local mark = days <= 2 and 4702 or (days <= 6 and 4703 or 4704)
-  -- Prop icons the server updates: the version held is kept in the preferences; the download of the
--- pictures themselves is logged (the local server names them only).
-local IconVersionKey = "PropIconVersion"
-
-function MgrSpriteLua.ReadPropIconVersions()
-  return tostring(PlayerPrefs.GetInt(IconVersionKey, 0))
-end
-
-MgrSpriteLua.iconUpdates = {}
-
-function MgrSpriteLua.DownloadPicture(update, max)
-  local count = 0
-  if update ~= nil then
-    for i = 0, update.Length - 1 do
-      local item = update[i]
-      MgrSpriteLua.iconUpdates[item.pn] = item.pu
-      count = count + 1
-    end
-  end
-  print("MgrSpriteLua.DownloadPicture: " .. count .. " icons up to version " .. ToText(max))
-  local v = tonumber(max)
-  if v ~= nil then PlayerPrefs.SetInt(IconVersionKey, v) end
-end
-
-return MgrSpriteLua.GetSprite(mark)
+  return MgrSpriteLua.GetSprite(mark)
 end
 
 -- Prop icons the server updates: the version held is kept in the preferences; the download of the
@@ -126,20 +109,27 @@ function MgrSpriteLua.GetBlueDiamondSprite(amount)
   return MgrSpriteLua.GetSprite(4807 + heap(tonumber(amount) or 0, { 10, 100, 1000, 10000, 100000 }))
 end
 
--- Cannons 20000 to 20010 have a drawing each; any other weapon shows the first.
-function MgrSpriteLua.GetWeaponSprite(weaponId)
-  local n = (tonumber(weaponId) or 0) - 20000
-  if n < 0 or n > 10 then n = 0 end
-  return MgrSpriteLua.GetSprite(7011 + n)
+-- An avatar text on an image: the avatar cache puts a built-in avatar on at once, and for a picture
+-- address the placeholder until the picture is in. The answer is the image's sprite after that.
+function MgrSpriteLua.GetUserIconSprite(avatar, image)
+  if image == nil then return nil end
+  MgrHeadIcon.Instance:SetAsyncImage(ToText(avatar or ""), image)
+  return image.Sprite
 end
 
--- Built-in avatars are numbers; a picture address is fetched by the avatar cache, which comes with the
--- profile. Until then an address keeps the image's current picture.
-function MgrSpriteLua.GetUserIconSprite(avatar, image)
-  if tonumber(avatar) == nil then
-    print("MgrSpriteLua.GetUserIconSprite: picture avatars come with the profile; keeping the image")
-  end
-  return image ~= nil and image.Sprite or nil
+-- The VIP level's number: the badge draws its level as text, so there is no picture.
+function MgrSpriteLua.GetCurrentSprite(level)
+  return nil
+end
+
+-- A weapon's picture: cannons 20000 to 20010 have a drawing each; the VIP cannons theirs, any other
+-- weapon the first.
+function MgrSpriteLua.GetWeaponSprite(weaponId)
+  local id = tonumber(weaponId) or 0
+  if id >= 20000 and id <= 20010 then return MgrSpriteLua.GetSprite(7011 + id - 20000) end
+  local n = id % 100
+  if n > 10 then n = 1 end
+  return UIComponents.LoadSprite("hint_kit/Weapon_Vip_" .. n)
 end
 
 return MgrSpriteLua

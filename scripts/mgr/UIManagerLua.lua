@@ -16,6 +16,8 @@ local names = {
 -- The mailbox: made anew at each opening, so that it sets itself up and asks for the list.
 names[46] = "UIMail"
 local destroyOnHide = { [46] = true }
+-- The profile and rank windows.
+for id, name in pairs({ [14] = "UIUserProfile", [18] = "UIAlterNick", [29] = "UIAlterIcon", [54] = "UIRank" }) do names[id] = name end
 -- The login stage's windows.
 for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
@@ -226,9 +228,15 @@ function UIManagerLua.ShowMessageTipNotTween(text)
   return face
 end
 
--- The novice gift after the first level-up (window 32).
-function UIManagerLua.ShowNoviceGift()
-  return UIManagerLua.Show(32)
+-- The novice gift after the first level-up (window 32). With a reward (a claimed binding reward), the
+-- reward popup (28) until the novice gift box comes: its OK fetches the server's totals.
+function UIManagerLua.ShowNoviceGift(reward)
+  if reward == nil then return UIManagerLua.Show(32) end
+  local face = UIManagerLua.Show(28)
+  if face == nil then return nil end
+  face:ShowRewards("领取成功", reward, false)
+  face.AffirmHandler = function() PaymentMgr.Instance:paySuccessToRefreshGameInfo(nil) end
+  return face
 end
 
 -- The shop (window 120) on a tab: its script lights the tab; the answer is the window's object.

@@ -91,4 +91,10 @@ function UICombatLua.Setup()
   end
 end
 
+-- After a mobile binding the table's player panel redraws (the seat plates read the store).
+UICombatLua.resultRedraws = 0
+function UICombatLua.initUIResult()
+  UICombatLua.resultRedraws = UICombatLua.resultRedraws + 1
+end
+
 return UICombatLua

@@ -130,6 +130,7 @@ function UIHallModeSelLua.Redraw()
   local data = MgrGameData.Instance
   local info = data.GameInfo
   setText("Top/Head/Nick", ToText(data.Nick or ""))
+  UIHallModeSelLua.DrawAvatar()
   setText("Top/Head/Id", "ID:" .. ToText(data.UserId))
   local vip = (info ~= nil and info.vip ~= nil) and info.vip.level or 0
   setText("Top/Head/Vip/Text", "VIP" .. vip)
@@ -262,8 +263,10 @@ function UIHallModeSelLua.EnableMail()
   MgrNetWork.Instance:SendJson(UserBagMessageListReq.New())
 end
 
-function UIHallModeSelLua.Awake(behaviour)
-  UIHallModeSelLua.root = behaviour.Transform
+-- The native window (UIHallModeSel) forwards its life-cycle here: Awake with its transform and itself.
+function UIHallModeSelLua.Awake(transform, panel)
+  UIHallModeSelLua.root = transform.Transform or transform
+  UIHallModeSelLua.panel = panel
   onClick("Button_QuickStart", UIHallModeSelLua.QuickStart)
   for slot = 1, RoomSlots do
     onClick("Rooms/Room" .. slot, function() UIHallModeSelLua.EnterRoom(slot) end)
@@ -275,12 +278,10 @@ function UIHallModeSelLua.Awake(behaviour)
   -- The first-recharge gift: its purchase goes the way the channel pays.
   onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   UIHallModeSelLua.AwakeMail()
-  for _, name in ipairs({ "Button_Bag", "Button_Rank" }) do
-    onClick("Bottom/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
-  end
-  for _, name in ipairs({ "Button_RankBoard", "Button_Task", "Button_Strengthen" }) do
+  for _, name in ipairs({ "Button_Task", "Button_Strengthen" }) do
     onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
+  UIHallModeSelLua.AwakeProfile(panel)
 end
 
 function UIHallModeSelLua.OnEnable(behaviour)
@@ -298,10 +299,12 @@ function UIHallModeSelLua.OnEnable(behaviour)
   sinceMarks = 0
   UIHallModeSelLua.RedrawMarks()
   UpdateBeat:Add(tickMarks)
+  UIHallModeSelLua.ProfileEnable()
 end
 
 function UIHallModeSelLua.OnDisable(behaviour)
   UpdateBeat:Remove(tickMarks)
+  UIHallModeSelLua.DisableProfile()
   local h = MgrHallButtonState.Instance
   h:RemoveListenning()
   h:RemoveStrengthenListenning()
@@ -311,9 +314,144 @@ end
 
 function UIHallModeSelLua.OnDestroy(behaviour)
   UpdateBeat:Remove(tickMarks)
+  UIHallModeSelLua.DestroyProfile()
   activityButtons = {}
   UIHallModeSelLua.root = nil
   rooms = {}
+end
+
+-- ---- profile, ranks, relief and the binding reward ----
+
+local UIUserProfile, UIRank, UIGlobalReward = 14, 54, 28
+local ConfigReply, BindRewardReply, BenefitReply = 0x2008089, 0x200807D, 0x200807B
+UIHallModeSelLua.iconLocked = false
+UIHallModeSelLua.reliefLeft = nil   -- seconds until the relief grant may be taken; nil: none offered
+UIHallModeSelLua.resultRedraws = 0
+
+function UIHallModeSelLua.DrawAvatar()
+  local t = find("Top/Head/Avatar")
+  local image = t ~= nil and t.GameObject:GetComponent("Image") or nil
+  if image ~= nil then MgrSpriteLua.GetUserIconSprite(MgrGameData.Instance.Avatar, image) end
+end
+
+-- The profile window is open: the avatar button waits until it goes.
+function UIHallModeSelLua.ForbiddenIconButton() UIHallModeSelLua.iconLocked = true end
+function UIHallModeSelLua.StartIconButton() UIHallModeSelLua.iconLocked = false end
+
+-- The player panel after a binding: the header again.
+function UIHallModeSelLua.initUIResult()
+  UIHallModeSelLua.resultRedraws = UIHallModeSelLua.resultRedraws + 1
+  UIHallModeSelLua.Redraw()
+end
+
+local function setRelief(seconds)
+  UIHallModeSelLua.reliefLeft = seconds
+  local t = find("Button_Benefit")
+  if t == nil then return end
+  t.GameObject:SetActive(seconds ~= nil)
+  if seconds == nil then return end
+  if seconds > 0 then
+    setText("Button_Benefit/Text", string.format("%d:%02d 后可领", math.floor(seconds / 60), math.floor(seconds % 60)))
+  else
+    setText("Button_Benefit/Text", "领取救济金")
+  end
+end
+
+local function tickRelief(deltaTime)
+  local left = UIHallModeSelLua.reliefLeft
+  if left == nil or left <= 0 then return end
+  local before = math.ceil(left)
+  left = math.max(0, left - (deltaTime or 0))
+  if math.ceil(left) ~= before or left == 0 then setRelief(left) else UIHallModeSelLua.reliefLeft = left end
+end
+
+-- A player out of coins may take a relief grant after the wait.
+function UIHallModeSelLua.initBrokenUpBtn(wait)
+  print("UIHallModeSelLua.initBrokenUpBtn: relief in " .. ToText(wait) .. " s")
+  setRelief(math.max(0, tonumber(wait) or 0))
+end
+
+local function onRelief(recv)
+  UIManagerLua.StopMum()
+  local panel = UIHallModeSelLua.panel
+  if panel == nil or IsNil(panel) then return end
+  local refused = UIHallModeSel.ErrorText(recv)
+  if refused ~= nil then
+    UIManagerLua.HintShow(refused ~= "" and refused or "救济金领取失败")
+    return
+  end
+  setRelief(nil)
+  UIManagerLua.HintShow("救济金已到账")
+  -- The server's totals replace the shown ones, and the next grant's wait comes with the configuration.
+  PaymentMgr.Instance:paySuccessToRefreshGameInfo(nil)
+  panel:RequestBenefitConfig()
+end
+
+function UIHallModeSelLua.TakeRelief()
+  local left = UIHallModeSelLua.reliefLeft
+  if left == nil then return end
+  if left > 0 then
+    UIManagerLua.HintShow("救济金还需等待片刻")
+    return
+  end
+  local panel = UIHallModeSelLua.panel
+  if panel == nil or IsNil(panel) then return end
+  UIManagerLua.StartMum()
+  panel:RequestBenefit()
+end
+
+function UIHallModeSelLua.AwakeProfile(panel)
+  local avatar = find("Top/Head/Avatar")
+  if avatar ~= nil then
+    UIEventTriggerListener.Get(avatar.GameObject).onClick = function()
+      if UIHallModeSelLua.iconLocked then return end
+      MgrAudio.PlayEffect(2104)
+      UIManagerLua.Show(UIUserProfile)
+    end
+  end
+  onClick("Features/Button_RankBoard", function() UIManagerLua.Show(UIRank) end)
+  onClick("Bottom/Button_Rank", function() UIManagerLua.Show(UIRank) end)
+  onClick("Button_Benefit", UIHallModeSelLua.TakeRelief)
+  -- The backpack window comes later; its entry is already on the panel.
+  local knapsack = panel ~= nil and panel.Knapsack or nil
+  if knapsack ~= nil then
+    UIEventTriggerListener.Get(knapsack.GameObject).onClick = function()
+      MgrAudio.PlayEffect(2104)
+      UIManagerLua.HintShow("敬请期待")
+    end
+  end
+  setRelief(nil)
+end
+
+function UIHallModeSelLua.Start()
+  local panel = UIHallModeSelLua.panel
+  if panel == nil or IsNil(panel) then return end
+  -- The relief section and the binding reward answer into the window's own reply scope.
+  panel.Replies:Regist(ConfigReply, function(recv) panel:onResponBenefitConfig(recv) end)
+  panel.Replies:Regist(BindRewardReply, function(recv) panel:onBindMobileReward(recv) end)
+  panel.Replies:Regist(BenefitReply, onRelief)
+  panel:RequestBenefitConfig()
+end
+
+function UIHallModeSelLua.ProfileEnable()
+  UpdateBeat:Add(tickRelief)
+  local panel = UIHallModeSelLua.panel
+  -- Shown again from the cache: its scope was emptied when it was hidden.
+  if panel ~= nil and not IsNil(panel) and not panel.Replies:Contains(ConfigReply) and UIHallModeSelLua.started then
+    UIHallModeSelLua.Start()
+  end
+  UIHallModeSelLua.started = true
+end
+
+function UIHallModeSelLua.DisableProfile()
+  UpdateBeat:Remove(tickRelief)
+end
+
+function UIHallModeSelLua.DestroyProfile()
+  UpdateBeat:Remove(tickRelief)
+  UIHallModeSelLua.panel = nil
+  UIHallModeSelLua.started = false
+  UIHallModeSelLua.iconLocked = false
 end
 
 return UIHallModeSelLua

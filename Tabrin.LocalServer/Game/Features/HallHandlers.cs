@@ -68,13 +68,20 @@ internal sealed class HallHandlers : IGameFeature
             w.WriteStartArray("rank_list");
             foreach (var row in rows)
             {
+                // On the wire the first place is 0; the reward of the place comes with it.
+                int place = row.Rank - 1;
                 w.WriteStartObject();
-                w.WriteNumber("rank", row.Rank);
+                w.WriteNumber("rank", place);
                 w.WriteNumber("id", row.UserId);
                 w.WriteString("nick", row.Nick);
-                w.WriteString("avatar", row.Avatar);
+                w.WriteString("avatar", ProfileHandlers.AvatarAddress(world, row.Avatar));
                 w.WriteNumber("vip", row.Vip);
                 w.WriteNumber("point", row.Point);
+                if (ProfileCatalog.RankReward(place) is { } reward)
+                {
+                    w.WritePropertyName("reward");
+                    w.WriteRawValue(reward, skipInputValidation: true);
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -240,6 +240,9 @@ internal sealed class LobbyHandlers : IGameFeature
                     w.WritePropertyName(name);
                     world.Store<ShopStore>().WriteGoods(w, r.UserId, shopType);
                 }
+                // The profile's flags and the relief are the player's own.
+                else if (name == "global_flag") ProfileHandlers.WriteGlobalFlag(world, r.UserId, w);
+                else if (name == "benefit") ProfileHandlers.WriteBenefit(world, r.UserId, w);
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);

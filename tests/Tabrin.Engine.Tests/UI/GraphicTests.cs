@@ -212,3 +212,28 @@ public class ImageTests : UITest
         Assert.Contains("click", probe.Log);
     }
 }
+
+public class ImageCopyTests : UITest
+{
+    private static Sprite Cell(Texture atlas, int x) => Sprite.Create(atlas, new RectF(x, 0, 16, 16), new Vector2(0.5f));
+
+    [Fact]
+    public void A_copy_shows_the_sprite_it_is_given_later_and_keeps_an_override_of_its_template()
+    {
+        var atlas = new Texture(64, 16);
+        Sprite first = Cell(atlas, 0), second = Cell(atlas, 32), pressed = Cell(atlas, 16);
+        var canvas = MakeCanvas(withEventSystem: false);
+        var template = MakeUI("Avatar", canvas.Transform, Vector2.Zero, new Vector2(50, 50)).AddComponent<Image>();
+        template.Sprite = first;
+
+        var copy = EngineObject.Instantiate(template.GameObject, canvas.Transform).GetComponent<Image>()!;
+        copy.Sprite = second;
+        Assert.Same(second, copy.OverrideSprite);
+        Assert.Equal(32f / 64, copy.GetMesh().Vertices[0].Uv0.X, 4);
+
+        template.OverrideSprite = pressed;
+        var pinned = EngineObject.Instantiate(template.GameObject, canvas.Transform).GetComponent<Image>()!;
+        pinned.Sprite = second;
+        Assert.Same(pressed, pinned.OverrideSprite);
+    }
+}

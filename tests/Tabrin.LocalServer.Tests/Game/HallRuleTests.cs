@@ -46,7 +46,7 @@ public class HallRuleTests
         var board = await player.RequestAsync(0x80D3, "{\"type\":3}");
         var rows = board.GetProperty("rank_list").EnumerateArray().ToArray();
         Assert.Contains(rows, r => r.GetProperty("id").GetUInt32() == player.UserId && r.GetProperty("point").GetInt64() == 1200);
-        Assert.Equal(Enumerable.Range(1, rows.Length), rows.Select(r => r.GetProperty("rank").GetInt32()));
+        Assert.Equal(Enumerable.Range(0, rows.Length), rows.Select(r => r.GetProperty("rank").GetInt32())); // the first place is 0 on the wire
         Assert.DoesNotContain((await player.RequestAsync(0x80D3, "{\"type\":2}")).GetProperty("rank_list").EnumerateArray(),
             r => r.GetProperty("id").GetUInt32() == player.UserId);
         Assert.True((await player.RequestAsync(0x80D3, "{\"type\":5}")).TryGetProperty("error", out _));
