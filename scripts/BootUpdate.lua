@@ -27,6 +27,8 @@ local modules = {
   "mgr/Launch", "mgr/VIPRecordLua", "mgr/MgrBackpackLua", "view/UIVipPrivilegeNewView",
   "view/UIPayNewView", "view/UIFirstRechargeView", "view/UICoinShopView", "view/UICompleteInfoView",
   "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
+  "mgr/GiftsLua", "view/UINobilityGiftView",
+  "view/UILevelUpView", "view/UIGiftHallLua", "view/UIMissionView", "view/UIMiniGamesView",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -669,6 +669,7 @@ public static partial class ScriptContract
         .. ShopFunctions,
         .. MailFunctions,
         .. ProfileFunctions,
+        .. GiftFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

@@ -19,8 +19,9 @@ public class GetNobilityRewardAck : ResponseModel
     /// <summary>The player's coins, diamonds and props after the claim, and what the claim paid.</summary>
     public class InfoBase
     {
-        public long chip;
-        public long diamond;
+        /// <summary>-1 when the server sends no total.</summary>
+        public long chip = -1;
+        public long diamond = -1;
         public PropItem[]? props;
         public RewardItem? reward;
 

@@ -47,6 +47,15 @@ public sealed class OrderStore
 
     private long NowUnix => _settings.Clock.GetUtcNow().ToUnixTimeSeconds();
 
+    private readonly Dictionary<string, Action<Microsoft.Data.Sqlite.SqliteConnection, uint>> _deliveries = new();
+
+    /// <summary>A product whose delivery is a game feature's (a month card): run inside the order's own
+    /// transaction when it is paid, in place of a wallet grant.</summary>
+    public void AddDelivery(string productId, Action<Microsoft.Data.Sqlite.SqliteConnection, uint> deliver)
+    {
+        lock (_deliveries) _deliveries[productId] = deliver;
+    }
+
     /// <summary>
     /// The stand-in channel paid the order of this id and prepay id: it counts as paid once the settle delay
     /// has passed. False for an unknown order, another prepay id, or an order that is not open.
@@ -109,7 +118,11 @@ public sealed class OrderStore
         bool known = _settings.Products.TryGetValue(productId, out var grant);
         Exec(c, "UPDATE orders SET state = $s, amount = $a WHERE order_id = $o",
             ("$s", OrderState.Delivered), ("$a", known ? grant.Price : 0L), ("$o", orderId));
-        if (known)
+        Action<Microsoft.Data.Sqlite.SqliteConnection, uint>? deliver;
+        lock (_deliveries) _deliveries.TryGetValue(productId, out deliver);
+        if (deliver != null)
+            deliver(c, userId);
+        else if (known)
             AccountStore.AddToWallet(c, userId, grant.Coins, grant.Diamonds);
         else
             Log.Warning($"web: product {LogText.Clean(productId)} has no grant configured; order delivered without credit");

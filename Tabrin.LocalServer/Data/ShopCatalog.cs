@@ -61,6 +61,7 @@ public static class ShopCatalog
         w.WriteNumber("chip", first.Coins);
         w.WriteEndObject();
         w.WriteEndObject();
+        GiftCatalog.WriteNewCards(w);
         w.WriteEndObject();
     }
 

@@ -454,11 +454,7 @@ function M.Update(dt)
   end
 end
 
--- ---- the shop at a table: the player's seat, and the totals the server gave after an exchange ----
-
-function M.GetMySeatID()
-  return MgrGameData.Instance.CurSeatID
-end
+-- ---- the shop at a table: the totals the server gave after an exchange (the seat is GetMySeatID's) ----
 
 function M.RefreshCoinNum(seat, coins, diamonds, coupons)
   print(string.format("BattleManagerLua.RefreshCoinNum: seat %d, coins %s, diamonds %s, coupons %s", seat, ToText(coins), ToText(diamonds), ToText(coupons)))
@@ -468,6 +464,13 @@ function M.RefreshCoinNum(seat, coins, diamonds, coupons)
     mine.balance = coins
     if t.ShowSeats ~= nil then t.ShowSeats() end
   end
+end
+
+-- The world position of the player's own cannon (a gift's items fly there at a table).
+function M.GetMyCannonPosition()
+  local seat = M.seats ~= nil and M.seats[M.mySeat or 1] or nil
+  if seat == nil or seat.cannon == nil or IsNil(seat.cannon) then return Vector3.New(0, 0, 0) end
+  return seat.cannon.Position
 end
 
 return BattleManagerLua

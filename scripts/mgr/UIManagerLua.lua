@@ -21,6 +21,12 @@ for id, name in pairs({ [14] = "UIUserProfile", [18] = "UIAlterNick", [29] = "UI
 -- The login stage's windows.
 for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
+-- The gift windows and the hall's mini-games.
+for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn", [30] = "UINobilityGift",
+  [31] = "UIFirstRecharge", [59] = "UIBaChang2", [70] = "UINoviceGift", [95] = "DaFuWengBG", [96] = "UIDfw1",
+  [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
+  if names[id] == nil then names[id] = name end
+end
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
@@ -228,14 +234,10 @@ function UIManagerLua.ShowMessageTipNotTween(text)
   return face
 end
 
--- The novice gift after the first level-up (window 32). With a reward (a claimed binding reward), the
--- reward popup (28) until the novice gift box comes: its OK fetches the server's totals.
+-- The novice gift box (window 70) with a reward, or (none given) the stored level-up notice's gift.
 function UIManagerLua.ShowNoviceGift(reward)
-  if reward == nil then return UIManagerLua.Show(32) end
-  local face = UIManagerLua.Show(28)
-  if face == nil then return nil end
-  face:ShowRewards("领取成功", reward, false)
-  face.AffirmHandler = function() PaymentMgr.Instance:paySuccessToRefreshGameInfo(nil) end
+  local face = UIManagerLua.Show(70)
+  if face ~= nil and face.Init ~= nil then face:Init(reward) end
   return face
 end
 

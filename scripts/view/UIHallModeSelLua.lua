@@ -282,6 +282,14 @@ function UIHallModeSelLua.Awake(transform, panel)
     onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
   UIHallModeSelLua.AwakeProfile(panel)
+  -- The gift and mini-game buttons.
+  if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Bind(transform) end
+end
+
+-- The window's first frame: the gifts' first box and the profile's replies.
+function UIHallModeSelLua.Start()
+  if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Start() end
+  UIHallModeSelLua.StartProfile()
 end
 
 function UIHallModeSelLua.OnEnable(behaviour)
@@ -423,7 +431,7 @@ function UIHallModeSelLua.AwakeProfile(panel)
   setRelief(nil)
 end
 
-function UIHallModeSelLua.Start()
+function UIHallModeSelLua.StartProfile()
   local panel = UIHallModeSelLua.panel
   if panel == nil or IsNil(panel) then return end
   -- The relief section and the binding reward answer into the window's own reply scope.
@@ -438,7 +446,7 @@ function UIHallModeSelLua.ProfileEnable()
   local panel = UIHallModeSelLua.panel
   -- Shown again from the cache: its scope was emptied when it was hidden.
   if panel ~= nil and not IsNil(panel) and not panel.Replies:Contains(ConfigReply) and UIHallModeSelLua.started then
-    UIHallModeSelLua.Start()
+    UIHallModeSelLua.StartProfile()
   end
   UIHallModeSelLua.started = true
 end

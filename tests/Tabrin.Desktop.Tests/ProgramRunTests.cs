@@ -103,6 +103,9 @@ public class ProgramRunTests : IDisposable
             if (System.Text.RegularExpressions.Regex.Match(line, @"settled, balance (\d+)") is { Success: true } shot) balance = long.Parse(shot.Groups[1].Value);
             else if (System.Text.RegularExpressions.Regex.Match(line, $@"caught by user {user}, paid (\d+)") is { Success: true } paid && balance >= 0)
                 balance += long.Parse(paid.Groups[1].Value);
+            // A level the catches reached pays its gift into the wallet too.
+            else if (System.Text.RegularExpressions.Regex.Match(line, $@"user {user} reaches level \d+ \(\d+ exp\), gift (\d+) coins") is { Success: true } gift && balance >= 0)
+                balance += long.Parse(gift.Groups[1].Value);
         }
         Assert.True(balance >= 0);
 

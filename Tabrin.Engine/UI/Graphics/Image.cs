@@ -20,7 +20,10 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     public enum Origin180 { Bottom = 0, Left = 1, Top = 2, Right = 3 }
     public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 
-    private Sprite? _sprite, _overrideSprite;
+    private Sprite? _sprite;
+    // Copied as itself: the property reads the sprite when no override is set, and a copy taking that
+    // reading would pin the template's sprite over every later change of the copy's Sprite.
+    [Setting] private Sprite? _overrideSprite;
     private ImageType _type;
     private bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
     private FillMethodKind _fillMethod = FillMethodKind.Radial360;
@@ -33,8 +36,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         set { if (!ReferenceEquals(value, _sprite)) { _sprite = value; SetVerticesDirty(); } }
     }
 
-    /// <summary>Shown instead of <see cref="Sprite"/> while set. Passing state (a button's pressed picture),
-    /// not a setting: its getter falls back to the sprite, so a copy taking it would pin the original's picture.</summary>
+    /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
     [NotSetting]
     public Sprite? OverrideSprite
     {

@@ -106,12 +106,11 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteEndArray();
         }));
         world.Handle(ActivityConfig, r => ActivityConfigReply(world, r));
+        // The flip-card rooms are the gift catalogue's, which the flip-card rounds charge and pay by.
         world.Handle(FlipCardConfig, r => r.Reply(w =>
         {
-            w.WriteStartObject("conf");
-            WriteFlipCardRoom(w, "chip_room", [1000, 5000], 2000);
-            WriteFlipCardRoom(w, "diamond_room", [10, 50], 20);
-            w.WriteEndObject();
+            w.WritePropertyName("conf");
+            w.WriteRawValue(GiftCatalog.FlipCardRaw, skipInputValidation: true);
         }));
         // "0" is open.
         world.Handle(PrizeDraw, r => r.Reply(w => w.WriteString("open", "0")));
@@ -196,13 +195,7 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteNumber("next", player.VipLevel + 1);
             w.WriteEndObject();
             w.WriteNumber("exp_level", player.Level);
-            if (player.MonthCardDays > 0)
-            {
-                w.WriteStartObject("card");
-                w.WriteNumber("state", 1);
-                w.WriteNumber("left", player.MonthCardDays);
-                w.WriteEndObject();
-            }
+            GiftHandlers.WriteCards(world, r.UserId, w, player.MonthCardDays);
             w.WriteStartObject("auto_shot");
             w.WriteNumber("left", Math.Min(counters.AutoShotDays * 86_400, int.MaxValue));
             w.WriteEndObject();
@@ -218,6 +211,7 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteNumber("weapon", weapon);
             w.WriteNumber("shootCoupon", counters.TargetRange);
         });
+        GiftHandlers.AfterGameInfo(world, r);
     }
 
     /// <summary>Exactly the sections asked for that the server has, in the order asked; unknown names are left out.</summary>
@@ -286,18 +280,6 @@ internal sealed class LobbyHandlers : IGameFeature
             }
             w.WriteEndObject();
         });
-    }
-
-    private static void WriteFlipCardRoom(Utf8JsonWriter w, string name, int[] entrance, int switchCost)
-    {
-        w.WriteStartObject(name);
-        w.WriteStartArray("entrance_cost");
-        foreach (var e in entrance) w.WriteNumberValue(e);
-        w.WriteEndArray();
-        w.WriteStartArray("switchCard_cost");
-        w.WriteNumberValue(switchCost);
-        w.WriteEndArray();
-        w.WriteEndObject();
     }
 
     private static IReadOnlyDictionary<string, string> LoadSections()

@@ -246,7 +246,7 @@ public class NoviceGuideTests : GuideTest
         Guide.FirstNoviceGift();
         Assert.Null(MgrGameData.Instance.UpgradePackageForNTF);
         Assert.Equal(1, Guide.Data.FG);
-        Assert.Contains("Show32", CallList());
+        Assert.Contains("Show70", CallList()); // the novice gift box
 
         Guide.PCDGuide();
         Guide.PCDGuide();

@@ -10,13 +10,13 @@ public class ProfileShellTests : LuaHostTest
     [Fact]
     public void TheLevelUpNoticeIsHandledOnceListenedFor()
     {
-        var packet = new stRecv(new stNetHeader(0x401001F, 2), "{}"u8.ToArray());
-        using var log = Log.Capture();
+        var packet = new stRecv(new stNetHeader(0x401001F, 2), "{\"lv\":3,\"exp\":700}"u8.ToArray());
+        MgrGameData.Instance.GameInfo = new GameInfoAck { exp_level = 2 };
         MgrNetWork.Instance.Handle(0x401001F, packet);
-        Assert.False(log.Contains("level-up notice"));
+        Assert.Equal(2, MgrGameData.Instance.GameInfo.ExpLevel);
         MgrLevelUp.Instance.AddListenning();
         MgrNetWork.Instance.Handle(0x401001F, packet);
-        Assert.True(log.Contains("MgrLevelUp: level-up notice 0x401001F arrived"));
+        Assert.Equal((3, 700L), (MgrGameData.Instance.GameInfo.ExpLevel, MgrGameData.Instance.GameInfo.Experience));
     }
 
     [Fact]
