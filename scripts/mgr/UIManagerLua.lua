@@ -21,6 +21,9 @@ for id, name in pairs({ [14] = "UIUserProfile", [18] = "UIAlterNick", [29] = "UI
 -- The login stage's windows.
 for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILogin", [21] = "UISwitchAccount",
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
+-- The VIP room list and its create and join dialogs: made anew at each opening, destroyed on Hide.
+for id, name in pairs({ [83] = "UIVipRoomList", [84] = "UICreatVipRoom", [85] = "UIJoinVipRoom" }) do names[id] = name end
+local destroyOnHide = { [83] = true, [84] = true, [85] = true }
 -- The gift windows and the hall's mini-games.
 for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn", [30] = "UINobilityGift",
   [31] = "UIFirstRecharge", [59] = "UIBaChang2", [70] = "UINoviceGift", [95] = "DaFuWengBG", [96] = "UIDfw1",
