@@ -14,6 +14,7 @@ local icons = {
   [4704] = "Corner_Mark_3", [7011] = "Weapon_Vip_0", [7012] = "Weapon_Vip_1", [7013] = "Weapon_Vip_2",
   [7014] = "Weapon_Vip_3", [7015] = "Weapon_Vip_4", [7016] = "Weapon_Vip_5", [7017] = "Weapon_Vip_6",
   [7018] = "Weapon_Vip_7", [7019] = "Weapon_Vip_8", [7020] = "Weapon_Vip_9", [7021] = "Weapon_Vip_10",
+  [7402] = "Vip_RoomAdd",
   -- The currencies a shop product is paid in.
   [5002] = "Coin_1", [5003] = "Coupon", [5005] = "Diamond_1", [5006] = "Pay_Type_RMB",
   -- The props the shops sell.
