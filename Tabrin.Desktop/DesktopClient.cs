@@ -77,6 +77,8 @@ internal sealed class DesktopClient : IDisposable
                 ChannelCredentialKey = channelKey,
                 StoreReceiptKey = storeKey,
                 PaymentSettleDelay = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.PaymentSettle, 3), 0, 600)),
+                VipDemoRooms = Math.Clamp(settings.GetInt(SettingKeys.VipDemoRooms, 3), 0, 12),
+                VipRoomIdle = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.VipRoomIdle, 300), 1, 86_400)),
             }).GetAwaiter().GetResult();
             Servers = servers;
             client = client with

@@ -121,5 +121,14 @@ public sealed class LocalServerSettings
     /// 150 birds in flight with the formations, a busy table for measuring the client.</summary>
     public double GameBirdRate { get; init; } = 1;
 
+    /// <summary>How long an emptied VIP room stays open before it closes (setting "viproom.idleSeconds").</summary>
+    public TimeSpan VipRoomIdle { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long a seat a VIP create or join reserved waits for the player's join of that table.</summary>
+    public TimeSpan VipReservation { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>VIP rooms with bots opened at start, which never close (setting "viproom.demoRooms").</summary>
+    public int VipDemoRooms { get; init; }
+
     internal string ResolvedUpdateRoot => Path.GetFullPath(UpdateRoot ?? Path.Combine(DataFolder, "update"));
 }

@@ -29,6 +29,8 @@ local modules = {
   "mgr/NewNoviceGuide", "battle/NoviceTableLua", "view/GuidePrompts",
   "mgr/GiftsLua", "view/UINobilityGiftView",
   "view/UILevelUpView", "view/UIGiftHallLua", "view/UIMissionView", "view/UIMiniGamesView",
+  -- The VIP rooms.
+  "mgr/MgrSkillLua",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -140,7 +140,7 @@ public class CannonPropertiesMgr : ISingleton<CannonPropertiesMgr>
     {
         var key = (bird, kind);
         _holding[key] = _holding.GetValueOrDefault(key) + 1;
-        mStopEffect = MgrCoroutine.Instance.StartCoroutine(DelayRemoveEffects(seconds, bird, effect, kind));
+        mStopEffect = MgrCoroutine.Instance.StartBattleCoroutine(DelayRemoveEffects(seconds, bird, effect, kind));
     }
 
     private IEnumerator DelayRemoveEffects(float delay, BirdBase bird, GameObject? effect, int kind)

@@ -533,7 +533,7 @@ public class LoginLoadControl : ISingleton<LoginLoadControl>
     /// <summary>The first novice battle: the battle entry without a seat or request, on the routine host.</summary>
     private static void StartFirstBattle()
     {
-        MgrCoroutine.Instance.StartCoroutine(EnterBattleControl.Instance.proceLoad(null, false, null));
+        MgrCoroutine.Instance.StartBattleCoroutine(EnterBattleControl.Instance.proceLoad(null, false, null));
         PlayerPrefs.SetInt(NewUserKey, 2);
         Log.Info("post-login loading: the first battle is started");
     }

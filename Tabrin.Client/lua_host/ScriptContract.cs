@@ -667,6 +667,7 @@ public static partial class ScriptContract
         .. LoginLoadFunctions,
         .. HallFunctions,
         .. ShopFunctions,
+        .. VipRoomFunctions,
         .. MailFunctions,
         .. ProfileFunctions,
         .. GiftFunctions,

@@ -79,8 +79,9 @@ public static class FeatureRequest
         }
     }
 
-    // The indicator is the scripts'; a fault there must not keep the request or its reply from going on.
-    private static void Busy(bool show)
+    /// <summary>Shows or hides the busy indicator. The indicator is the scripts'; a fault there must not keep
+    /// the request or its reply from going on.</summary>
+    public static void Busy(bool show)
     {
         if (!TryHost(out var host)) return;
         try

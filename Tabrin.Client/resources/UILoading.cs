@@ -59,7 +59,9 @@ public class UILoading : UIFace
 
         _AsynOper = SceneManager.LoadSceneAsync(mgr.LastSceneName ?? "", LoadSceneMode.Single);
         _AsynOper.AllowSceneActivation = false;
-        if (mgr.LoadingRoutine != null) MgrCoroutine.Instance.StartCoroutine(mgr.LoadingRoutine);
+        // A battle's entry belongs to the battle's routines, which leaving the table stops.
+        if (mgr.LoadingRoutine != null && mgr.LastSceneName == MgrLoading.BattleSceneName) MgrCoroutine.Instance.StartBattleCoroutine(mgr.LoadingRoutine);
+        else if (mgr.LoadingRoutine != null) MgrCoroutine.Instance.StartCoroutine(mgr.LoadingRoutine);
     }
 
     public override void ManagedUpdate()

@@ -164,6 +164,10 @@ public static class SettingKeys
     public const string GameBots = "game.bots";
     /// <summary>How many times as often the local tables' single birds enter (a busy table).</summary>
     public const string GameBirdRate = "game.birdRate";
+    /// <summary>VIP rooms with bots the local game server opens at start (default 3; they never close).</summary>
+    public const string VipDemoRooms = "viproom.demoRooms";
+    /// <summary>Seconds an emptied VIP room of the local game server stays open (default 300).</summary>
+    public const string VipRoomIdle = "viproom.idleSeconds";
     /// <summary>Records frame times (window) or the frame's CPU split (headless) and prints them at exit.</summary>
     public const string BenchFrames = "bench.frames";
     public const string BenchWarmUp = "bench.warmupSeconds";

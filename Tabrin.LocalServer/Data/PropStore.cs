@@ -76,4 +76,13 @@ public sealed class PropStore : IAreaStore<PropStore>
             ON CONFLICT (user_id, prop_id) DO UPDATE SET count = excluded.count
             """, ("$u", (long)userId), ("$p", propId), ("$n", count));
     }
+
+    /// <summary>Takes <paramref name="count"/> of a prop in one step; false (nothing taken) when fewer are held.</summary>
+    public bool Take(uint userId, int propId, int count)
+    {
+        Props(userId);
+        using var c = _db.Open();
+        return Exec(c, "UPDATE player_props SET count = count - $n WHERE user_id = $u AND prop_id = $p AND count >= $n",
+            ("$u", (long)userId), ("$p", propId), ("$n", count)) == 1;
+    }
 }

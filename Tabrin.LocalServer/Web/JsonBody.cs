@@ -139,4 +139,20 @@ internal sealed class JsonBody
         }
         return items.ToArray();
     }
+
+    /// <summary>The objects of an array (at most <paramref name="maxLength"/>; other items are skipped), or null without one.</summary>
+    public JsonBody[]? Objects(string key, int maxLength)
+    {
+        if (!_fields.TryGetValue(key, out var v) || v.ValueKind != JsonValueKind.Array) return null;
+        var items = new List<JsonBody>();
+        foreach (var e in v.EnumerateArray())
+        {
+            if (items.Count == maxLength) break;
+            if (e.ValueKind != JsonValueKind.Object) continue;
+            var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var p in e.EnumerateObject()) fields[p.Name] = p.Value.Clone();
+            items.Add(new JsonBody(fields));
+        }
+        return items.ToArray();
+    }
 }

@@ -50,7 +50,9 @@ function MgrGameDataLua.StartLoadBetModeSceneConfigOver(roomType, setDegree)
   setDegree:Invoke(1)
 end
 
+-- The player sits at a table from the hand-over until the hall is up again.
 function MgrGameDataLua.LoadBetModeSceneFinish()
+  MgrGameData.Instance.IsInGame = true
   print("MgrGameDataLua.LoadBetModeSceneFinish: the battle scripts own the table")
 end
 
@@ -110,6 +112,7 @@ end
 
 function MgrGameDataLua.LoadMainSceneFinish()
   MgrGameDataLua.mainSceneFinishes = MgrGameDataLua.mainSceneFinishes + 1
+  MgrGameData.Instance.IsInGame = false
   print("MgrGameDataLua.LoadMainSceneFinish: the hall is up")
 end
 

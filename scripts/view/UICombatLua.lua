@@ -58,6 +58,15 @@ local function tell(name)
   for _, fn in ipairs(UICombatLua.listeners) do fn(name) end
 end
 
+-- The VIP rooms' list from the table: joining or creating a room there leaves this table first.
+local UIVipRoomList = 83
+function UICombatLua.BindVipRoomButton()
+  bind("Right/Button_VipRoom", function()
+    MgrAudio.PlayEffect(2104)
+    UIManagerLua.Show(UIVipRoomList)
+  end)
+end
+
 -- Called when the battle scene is up: the HUD's buttons and the unlock tip beside the unlock button.
 function UICombatLua.Setup()
   UICombatLua.hud = nil
@@ -85,6 +94,7 @@ function UICombatLua.Setup()
     UIManagerLua.ShowShop(0)
     tell("store")
   end)
+  UICombatLua.BindVipRoomButton()
   local tip = h:Find("Left/Button_Lottery_Show02")
   if button ~= nil and tip ~= nil then
     UICombatLua.tip = TipButtonControl.New(button, tip.GameObject, true)

@@ -228,6 +228,12 @@ local function tickMarks(deltaTime)
   UIHallModeSelLua.RedrawMarks()
 end
 
+-- The VIP rooms: the list window (83), made anew at each opening.
+local UIVipRoomList = 83
+function UIHallModeSelLua.BindVipRoomButton()
+  onClick("Button_VipRoom", function() UIManagerLua.Show(UIVipRoomList) end)
+end
+
 -- ---- the mailbox entry: its red point follows the mailbox's unclaimed mails ----
 
 local UIMail = 46
@@ -267,6 +273,7 @@ end
 function UIHallModeSelLua.Awake(transform, panel)
   UIHallModeSelLua.root = transform.Transform or transform
   UIHallModeSelLua.panel = panel
+  UIHallModeSelLua.BindVipRoomButton()
   onClick("Button_QuickStart", UIHallModeSelLua.QuickStart)
   for slot = 1, RoomSlots do
     onClick("Rooms/Room" .. slot, function() UIHallModeSelLua.EnterRoom(slot) end)

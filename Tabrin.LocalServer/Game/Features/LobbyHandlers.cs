@@ -282,6 +282,9 @@ internal sealed class LobbyHandlers : IGameFeature
         });
     }
 
+    /// <summary>The committed JSON of one configuration section, or null.</summary>
+    internal static string? Section(string name) => Sections.Value.GetValueOrDefault(name);
+
     private static IReadOnlyDictionary<string, string> LoadSections()
     {
         using var stream = typeof(LobbyHandlers).Assembly.GetManifestResourceStream("Tabrin.LocalServer.LobbyConfig.json")

@@ -28,21 +28,10 @@ internal sealed class TableHandlers : IGameFeature
         world.Handle(RoomList, r => r.Reply(w =>
         {
             w.WriteStartArray("room_list");
-            foreach (var room in TableRoom.All)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("room_type", room.RoomType);
-                w.WriteNumber("consume_type", room.ConsumeType);
-                w.WriteString("room_name", room.Name);
-                w.WriteNumber("chip_min", room.ChipMin);
-                w.WriteNumber("barrel_min", room.Multiple);
-                w.WriteNumber("barrel_max1", room.BarrelMax);
-                w.WriteNumber("level_max1", room.LevelMax);
-                w.WriteNumber("vip_limit", 0);
-                w.WriteEndObject();
-            }
+            foreach (var room in TableRoom.All) WriteRoom(w, room);
             w.WriteEndArray();
             w.WriteStartArray("vip_room_list");
+            WriteRoom(w, TableRoom.Vip);
             w.WriteEndArray();
         }));
         world.Handle(QuickStart, r => FastStart(world, hall, r));
@@ -64,6 +53,20 @@ internal sealed class TableHandlers : IGameFeature
         });
         world.Handle(GameTable.ShotCmd, r => Shot(hall, r));
         world.Handle(GameTable.HitCmd, r => Hit(world, hall, r));
+    }
+
+    private static void WriteRoom(Utf8JsonWriter w, TableRoom room)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("room_type", room.RoomType);
+        w.WriteNumber("consume_type", room.ConsumeType);
+        w.WriteString("room_name", room.Name);
+        w.WriteNumber("chip_min", room.ChipMin);
+        w.WriteNumber("barrel_min", room.Multiple);
+        w.WriteNumber("barrel_max1", room.BarrelMax);
+        w.WriteNumber("level_max1", room.LevelMax);
+        w.WriteNumber("vip_limit", 0);
+        w.WriteEndObject();
     }
 
     private static int ErrorOf(uint baseCmd) => (int)(baseCmd | GameFrame.ReplyBit);
@@ -101,6 +104,8 @@ internal sealed class TableHandlers : IGameFeature
     private static void Join(GameWorld world, TableHall hall, WorldRequest r)
     {
         int? tableId = r.Body.Int32("tableId"), seatId = r.Body.Int32("seatId");
+        // The join of a seat a VIP room reserved takes it (leaving the seat held until now).
+        hall.ClaimReservation(r.UserId, tableId, seatId);
         var ok = hall.AtTable(r.UserId, (t, seat, _) =>
         {
             if (t.TableId != tableId || seat.SeatId != seatId)

@@ -9,7 +9,7 @@ namespace Tabrin.LocalServer.Game.Table;
 /// clock. A player holds at most one seat; it is kept across a lost connection until the player leaves or has
 /// been away for <see cref="AbsenceLimit"/>. Tables do not outlive the server.
 /// </summary>
-public sealed class TableHall : IDisposable
+public sealed partial class TableHall : IDisposable
 {
     public const int SceneMs = 120_000;
     public static readonly TimeSpan AbsenceLimit = TimeSpan.FromMinutes(3);
@@ -99,7 +99,7 @@ public sealed class TableHall : IDisposable
             lock (table.Gate)
             {
                 if (table.SeatOf(userId) is { } seat) table.Free(seat);
-                if (!table.HasPlayers)
+                if (!table.HasPlayers && !KeepEmptyVipTable(table))
                 {
                     _tables.Remove(table);
                     Log.Info($"game world: table {table.TableId} closed");
@@ -158,6 +158,7 @@ public sealed class TableHall : IDisposable
                 }
             }
             foreach (var user in gone) Leave(user);
+            TickVip(now);
             var outlet = Outlet();
             foreach (var t in tables)
                 lock (t.Gate) t.Advance(now, outlet);

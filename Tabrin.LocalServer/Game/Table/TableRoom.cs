@@ -19,5 +19,11 @@ public sealed record TableRoom(int RoomType, string Name, int ConsumeType, int C
         new(301, "银币场", SilverConsume, 100, 1, 10, 10),
     ];
 
+    public const int VipRoomType = 209;
+
+    /// <summary>The VIP rooms' type: listed apart (<c>vip_room_list</c>), entered only through a created room,
+    /// never by fast start. Each room's table stakes the room's least cannon multiple (10 for a room open to all).</summary>
+    public static TableRoom Vip { get; } = new(VipRoomType, "VIP房间", 0, 0, 10, 10_000, 40);
+
     public static TableRoom? Find(int roomType) => All.FirstOrDefault(r => r.RoomType == roomType);
 }

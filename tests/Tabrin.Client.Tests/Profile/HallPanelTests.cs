@@ -52,13 +52,13 @@ public class HallPanelTests : ProfileTest
         ClearCalls();
         panel.onBindMobileReward(Packet(0x200807D, "{\"reward\":{\"c\":20000}}"));
         Assert.Equal(2, MgrGameData.Instance.ConfigInfo!.global_flag!.bind_mobile);
-        Assert.NotNull(Window("UIGlobalReward"));
-        Assert.Equal("StopMum", CallList().Last());
+        Assert.NotNull(Window("UINoviceGift")); // the reward in the novice gift box
+        Assert.Contains("StopMum", CallList());
 
-        ScriptContract.UIManagerLua.Hide(Host_, 28);
+        ScriptContract.UIManagerLua.Hide(Host_, 70);
         ClearCalls();
         panel.onBindMobileReward(Packet(0x200807D, "{\"error\":7,\"desc\":\"already\"}"));
-        Assert.Null(Window("UIGlobalReward"));
+        Assert.Null(Window("UINoviceGift"));
         Assert.Equal(["StopMum"], CallList().Where(c => !c.StartsWith("Sound", StringComparison.Ordinal)));
     }
 

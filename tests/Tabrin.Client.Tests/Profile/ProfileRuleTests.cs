@@ -121,9 +121,13 @@ public class ProfileRuleTests : ProfileTest
         Click(ScriptContract.UIManagerLua.ReturnAddButton(Host_, (int)UIHint.PromptType.Affirm)!);
         Assert.True(Pump(() => MgrGameData.Instance.ConfigInfo!.global_flag!.bind_mobile == 2), "the reward reply arrived");
         Assert.Equal(coins + 20_000, ServerCoins);
-        var popup = Window("UIGlobalReward");
-        Assert.NotNull(popup);
+        // The reward comes in the novice gift box: a tap opens it, then the reward popup.
+        var box = Window("UINoviceGift");
+        Assert.NotNull(box);
         Assert.False(At(profile, "Button_Binding").ActiveSelf);
+        Click(At(box!, "InPut"));
+        Assert.True(Pump(() => Window("UIGlobalReward") != null), "the box opened on the reward");
+        var popup = Window("UIGlobalReward");
         Click(At(popup!, "Button_Affirm"));
         Assert.True(Pump(() => MgrGameData.Instance.GetCoin() == ServerCoins), "the header ends on the wallet");
 
