@@ -13,7 +13,7 @@ local modules = {
   "ABResMgr", "tools/FS", "tools/EventTools", "tools/ScreenChangeDirection", "common/LanguageLua",
   "mgr/MgrAudio", "mgr/MgrBirdCsvDict", "mgr/MgrChannelConfig", "mgr/MgrGameDataLua", "mgr/MgrGameLua",
   "mgr/MgrHallModeSelLua", "mgr/MgrMessageLua", "mgr/MgrResource", "mgr/MgrShopLua", "mgr/MgrSpriteLua",
-  "mgr/UIManagerLua", "view/UIShopNew",
+  "mgr/UIManagerLua", "view/UIShopNewView", "view/UIExchangeHintNewView", "view/UIShopRecordNewView",
   "controller/EnterGameHelpLua", "controller/SwitchCannonViewLuaControl", "view/UICombatLua",
   "mgr/Settings", "common/LanguageSetting", "view/UIAudioSettingLua",
   "controller/UIBroadcastController", "controller/HallSceneController",

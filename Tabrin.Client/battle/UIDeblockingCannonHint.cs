@@ -147,7 +147,7 @@ public class UIDeblockingCannonHint : UIFace
 
     private void Buy()
     {
-        ScriptContract.ShopScripts.BuyWeapon(pInfo!.WeaponId);
+        ScriptContract.WeaponShopScripts.BuyWeapon(pInfo!.WeaponId);
         if (LuaManager.GetRunning() is { } host) ScriptContract.UIManagerLua.StartMum(host);
     }
 

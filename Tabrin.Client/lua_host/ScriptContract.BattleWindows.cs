@@ -91,7 +91,7 @@ public static partial class ScriptContract
     }
 
     /// <summary>The shop scripts' weapon purchase (request, reply and busy indicator are theirs).</summary>
-    public static class ShopScripts
+    public static class WeaponShopScripts
     {
         public const string Module = "MgrShopLua";
 
@@ -133,7 +133,7 @@ public static partial class ScriptContract
         new(CannonUnits.Module, nameof(CannonUnits.CreateButtle2)),
         new(CannonUnits.Module, nameof(CannonUnits.CreateHitEffects2)),
         new(Emotes.Module, nameof(Emotes.SendEmoji)),
-        new(ShopScripts.Module, nameof(ShopScripts.BuyWeapon)),
+        new(WeaponShopScripts.Module, nameof(WeaponShopScripts.BuyWeapon)),
         new(RoomRates.Module, nameof(RoomRates.GetMinCannoRateByRoomType)),
         new(GuideWindows.Module, nameof(GuideWindows.Show)),
         new(GuideWindows.Module, nameof(GuideWindows.Hide)),

@@ -343,7 +343,7 @@ public static partial class ScriptContract
         public static void Init(LuaManager host) => host.CallMethod(Module, nameof(Init));
     }
 
-    public static class MgrShopLua
+    public static partial class MgrShopLua
     {
         public const string Module = nameof(MgrShopLua);
 
@@ -390,7 +390,7 @@ public static partial class ScriptContract
         public static void Main(LuaManager host) => host.CallMethod(Module, nameof(Main));
     }
 
-    public static class MgrSpriteLua
+    public static partial class MgrSpriteLua
     {
         public const string Module = nameof(MgrSpriteLua);
 
@@ -666,6 +666,7 @@ public static partial class ScriptContract
         .. GuideFunctions,
         .. LoginLoadFunctions,
         .. HallFunctions,
+        .. ShopFunctions,
         .. VipRoomFunctions,
         .. BattleWindowFunctions,
         .. MailFunctions,

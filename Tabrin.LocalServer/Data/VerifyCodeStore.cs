@@ -20,6 +20,15 @@ internal sealed class VerifyCodeStore(LocalDatabase db, LocalServerSettings sett
             """, ("$m", mobile), ("$h", Hash(mobile, code)), ("$e", Now + (long)settings.VerifyCodeLifetime.TotalSeconds));
     }
 
+    /// <summary>Seconds since a code still pending for the mobile number was sent, or null when none is.</summary>
+    public long? SecondsSinceSent(string mobile)
+    {
+        using var c = db.Open();
+        var expires = Scalar(c, "SELECT expires_unix FROM verify_codes WHERE mobile = $m", ("$m", mobile));
+        if (expires == null) return null;
+        return Now - ((long)expires - (long)settings.VerifyCodeLifetime.TotalSeconds);
+    }
+
     /// <summary>True once for the right, unexpired code; a wrong try counts, and too many end the code.</summary>
     public bool Consume(string mobile, string code)
     {

@@ -18,6 +18,7 @@ internal sealed class AccountCommands(
     private const int MaxNick = 32;
     private const int MaxId = 128;
     private const int ServiceUnavailable = 11;
+    private const int CodeInterval = 60;
 
     public IEnumerable<WebCommand> Commands =>
     [
@@ -114,6 +115,8 @@ internal sealed class AccountCommands(
     {
         var mobile = ctx.Body.Text("mobile");
         if (!IsMobile(mobile)) return Error(WebError.BadMobile);
+        // One code a minute per number: the sender's countdown is the client's, this is the server's word.
+        if (codes.SecondsSinceSent(mobile) is < CodeInterval) return Error(WebError.CodeTooSoon);
         var code = settings.FixedVerifyCode ?? Secrets.NewDigits(6);
         codes.Store(mobile, code);
         Log.Info($"web: verification code sent to {Mask(mobile)}");

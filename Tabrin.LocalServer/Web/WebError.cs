@@ -17,6 +17,9 @@ public static class WebError
     /// <summary>The body is not the whole request record of the path's command (its base fields disagree).</summary>
     public const int WrongRecord = 12;
 
+    /// <summary>A verification code for the mobile number was sent less than a minute ago.</summary>
+    public const int CodeTooSoon = 13;
+
     /// <summary>The request mask every request record carries over HTTP.</summary>
     public const uint RequestMask = 0x1000000;
 
@@ -38,6 +41,7 @@ public static class WebError
         UnknownCommand => "未知的请求",
         BadBody => "请求内容无法解析",
         WrongRecord => "请求记录与路径不符",
+        CodeTooSoon => "验证码已发送，请一分钟后再试",
         _ => "请求失败",
     };
 }

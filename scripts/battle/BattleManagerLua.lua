@@ -467,6 +467,18 @@ function M.Update(dt)
   end
 end
 
+-- ---- the shop at a table: the totals the server gave after an exchange (the seat is GetMySeatID's) ----
+
+function M.RefreshCoinNum(seat, coins, diamonds, coupons)
+  print(string.format("BattleManagerLua.RefreshCoinNum: seat %d, coins %s, diamonds %s, coupons %s", seat, ToText(coins), ToText(diamonds), ToText(coupons)))
+  local t = rawget(_G, "BattleTableLua")
+  local mine = t ~= nil and t.MySeat ~= nil and t.MySeat() or nil
+  if mine ~= nil then
+    mine.balance = coins
+    if t.ShowSeats ~= nil then t.ShowSeats() end
+  end
+end
+
 -- The world position of the player's own cannon (a gift's items fly there at a table).
 function M.GetMyCannonPosition()
   local seat = M.seats ~= nil and M.seats[M.mySeat or 1] or nil

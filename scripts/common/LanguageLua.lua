@@ -28,6 +28,11 @@ local contents = {
   [120] = "已复制到剪贴板",
   [189] = "为了您的账号安全，请绑定手机号",
   [219] = "银币不足，无法进入该房间",
+  -- The shops and the delivery address.
+  [31] = "VIP{0}才能购买该道具，是否前往提升VIP等级？",
+  [39] = "兑换成功！是否查看兑换记录？",
+  [40] = "请先填写正确的收货地址，是否现在填写？",
+  [41] = "收货地址保存成功",
   -- The profile, the mobile binding and the rank boards. (15 is the update's; the nick's blank is 14.)
   [14] = "昵称不能包含空格",
   [16] = "昵称长度应为2到6个汉字或4到12个字母",

@@ -57,4 +57,41 @@ function MgrShopLua.OnBuyWeapon(self, recv)
   end
 end
 
+-- The shops' exchanges, passed on to the native shop.
+function MgrShopLua.PropsExchange(prop, count)
+  MgrShop.Instance:PropsExchange(prop, count)
+end
+
+function MgrShopLua.AddIntegralShopListenning()
+  MgrShop.Instance:AddIntegralShopListenning()
+end
+
+function MgrShopLua.RemoveIntegralShopListenning()
+  MgrShop.Instance:RemoveIntegralShopListenning()
+end
+
+-- The props the scripts count (for the battle's skill buttons and the backpack), by id.
+MgrShopLua.propCounts = {}
+MgrShopLua.combatCurrencyUpdates = 0
+
+-- A bought item's [prop id, count] pairs join the counts.
+function AddPropsCount(props)
+  if props == nil then return end
+  for i = 0, props.Length - 1 do
+    local pair = props[i]
+    if pair ~= nil and pair.Length >= 2 then
+      local id, n = pair[0], pair[1]
+      MgrShopLua.propCounts[id] = (MgrShopLua.propCounts[id] or 0) + n
+      print("AddPropsCount: prop " .. id .. " +" .. n .. " = " .. MgrShopLua.propCounts[id])
+    end
+  end
+end
+
+-- The combat currencies are read again (the battle HUD shows the stored totals).
+function UpdateCombatCurrency()
+  MgrShopLua.combatCurrencyUpdates = MgrShopLua.combatCurrencyUpdates + 1
+  local data = MgrGameData.Instance
+  print("UpdateCombatCurrency: coins " .. ToText(data:GetCoin()) .. ", diamonds " .. ToText(data:GetDiamond()))
+end
+
 return MgrShopLua

@@ -15,6 +15,10 @@ local icons = {
   [7014] = "Weapon_Vip_3", [7015] = "Weapon_Vip_4", [7016] = "Weapon_Vip_5", [7017] = "Weapon_Vip_6",
   [7018] = "Weapon_Vip_7", [7019] = "Weapon_Vip_8", [7020] = "Weapon_Vip_9", [7021] = "Weapon_Vip_10",
   [7402] = "Vip_RoomAdd",
+  -- The currencies a shop product is paid in.
+  [5002] = "Coin_1", [5003] = "Coupon", [5005] = "Diamond_1", [5006] = "Pay_Type_RMB",
+  -- The props the shops sell.
+  [5107] = "Prop_202", [5115] = "Prop_215", [5116] = "Prop_216", [5117] = "Prop_217", [5118] = "Prop_218",
 }
 
 -- The boxes, strengthening stones and the gem the mailbox hands out.

@@ -10,6 +10,7 @@ local names = {
   [9] = "UIHint5", [11] = "UIKeFu", [16] = "UILoadingMum", [26] = "UIAudioSetting", [28] = "UIGlobalReward",
   [32] = "UINGift", [33] = "UIYueKa", [38] = "UIRule", [43] = "UIGainHint", [62] = "MessageTip", [66] = "UIInputBox", [71] = "UIActivity",
   [73] = "UIHint1", [75] = "UIHotter", [77] = "UIGongGao", [120] = "UIShopNew",
+  [39] = "UIAddress", [41] = "UIPropBuyHint", [123] = "UIShopRecordNew", [124] = "UIExchangeHintNew",
   [72] = "UIXinShou", [106] = "UIPCExchange",
 }
 -- The mailbox: made anew at each opening, so that it sets itself up and asks for the list.
@@ -166,7 +167,8 @@ function UIManagerLua.HintShow2(format, arg, promptType, caption)
   local text = string.gsub(ToText(format), "{0}", (string.gsub(ToText(arg), "%%", "%%%%")))
   local face = UIManagerLua.HintShow(text, promptType)
   if face ~= nil and caption ~= nil and face.OkButton ~= nil then
-    local label = face.OkButton:GetComponentInChildren("Text", true)
+    local t = face.OkButton.Transform:Find("Text")
+    local label = t ~= nil and t.GameObject:GetComponent("Text") or nil
     if label ~= nil then label.Content = caption end
   end
   return face

@@ -10,6 +10,14 @@ function EventTools.AddListener(name, fn)
   list[#list + 1] = fn
 end
 
+function EventTools.RemoveListener(name, fn)
+  local list = listeners[name]
+  if list == nil then return end
+  for i = #list, 1, -1 do
+    if list[i] == fn then table.remove(list, i) end
+  end
+end
+
 function EventTools.Boardcast(name, total)
   print("EventTools.Boardcast: " .. ToText(name) .. " = " .. ToText(total))
   EventTools.totals[name] = total

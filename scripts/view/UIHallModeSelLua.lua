@@ -280,7 +280,8 @@ function UIHallModeSelLua.Awake(transform, panel)
   end
   onClick("Bottom/Button_Setting", function() UIManagerLua.Show(UIAudioSetting) end)
   onClick("Bottom/Button_Notice", function() UIManagerLua.Show(UIGongGao) end)
-  onClick("Bottom/Button_Shop", function() UIManagerLua.Show(UIShopNew) end)
+  -- The shop opens on its props tab.
+  onClick("Bottom/Button_Shop", function() UIManagerLua.ShowShop(3) end)
   -- The first-recharge gift: its purchase goes the way the channel pays.
   onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   UIHallModeSelLua.AwakeMail()

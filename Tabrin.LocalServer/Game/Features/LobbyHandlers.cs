@@ -231,6 +231,12 @@ internal sealed class LobbyHandlers : IGameFeature
                 // offers end with his first delivered order of them.
                 else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
                 else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
+                // The shops' goods come with each player's bought counts of the limited ones.
+                else if (ShopStore.Sections.TryGetValue(name, out var shopType))
+                {
+                    w.WritePropertyName(name);
+                    world.Store<ShopStore>().WriteGoods(w, r.UserId, shopType);
+                }
                 // The profile's flags and the relief are the player's own.
                 else if (name == "global_flag") ProfileHandlers.WriteGlobalFlag(world, r.UserId, w);
                 else if (name == "benefit") ProfileHandlers.WriteBenefit(world, r.UserId, w);

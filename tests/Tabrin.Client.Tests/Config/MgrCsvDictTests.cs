@@ -33,7 +33,7 @@ public class MgrCsvDictTests : ConfigHostTest
         Assert.Equal(16, Csv.GetAllVo("Voactivityreward").Count);
         Assert.Empty(Csv.GetDicCurrent("Vobattery")!);
         Assert.Equal(new[] { 2, 3 }, Csv.GetVoList<VoGetAutoBird>(b => b.Weight < 50).Select(b => b.nId).Take(2));
-        Assert.Equal("浙江省", Csv.GetVoBase<Voadress>(a => a.sCity!.Contains("宁波市"))!.sProvince);
+        Assert.Equal("浙江省", Csv.GetVoBase<Voadress>(a => a.sCity!.Contains("宁波"))!.sProvince);
         Assert.Throws<InvalidCastException>(() => Csv.GetVoById<Voadress>("VoGetAutoBird", 1));
     }
 

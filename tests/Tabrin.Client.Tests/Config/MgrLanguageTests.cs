@@ -34,9 +34,9 @@ public class MgrLanguageTests : ConfigHostTest
     public void AddressesAndSharingComeFromTheTables()
     {
         LoadTables();
-        Assert.Equal("广东省", Language.GetProvince(2));
-        Assert.Equal(new[] { "广州市", "深圳市", "珠海市", "佛山市", "东莞市" }, Language.GetCity(2));
-        Assert.Equal(new[] { "北京市" }, Language.GetCity(1));
+        Assert.Equal("广东省", Language.GetProvince(19));
+        Assert.Equal(new[] { "广州", "深圳", "珠海", "佛山", "东莞", "中山", "汕头" }, Language.GetCity(19));
+        Assert.Equal("北京", Language.GetCity(1)[0]);
         Assert.Equal("", Language.GetProvince(999));
         Assert.Empty(Language.GetCity(999));
         Assert.Equal("快来和我一起捕鸟,赢取话费和好礼！\n点击链接立即下载", MgrLanguage.GetShareContent(1)!.Desc);

@@ -62,7 +62,7 @@ public class CouponGuideTests : GuideTest
         Click(target);
         Host.RunFrames(1);
         Assert.Equal(["Sound2104", "Show120"], CallList());
-        Assert.Equal(5.0, Convert.ToDouble(Host_.State!.DoString("return UIShopNew.lastTab")![0]));
+        Assert.Equal(5.0, Convert.ToDouble(Host_.State!.DoString("return UIShopNewView.lastTab")![0]));
         Assert.False(EngineObject.IsAlive(mask));
     }
 

@@ -25,10 +25,10 @@ public abstract class GuideTest : HintKitTest
     protected GuideTest()
     {
         var lua = Host_.State!;
-        foreach (var module in new[] { "mgr/BattleResMgrLua", "mgr/NewNoviceGuide", "view/UIShopNew" })
+        foreach (var module in new[] { "mgr/BattleResMgrLua", "mgr/NewNoviceGuide", "view/UIShopNewView" })
             lua.DoString(File.ReadAllText(Path.Combine(RepoFolders.Scripts, module + ".lua")));
         lua.DoString("""
-            package.preload['view/UIShopNew'] = function() return UIShopNew end
+            package.preload['view/UIShopNewView'] = function() return UIShopNewView end
             BattleManagerLua = { ResumeShoot = function() mark('Resume') end }
             local made, gone = BattleResMgrLua.GetResObj, BattleResMgrLua.DestroyBattleObj
             function BattleResMgrLua.GetResObj(path) mark('Get ' .. path); return made(path) end

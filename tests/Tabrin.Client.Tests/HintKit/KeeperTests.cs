@@ -184,8 +184,8 @@ public class KeeperTests : KeeperTest
         store.ConfigInfo = new ConfigAck { weaponshop = [new WeaponShopConfigInfo { id = 20005, buy = 1 }, new WeaponShopConfigInfo { id = 20003, buy = 1 }] };
         store.GameInfo = new GameInfoAck { weapon = 20005 };
         store.IsInGame = inGame;
-        Host_.State!.DoString(File.ReadAllText(Path.Combine(Tabrin.Tests.Shared.RepoFolders.Scripts, "view/UIShopNew.lua")));
-        Host_.State.DoString("package.preload['view/UIShopNew'] = function() return UIShopNew end");
+        Host_.State!.DoString(File.ReadAllText(Path.Combine(Tabrin.Tests.Shared.RepoFolders.Scripts, "view/UIShopNewView.lua")));
+        Host_.State.DoString("package.preload['view/UIShopNewView'] = function() return UIShopNewView end");
         if (shopOpen) Assert.NotNull(ScriptContract.UIManagerLua.Show(Host_, 120));
         LogIn();
         Assert.True(Pump(() => store.ConfigInfo.weaponshop![0].buy == 0, 100_000), $"{name}: expired");
@@ -194,7 +194,7 @@ public class KeeperTests : KeeperTest
         if (shopOpen)
         {
             Assert.Equal(20000L, Convert.ToInt64(lua.DoString("return MgrShopLua.equippedWeapon")![0]));
-            Assert.Equal(20000L, Convert.ToInt64(lua.DoString("return UIShopNew.equipEvents[1]")![0]));
+            Assert.Equal(20000L, Convert.ToInt64(lua.DoString("return UIShopNewView.equipEvents[1]")![0]));
             Assert.Equal(20005, store.GameInfo.EquipWeaponId); // the shop's own script takes it from here
         }
         else

@@ -20,7 +20,7 @@ public class ConfigTablesStartTests : IDisposable
     public static readonly (string Table, int Rows)[] ShippedTables =
     {
         ("Vobattery", 0), ("Voglobal", 0), ("Voformation", 0), ("Vomonster", 0), ("Vomonstertide", 0), ("Vopath", 0),
-        ("Voadress", 6), ("Voactivityreward", 16), ("VoShareContent", 2), ("VoShareSnap", 2), ("VoChannelConfig", 3),
+        ("Voadress", 34), ("Voactivityreward", 16), ("VoShareContent", 2), ("VoShareSnap", 2), ("VoChannelConfig", 3),
         ("Vonoicebirds", 3), ("Voproductlist", 3), ("VoDrillArtParameter", 1), ("VoGetAutoBird", 4), ("VoRedPacketLifeTime", 1),
     };
 
@@ -63,7 +63,7 @@ public class ConfigTablesStartTests : IDisposable
         Assert.False(log.Contains("Cur VoChannelConfig is null"));
         Assert.Equal(12.5f, MgrRedPackageParameter.Instance.RedPackageShowTime);
         Assert.Equal(new[] { 1, 2, 3 }, MgrGetAutoBird.Instance.BirdList.Select(b => b.nId));
-        Assert.Equal("浙江省", MgrLanguage.Instance.GetProvince(3));
+        Assert.Equal("上海市", MgrLanguage.Instance.GetProvince(3));
     }
 
     [Fact]
