@@ -26,12 +26,19 @@ public class FrameGarbageTests : UITest
         var pointer = new PointerEventData(EventSystem.Current!) { Position = new Vector2(960, 540) };
         MoveTo(new Vector2(960, 540));
 
+        // The least of three rounds: a steady per-frame allocation shows in every round, while the runtime's
+        // one-off work on this thread (a method recompiled at a higher tier) lands in one of them at most.
         long Measure(Action step)
         {
             for (int i = 0; i < 3; i++) step();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 10; i++) step();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long least = long.MaxValue;
+            for (int round = 0; round < 3; round++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 10; i++) step();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
         }
 
         Assert.Equal(0, Measure(UISystem.Update));
