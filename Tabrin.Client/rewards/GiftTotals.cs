@@ -10,11 +10,6 @@ namespace Tabrin.Client;
 /// </summary>
 public static class GiftTotals
 {
-    private const uint GameInfoReply = CmdDefine.MSG_SYS_GAME_INFO | CmdDefine.ID_ACK;
-
-    // Its own scope: the post-login load and the payment flow keep their game-info handlers.
-    private static ReplyScope? s_replies;
-
     /// <summary>Adds a short-key reward (coins, diamonds, coupons, phone-card debris) and redraws each field
     /// that changed; then the battle's currencies and, with props, the scripts' backpack counts.</summary>
     public static void Apply(Reward? reward)
@@ -30,8 +25,8 @@ public static class GiftTotals
         if (reward.p != null) ScriptContract.GiftScripts.AddPropsCount(host, reward.p);
     }
 
-    /// <summary>Asks the server for the game info; its coins, diamonds, coupons and debris replace the local
-    /// ones and the header is redrawn.</summary>
+    /// <summary>Has the game data store fetch and store the server's totals; then the level and cards of the
+    /// same reply are kept, the header's money fields and the battle's currencies redrawn.</summary>
     public static void FetchServerTotals()
     {
         // Without a network manager there is no server to ask (nothing is made for it).
@@ -41,23 +36,19 @@ public static class GiftTotals
             Log.Warning("GiftTotals: no connection; the server's totals are not fetched");
             return;
         }
-        s_replies ??= new ReplyScope();
-        s_replies.Regist(GameInfoReply, OnGameInfo);
-        net!.SendJson(new GetGameInfoReq());
+        MgrGameData.Instance.FetchServerTotals(OnServerTotals);
     }
 
-    private static void OnGameInfo(stRecv data)
+    private static void OnServerTotals(GameInfoAck? info)
     {
-        s_replies?.Remove(GameInfoReply);
-        var text = data.Text;
-        if (ResponseError.IsErrorReply(text) || JsonCodec.FromJson<GameInfoAck>(text) is not { } info)
+        if (info == null)
         {
             Log.Warning("GiftTotals: the game info after a reward did not read; the local totals stay");
             return;
         }
         var store = MgrGameData.Instance;
         var host = LuaManager.Instance;
-        if (store.GameInfo is { } cached)
+        if (store.GameInfo is { } cached && !ReferenceEquals(cached, info))
         {
             cached.exp = info.exp;
             cached.exp_level = info.exp_level;
@@ -65,10 +56,6 @@ public static class GiftTotals
             cached.gold_card = info.gold_card;
             cached.kill_card = info.kill_card;
         }
-        store.SetCoin(info.chip);
-        store.SetDiamond(info.diamond);
-        store.SetCoupon(info.coupon);
-        store.SetPhoneCardDebris(info.phone_card_debris);
         foreach (var field in new[] { MgrHallModeSel.IsReFresh.COIN, MgrHallModeSel.IsReFresh.DIAMOND, MgrHallModeSel.IsReFresh.COUPON, MgrHallModeSel.IsReFresh.PHONECARDDEBRIS })
             ScriptContract.HallScripts.InitHallInfo(host, field);
         ScriptContract.GiftScripts.UpdateCombatCurrency(host);
