@@ -89,7 +89,10 @@ public sealed class BattleButtonWorldTests : IDisposable
 
         // The lock key at a server's table asks the server, and the lock follows its answer, on and off.
         int LockRequests() => _f.Server.Game!.Received.Count(p => p.Frame.BaseCmd == 0x10009);
-        Assert.True(Pump(() => Lua("return next(BattleManagerLua.live) ~= nil") is true), "no bird in view");
+        // The lock takes a bird in view that is not being caught: wait for one (catches from the auto fire may
+        // still be playing out).
+        const string lockable = "for _, t in pairs(BattleManagerLua.live) do if t.visible and not t.catching then return true end end return false";
+        Assert.True(Pump(() => Lua(lockable) is true), "no bird in view");
         _f.Lua.State.DoString("BattleEffectsLua.RequestLock()");
         Assert.Null(Lua("return BattleEffectsLua.lock"));
         Assert.True(Pump(() => Lua("return BattleEffectsLua.lock ~= nil") is true), "the lock did not come on");
