@@ -13,15 +13,21 @@ public class HostTests
         {
             Assert.NotNull(host.Game);
             Assert.Equal(host.Game!.EndPoint, host.GameServer);
-            using (var client = new TcpClient())
-                await client.ConnectAsync(host.GameServer!.Address, host.GameServer.Port);
+            using var client = new TcpClient();
+            await client.ConnectAsync(host.GameServer!.Address, host.GameServer.Port);
+            await host.DisposeAsync();
+            // The stop closes the connections it had: the client's read ends. (A fresh connection to the old
+            // port says nothing here: the tests beside this one may have been given that port since.)
+            var stream = client.GetStream();
+            int read;
+            try { read = await stream.ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(30)); }
+            catch (IOException) { read = 0; }
+            Assert.Equal(0, read);
         }
         finally
         {
             await host.DisposeAsync();
         }
-        using var late = new TcpClient();
-        await Assert.ThrowsAnyAsync<SocketException>(() => late.ConnectAsync(host.GameServer!.Address, host.GameServer.Port));
         Directory.Delete(folder, true);
     }
 }
