@@ -90,19 +90,7 @@ public partial class MgrShop
     private void OnTicketExchange(int kind, stRecv data)
     {
         if (!Claims(kind)) return;
-        var ack = Decode(data.Text);
-        if (ack == null)
-        {
-            ShowError(data.Text);
-            StopMum();
-            return;
-        }
-        if (ack.final != 1)
-        {
-            ScriptContract.UIManagerLua.HintShow(Host, ExchangeFailed);
-            StopMum();
-            return;
-        }
+        if (!Succeeded(data)) return;
         var prop = limitPropInfo!;
         int count = _nCount;
         int nowType = NowType;
@@ -128,6 +116,18 @@ public partial class MgrShop
         StopMum();
     }
 
+    /// <summary>Whether a ticket or points exchange reply is a finished exchange; otherwise its error (or the
+    /// plain failure text) is shown and the busy indicator ends.</summary>
+    private static bool Succeeded(stRecv data)
+    {
+        var ack = Decode(data.Text);
+        if (ack == null) ShowError(data.Text);
+        else if (ack.final != 1) ScriptContract.UIManagerLua.HintShow(Host, ExchangeFailed);
+        else return true;
+        StopMum();
+        return false;
+    }
+
     /// <summary>The header fields of what the goods credit, and the table's plates in battle.</summary>
     private static void RedrawCredits(PropShopConfigInfo prop)
     {
@@ -148,19 +148,7 @@ public partial class MgrShop
     {
         StopMum();
         if (!Claims(PointsShop)) return;
-        var ack = Decode(data.Text);
-        if (ack == null)
-        {
-            ShowError(data.Text);
-            StopMum();
-            return;
-        }
-        if (ack.final != 1)
-        {
-            ScriptContract.UIManagerLua.HintShow(Host, ExchangeFailed);
-            StopMum();
-            return;
-        }
+        if (!Succeeded(data)) return;
         var prop = _IntegralPropConfig!;
         int count = _ipCount;
         // The caption drops by what was paid at once; the points shop's reply then shows the server's points.
