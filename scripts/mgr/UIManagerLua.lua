@@ -30,6 +30,8 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
   [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
   if names[id] == nil then names[id] = name end
 end
+-- The redeem-code window and the share window.
+for id, name in pairs({ [25] = "UIRedeemCode", [65] = "UIFuLi2" }) do names[id] = name end
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 

@@ -289,6 +289,7 @@ function UIHallModeSelLua.Awake(transform, panel)
     onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
   UIHallModeSelLua.AwakeProfile(panel)
+  UIHallModeSelLua.AwakeRedeem()
   -- The gift and mini-game buttons.
   if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Bind(transform) end
 end
@@ -467,6 +468,24 @@ function UIHallModeSelLua.DestroyProfile()
   UIHallModeSelLua.panel = nil
   UIHallModeSelLua.started = false
   UIHallModeSelLua.iconLocked = false
+end
+
+-- ---- the redeem-code button and the coin and diamond counts the redeem window redraws ----
+
+local UIRedeemCode = 25
+
+function UIHallModeSelLua.AwakeRedeem()
+  onClick("Bottom/Button_Redeem", function() UIManagerLua.Show(UIRedeemCode) end)
+end
+
+function UIHallModeSelLua.InitCoin()
+  local info = MgrGameData.Instance.GameInfo
+  setText("Top/Coin/Text", info ~= nil and grouped(math.max(info.chip, 0)) or "0")
+end
+
+function UIHallModeSelLua.InitDiamond()
+  local info = MgrGameData.Instance.GameInfo
+  setText("Top/Diamond/Text", info ~= nil and grouped(math.max(info.diamond, 0)) or "0")
 end
 
 return UIHallModeSelLua
