@@ -208,11 +208,13 @@ local equipStrategies = {
 
 -- The gain popup: the reward shown, the buttons to the strategy. Only a weapon's gain (an equip layout)
 -- keeps OK's equip step; an ordinary gain's OK just closes. The popup may come from the pool, so the
--- mark is set at every showing.
+-- mark is set and the last gain's cells are cleared at every showing.
 function UIManagerLua.ShowGainHint(reward, weapon, strategy)
   local face = UIManagerLua.Show(UIGainHint)
   if face == nil then return nil end
   face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
+  -- A popup from the pool still holds the cells of the gain it showed last.
+  face:DestroyElement()
   face:ShowRewards("", reward, weapon == true)
   if strategy ~= nil then
     strategy:SetButton(OK, face.OkButton)

@@ -97,6 +97,14 @@ public class RedeemCodeTests : GiftTest
         ClearCalls();
         Redeem(window, "TABRIN2027");
         Assert.Equal(Text(44), AwaitHint());
+
+        // The next code's popup comes from the window pool and shows that code's reward alone.
+        ClearCalls();
+        Redeem(window, "XINSHOU888");
+        Assert.Null(AwaitHint());
+        Host.RunFrames(1);
+        popup = Assert.IsType<UIGainHint>(ScriptContract.UIManagerLua.Get(Host_, 43));
+        Assert.Single(popup.Element, EngineObject.IsAlive);
     }
 
     [Fact]
