@@ -107,6 +107,36 @@ public class RedeemCodeTests : GiftTest
         Assert.Single(popup.Element, EngineObject.IsAlive);
     }
 
+    public static TheoryData<string, int?, long, long> Replies => new()
+    {
+        // the reply, the text of a refusal (none: accepted), the coin and diamond totals after the OK
+        { """{"error":3,"desc":"格式"}""", 48, 1000, 50 },
+        { """{"error":4}""", 48, 1000, 50 },
+        { """{"error":6}""", 48, 1000, 50 },
+        { """{"error":11}""", 48, 1000, 50 },
+        { """{"error":9,"desc":"not shown"}""", 43, 1000, 50 },
+        { """{"c":0,"d":1200,"w":{"d":1150}}""", null, 1000, 1200 },
+        { """{"w":{"c":5}}""", null, 1000, 50 },
+        { """{"c":6000000000,"d":4294967396,"w":{"c":5}}""", null, 6_000_000_000, 4_294_967_396 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void A_reply_shows_its_refusal_or_sets_only_the_totals_it_holds(string reply, int? refusal, long coins, long diamonds)
+    {
+        var window = Open();
+        ClearCalls();
+        window.OnRedeem(Packet(reply));
+        if (refusal is { } n) Assert.Equal([$"Hint:{Text(n)}"], CallsOf("Hint:"));
+        else
+        {
+            Assert.Empty(CallsOf("Hint:"));
+            Click(Assert.IsType<UIGainHint>(ScriptContract.UIManagerLua.Get(Host_, 43)).OkButton!.GameObject);
+        }
+        var info = MgrGameData.Instance.GameInfo!;
+        Assert.Equal((coins, diamonds), (info.chip, info.diamond));
+    }
+
     [Fact]
     public void A_double_click_sends_one_request_and_the_button_unlocks_at_the_reply()
     {
