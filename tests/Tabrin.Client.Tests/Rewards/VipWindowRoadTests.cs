@@ -83,5 +83,14 @@ public class VipWindowRoadTests : KeeperTest
         MgrNetWork.Instance.SendJson(new ReceiveVIPRewardReq { VIPLevel = 1 });
         Assert.True(Pump(() => CallList().Contains("Hint:该VIP礼包已领取")), "the server's refusal is shown");
         Assert.DoesNotContain(CallList(), c => c.StartsWith("Gain", StringComparison.Ordinal));
+
+        // A level not reached shows its gift and says what it needs.
+        ScriptContract.UIManagerLua.Hide(Host_, 5);
+        Click(At(window, "Panel/Levels/Level2"));
+        Assert.Equal(("VIP2礼包", "VIP2可领取"), (TextAt(window, "Panel/Detail/GiftTitle").Content, Caption(window)));
+        ClearCalls();
+        Click(At(window, "Panel/Detail/Button_Get"));
+        Assert.Contains("Hint:达到VIP2后才能领取该礼包", CallList());
+        Assert.Equal(2, ReceivedOf(ClaimRequest)); // only the one sent by hand above
     }
 }
