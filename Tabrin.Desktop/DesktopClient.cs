@@ -74,6 +74,7 @@ internal sealed class DesktopClient : IDisposable
                 RefuseReconnectsFor = Seconds(settings, SettingKeys.ServerRefuseReconnects) ?? TimeSpan.Zero,
                 DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
                 WelcomeMail = settings.GetBool(SettingKeys.ServerWelcomeMail, true),
+                GiftShopConfigFaults = Math.Max(-1, settings.GetInt(SettingKeys.ServerGiftShopFaults, 0)),
                 ChannelCredentialKey = channelKey,
                 StoreReceiptKey = storeKey,
                 PaymentSettleDelay = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.PaymentSettle, 3), 0, 600)),
