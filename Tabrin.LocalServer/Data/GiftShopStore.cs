@@ -28,11 +28,13 @@ public sealed class GiftShopStore : IAreaStore<GiftShopStore>
     private readonly LocalServerSettings _settings;
     private readonly object _gate = new();
     private IReadOnlyList<GiftPack> _packs = Committed;
+    private int _configFaults;
 
     private GiftShopStore(LocalDatabase db, LocalServerSettings settings)
     {
         _db = db;
         _settings = settings;
+        _configFaults = settings.GiftShopConfigFaults;
         db.EnsureArea("gift_shop", """
             CREATE TABLE gift_shop_buys (
                 user_id INTEGER NOT NULL,
@@ -56,6 +58,27 @@ public sealed class GiftShopStore : IAreaStore<GiftShopStore>
     {
         get { lock (_gate) return _packs; }
         set { lock (_gate) _packs = value.ToArray(); }
+    }
+
+    /// <summary>How many configuration requests are still to be answered with an error (-1: every one);
+    /// from the fault setting at start, changeable by hand-run sessions and tests.</summary>
+    public int ConfigFaults
+    {
+        get => Volatile.Read(ref _configFaults);
+        set => Volatile.Write(ref _configFaults, value);
+    }
+
+    /// <summary>Whether this configuration request is one the fault setting answers with an error.</summary>
+    public bool TakeConfigFault()
+    {
+        // Requests of several connections are answered side by side.
+        while (true)
+        {
+            var left = Volatile.Read(ref _configFaults);
+            if (left == 0) return false;
+            if (left < 0) return true;
+            if (Interlocked.CompareExchange(ref _configFaults, left - 1, left) == left) return true;
+        }
     }
 
     public GiftPack? Pack(int id) => Packs.FirstOrDefault(p => p.Id == id);

@@ -9,7 +9,7 @@ namespace Tabrin.LocalServer.Game.Features;
 /// pack, and the order service's delivery of a paid one. A free pack is credited when its purchase is
 /// accepted; a priced one is accepted for the player to pay and credited only by its paid order. A change of
 /// the packs is pushed to every player (0x2008143), who then asks for the configuration again. The setting
-/// <see cref="LocalServerSettings.GiftShopConfigFaults"/> answers configuration requests with errors.
+/// <see cref="LocalServerSettings.GiftShopConfigFaults"/> (<see cref="GiftShopStore.ConfigFaults"/>) answers configuration requests with errors.
 /// </summary>
 internal sealed class GiftShopHandlers : IGameFeature
 {
@@ -17,17 +17,14 @@ internal sealed class GiftShopHandlers : IGameFeature
     public const uint Buy = 0x813F;
     public const uint ChangeNotice = 0x8143;
 
-    private int _faultsLeft;
-
     public void Register(GameWorld world)
     {
         var store = world.Store<GiftShopStore>();
-        _faultsLeft = world.Settings.GiftShopConfigFaults;
         RegisterDeliveries(world, store.Packs);
 
         world.Handle(Config, r =>
         {
-            if (TakeFault())
+            if (store.TakeConfigFault())
             {
                 Log.Info($"game world: gift-shop configuration for user {r.UserId} answered with the fault setting's error");
                 r.ReplyError(WebError.BadParameter, "礼包配置暂不可用");
@@ -56,18 +53,6 @@ internal sealed class GiftShopHandlers : IGameFeature
                 w.WriteString("pid", sale.Pack!.ProductId);
             });
         });
-    }
-
-    // Interlocked: requests of several connections are answered side by side.
-    private bool TakeFault()
-    {
-        while (true)
-        {
-            var left = Volatile.Read(ref _faultsLeft);
-            if (left == 0) return false;
-            if (left < 0) return true;
-            if (Interlocked.CompareExchange(ref _faultsLeft, left - 1, left) == left) return true;
-        }
     }
 
     /// <summary>The order service delivers a paid order of each priced pack by crediting the pack.</summary>
