@@ -75,6 +75,7 @@ internal sealed class DesktopClient : IDisposable
                 DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
                 WelcomeMail = settings.GetBool(SettingKeys.ServerWelcomeMail, true),
                 GiftShopConfigFaults = Math.Max(-1, settings.GetInt(SettingKeys.ServerGiftShopFaults, 0)),
+                DoubleActivity = settings.GetBool(SettingKeys.ServerDoubleActivity, false),
                 ChannelCredentialKey = channelKey,
                 StoreReceiptKey = storeKey,
                 PaymentSettleDelay = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.PaymentSettle, 3), 0, 600)),

@@ -112,6 +112,10 @@ public sealed class LocalServerSettings
     /// "server.giftShopFaults"); -1 every one, 0 none.</summary>
     public int GiftShopConfigFaults { get; init; }
 
+    /// <summary>The double activity (model 8) is on (setting "server.doubleActivity"): the shop marks its
+    /// products 双倍 and their paid orders credit twice the coins and diamonds.</summary>
+    public bool DoubleActivity { get; init; }
+
     /// <summary>A new player finds the welcome mails in the mailbox (setting "server.welcomeMail").</summary>
     public bool WelcomeMail { get; init; } = true;
 

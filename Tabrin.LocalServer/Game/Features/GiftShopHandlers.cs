@@ -17,10 +17,17 @@ internal sealed class GiftShopHandlers : IGameFeature
     public const uint Buy = 0x813F;
     public const uint ChangeNotice = 0x8143;
 
+    /// <summary>The double activity's products and how many times their coins and diamonds a paid order
+    /// credits while the activity is on (the activity configuration's <c>pd</c>).</summary>
+    public static readonly IReadOnlyList<(string ProductId, int Times)> DoubleProducts = [("100102", 2), ("100202", 2)];
+
+    public const int DoubleActivityId = 18;
+
     public void Register(GameWorld world)
     {
         var store = world.Store<GiftShopStore>();
         RegisterDeliveries(world, store.Packs);
+        RegisterDouble(world);
 
         world.Handle(Config, r =>
         {
@@ -53,6 +60,24 @@ internal sealed class GiftShopHandlers : IGameFeature
                 w.WriteString("pid", sale.Pack!.ProductId);
             });
         });
+    }
+
+    // The shop marks these products 双倍 while the activity is on; what it promises, the paid order pays.
+    private static void RegisterDouble(GameWorld world)
+    {
+        var players = world.Store<PlayerStore>();
+        if (world.Settings.DoubleActivity && players.Activities.All(a => a.Model != LobbyHandlers.DoubleModel))
+            players.Activities = players.Activities.Append(new LobbyActivity(DoubleActivityId, LobbyHandlers.DoubleModel, "充值双倍", Hot: 1)).ToArray();
+        foreach (var (productId, times) in DoubleProducts)
+        {
+            if (!world.Settings.Products.TryGetValue(productId, out var grant)) continue;
+            world.Orders.AddDelivery(productId, (c, user) =>
+            {
+                var factor = players.Activities.Any(a => a.Model == LobbyHandlers.DoubleModel) ? times : 1;
+                AccountStore.AddToWallet(c, user, grant.Coins * factor, grant.Diamonds * factor);
+                Log.Info($"game world: user {user} receives product {productId}{(factor > 1 ? $" x{factor} (double activity)" : "")}");
+            });
+        }
     }
 
     /// <summary>The order service delivers a paid order of each priced pack by crediting the pack.</summary>

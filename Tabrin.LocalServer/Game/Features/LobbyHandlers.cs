@@ -255,18 +255,18 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteStartObject("activity_info");
                 w.WritePropertyName("pd");
                 w.WriteStartArray();
-                foreach (var (room, times) in new[] { ("201", "2"), ("202", "2") })
+                foreach (var (product, times) in GiftShopHandlers.DoubleProducts)
                 {
                     w.WriteStartArray();
-                    w.WriteStringValue(room);
-                    w.WriteStringValue(times);
+                    w.WriteStringValue(product);
+                    w.WriteStringValue(times.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     w.WriteEndArray();
                 }
                 w.WriteEndArray();
                 w.WriteString("id", activity.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 w.WriteNumber("t", model);
                 w.WriteString("n", activity.Name);
-                w.WriteString("d", "指定房间捕获奖励翻倍");
+                w.WriteString("d", "指定商品充值双倍到账");
                 w.WriteEndObject();
             }
             w.WriteEndObject();

@@ -10,7 +10,7 @@ public class GiftShopRuleTests
 {
     private readonly ManualClock _clock = new();
 
-    private Task<TestServer> StartAsync(int faults = 0) =>
+    private Task<TestServer> StartAsync(int faults = 0, bool doubleActivity = false) =>
         TestServer.StartAsync(s => new LocalServerSettings
         {
             DataFolder = s.DataFolder,
@@ -19,6 +19,7 @@ public class GiftShopRuleTests
             MarqueeInterval = TimeSpan.Zero,
             Clock = _clock,
             GiftShopConfigFaults = faults,
+            DoubleActivity = doubleActivity,
         });
 
     private static JsonElement PackOf(JsonElement config, int id) =>
@@ -106,5 +107,25 @@ public class GiftShopRuleTests
         Assert.NotNull(TablePlayer.ErrorOf(await player.RequestAsync(GiftShopHandlers.Config)));
         Assert.NotNull(TablePlayer.ErrorOf(await player.RequestAsync(GiftShopHandlers.Config)));
         Assert.True((await player.RequestAsync(GiftShopHandlers.Config)).TryGetProperty("conf", out _));
+    }
+
+    [Theory]
+    [InlineData(true, 600_000)]
+    [InlineData(false, 300_000)]
+    public async Task The_double_activity_names_its_products_and_their_paid_orders_pay_twice_while_it_is_on(bool on, long credited)
+    {
+        await using var server = await StartAsync(doubleActivity: on);
+        using var player = await TablePlayer.LoginAsync(server, "gift-double");
+        var models = (await player.RequestAsync(0x80E1)).GetProperty("l").EnumerateArray().Select(a => a.GetProperty("model").GetInt32());
+        Assert.Equal(on, models.Contains(8));
+        if (on)
+        {
+            var pd = (await player.RequestAsync(0x80E2, "{\"model\":8}")).GetProperty("info").GetProperty("activity_info").GetProperty("pd");
+            Assert.Equal(GiftShopHandlers.DoubleProducts.Select(p => p.ProductId), pd.EnumerateArray().Select(e => e[0].GetString()));
+        }
+        var before = server.Host.Accounts.GetWallet(player.UserId);
+        var order = server.Host.Orders.Create(player.UserId, "100102", 1, "");
+        Assert.True(server.Host.Orders.MarkPaid(order.OrderId));
+        Assert.Equal(before.Coins + credited, server.Host.Accounts.GetWallet(player.UserId).Coins);
     }
 }
