@@ -222,6 +222,15 @@ function View:ClearGoods()
   self.items = {}
 end
 
+-- Goods cell i of the shown tab, made from the template; it goes with the next redraw.
+function View:NewCell(i)
+  local template = find(self, "Panel/Goods/Item")
+  local go = TransformExtension.AddChildFromPrefab(template.Parent, template.GameObject, "Goods" .. i)
+  go:SetActive(true)
+  self.items[#self.items + 1] = go
+  return go.Transform
+end
+
 function View:DrawGoods()
   self:ClearGoods()
   local tab = self.tab
@@ -240,13 +249,9 @@ function View:DrawGoods()
     return
   end
   setText(note, "")
-  local template = find(self, "Panel/Goods/Item")
   for i = 0, math.min(rows.Length, 4) - 1 do
     local row = rows[i]
-    local go = TransformExtension.AddChildFromPrefab(template.Parent, template.GameObject, "Goods" .. i)
-    go:SetActive(true)
-    self.items[#self.items + 1] = go
-    local t = go.Transform
+    local t = self:NewCell(i)
     if tab == CoinShop or tab == DiamondShop then
       setText(t:Find("Name"), ToText(row.name))
       setText(t:Find("Desc"), row.IsFirstBuy > 0 and "首充优惠" or "")
@@ -307,13 +312,9 @@ function View:DrawGiftPacks()
     return
   end
   setText(note, "")
-  local template = find(self, "Panel/Goods/Item")
   for i = 0, math.min(packs.Length, 4) - 1 do
     local pack = packs[i]
-    local go = TransformExtension.AddChildFromPrefab(template.Parent, template.GameObject, "Goods" .. i)
-    go:SetActive(true)
-    self.items[#self.items + 1] = go
-    local t = go.Transform
+    local t = self:NewCell(i)
     setText(t:Find("Name"), ToText(pack.n))
     setText(t:Find("Desc"), UIShopNewView.PackContents(pack.rw))
     setText(t:Find("Limit"), pack.ln > 0 and ("每日限购 " .. pack.ln .. " 次") or ToText(pack.d1))
