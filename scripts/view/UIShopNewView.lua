@@ -301,7 +301,7 @@ function UIShopNewView.PackContents(rw)
   return table.concat(parts, " ")
 end
 
-local GiftIcons = { "hint_kit/Gift_2", "gifts/gift", "gifts/box", "hint_kit/box" }
+local GiftIcons = { "pay/gift", "guide/gift", "gifts/box_closed", "guide/box" }
 
 function View:DrawGiftPacks()
   local note = find(self, "Panel/Note")
@@ -319,16 +319,16 @@ function View:DrawGiftPacks()
     setText(t:Find("Desc"), UIShopNewView.PackContents(pack.rw))
     setText(t:Find("Limit"), pack.ln > 0 and ("每日限购 " .. pack.ln .. " 次") or ToText(pack.d1))
     local onSale = pack.cb ~= 0
-    setText(t:Find("Buy/Text"), (not onSale) and "已售罄" or (pack.p == 0 and "免费领取" or ("￥" .. pack.p)))
+    setText(t:Find("Buy/Text"), (not onSale) and (pack.p == 0 and "已领取" or "已售罄") or (pack.p == 0 and "免费领取" or ("￥" .. pack.p)))
     t:Find("Buy/PayIcon").GameObject:SetActive(false)
     local buy = t:Find("Buy").GameObject:GetComponent("Image")
     if buy ~= nil and not onSale then buy.Color = Color.New(0.35, 0.38, 0.42, 1) end
-    setImage(t:Find("Frame/Icon"), UIComponents.LoadSprite(GiftIcons[(pack.i % #GiftIcons) + 1]))
+    setImage(t:Find("Frame/Icon"), UIComponents.LoadSprite(GiftIcons[((pack.i - 1) % #GiftIcons) + 1]))
     UIShopNewView.SetMark(t, pack.h ~= 0 and "热卖" or nil)
     local id = pack.id
     click(t:Find("Buy").GameObject, function()
       if not onSale then
-        UIManagerLua.HintShow("该礼包今日已售罄")
+        UIManagerLua.HintShow("该礼包今日不可购买")
         return
       end
       MgrShopLua.OnGiftShopBuyReq(id)

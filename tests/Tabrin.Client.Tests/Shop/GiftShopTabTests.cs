@@ -29,7 +29,7 @@ public class GiftShopTabTests : ShopTest
         var coins = ServerWallet.Coins;
         Click(At(Cell(0), "Buy"));
         // The delivery asks for the configuration again; its reply redraws the tab with the day's one taken.
-        Assert.True(Pump(() => Data.GetCoin() == coins + 5000 && TextAt(Cell(0), "Buy/Text").Content == "已售罄"), "the server's totals and the new packs");
+        Assert.True(Pump(() => Data.GetCoin() == coins + 5000 && TextAt(Cell(0), "Buy/Text").Content == "已领取"), "the server's totals and the new packs");
         Assert.Equal(coins + 5000, ServerWallet.Coins);
 
         ScriptContract.ShopScripts.InitShop(Host_, ShopType.CoinShop);
