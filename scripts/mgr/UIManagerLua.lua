@@ -30,6 +30,8 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
   [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
   if names[id] == nil then names[id] = name end
 end
+-- Cannon strengthening: the same window in the hall and at a table.
+names[15] = "UIStrengthen"
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
