@@ -37,6 +37,12 @@ public class StrengthenWindowTests : StrengthenTest
         Sure(w).IsOn = true;
         Host.RunFrames(1);
         Assert.Equal(("100%成功", true), (Caption(w, "Image_light2/Text"), Mgr._select));
+
+        ClearCalls();
+        Click(At(w.GameObject, "Button_Rule"));
+        Assert.Equal(["Sound2104", "Show38"], CallList().Take(2));
+        var rule = Assert.IsType<UIRule>(ScriptContract.UIManagerLua.Get(Host_, 38));
+        Assert.Equal(("强化规则", Text(158)), (rule.Title!.Content, rule.ContentBase!.Content));
     }
 
     [Fact]
@@ -177,6 +183,7 @@ public class StrengthenWindowTests : StrengthenTest
         Answered();
         RunGameSeconds(0.3);
         Assert.Equal(1, Requests(0x809E));
+        Assert.DoesNotContain("Sound2104", CallList());
     }
 
     [Fact]
