@@ -15,7 +15,7 @@ local cjson = require "cjson"
 
 -- The battle windows' templates, by the names the window manager builds them from.
 for id, name in pairs({ [42] = "UIDeblockingCannonHint", [53] = "UIBattery", [56] = "UIBossRankTop", [57] = "UIBossRank",
-  [67] = "UIShare", [93] = "UIBiaoQing", [15] = "UIStrengthen" }) do UIManagerLua.SetName(id, name) end
+  [67] = "UIShare", [93] = "UIBiaoQing" }) do UIManagerLua.SetName(id, name) end
 
 function UICombatLua.ComBatSwitchCannon(id)
   UICombatLua.cannon = id
