@@ -32,6 +32,9 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
 end
 -- Cannon strengthening: the same window in the hall and at a table.
 names[15] = "UIStrengthen"
+-- The VIP window: opened as 13 or as 125, it is one window.
+names[13], names[125] = "UIVipPrivilege", "UIVipPrivilege"
+local aliases = { [125] = 13 }
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
@@ -72,6 +75,7 @@ end
 local UILoginMain = 2
 
 function UIManagerLua.Show(id)
+  id = aliases[id] or id
   -- The login window belongs to the launch scene: a demo scene started by name keeps its own screen.
   if id == UILoginMain and SceneManager.GetActiveScene().Name ~= "launch" then
     print("UIManagerLua: scene " .. ToText(SceneManager.GetActiveScene().Name) .. " is not the launch scene; the login window stays closed")
@@ -96,6 +100,7 @@ function UIManagerLua.Show(id)
 end
 
 function UIManagerLua.Hide(id, destroy)
+  id = aliases[id] or id
   local win = open[id]
   if IsNil(win) then
     open[id] = nil
@@ -116,6 +121,7 @@ function UIManagerLua.Hide(id, destroy)
 end
 
 function UIManagerLua.Get(id)
+  id = aliases[id] or id
   local win = open[id]
   if IsNil(win) then return nil end
   return UIFace.Of(win) or win

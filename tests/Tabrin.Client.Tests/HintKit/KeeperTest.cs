@@ -62,6 +62,7 @@ public abstract class KeeperTest : HintKitTest
             WelcomeMail = settings.WelcomeMail,
             GameSeed = settings.GameSeed,
             StrengthenLadder = settings.StrengthenLadder,
+            GuestVipLevel = settings.GuestVipLevel,
         }).GetAwaiter().GetResult();
         MgrWebService.WebUrl = Server.Web.BaseAddress.ToString();
         MgrWebService.Timeout = TimeSpan.FromSeconds(10);
