@@ -30,6 +30,8 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
   [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
   if names[id] == nil then names[id] = name end
 end
+-- Cannon strengthening: the same window in the hall and at a table.
+names[15] = "UIStrengthen"
 -- The VIP window: opened as 13 or as 125, it is one window.
 names[13], names[125] = "UIVipPrivilege", "UIVipPrivilege"
 local aliases = { [125] = 13 }

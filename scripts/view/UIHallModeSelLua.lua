@@ -228,6 +228,20 @@ local function tickMarks(deltaTime)
   UIHallModeSelLua.RedrawMarks()
 end
 
+-- ---- cannon strengthening: the feature button opens window 15; its red point follows the hall holder ----
+
+local UIStrengthen = 15
+
+function UIHallModeSelLua.BindStrengthen()
+  onClick("Features/Button_Strengthen", function() UIManagerLua.Show(UIStrengthen) end)
+end
+
+-- The strengthening window closed the red point (a cost the player cannot meet): redraw it at once.
+function UIHallModeSelLua.SetStrengthenRedPointState()
+  local h = MgrHallButtonState.Instance
+  mark(find("Features/Button_Strengthen"), h.StrengthenRedPointState == Open, false, 0)
+end
+
 -- The VIP rooms: the list window (83), made anew at each opening.
 local UIVipRoomList = 83
 function UIHallModeSelLua.BindVipRoomButton()
@@ -306,9 +320,8 @@ function UIHallModeSelLua.Awake(transform, panel)
   onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   UIHallModeSelLua.AwakeMail()
   UIHallModeSelLua.AwakeVip()
-  for _, name in ipairs({ "Button_Task", "Button_Strengthen" }) do
-    onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
-  end
+  onClick("Features/Button_Task", function() UIManagerLua.HintShow("敬请期待") end)
+  UIHallModeSelLua.BindStrengthen()
   UIHallModeSelLua.AwakeProfile(panel)
   -- The gift and mini-game buttons.
   if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Bind(transform) end

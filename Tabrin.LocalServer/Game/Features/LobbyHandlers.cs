@@ -219,6 +219,8 @@ internal sealed class LobbyHandlers : IGameFeature
                 // offers end with his first delivered order of them.
                 else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
                 else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
+                // The strengthening cost is the player's next step of the ladder.
+                else if (name == "upbrrel") ItemHandlers.WriteStrengthenSection(world, r.UserId, w);
                 // The shops' goods come with each player's bought counts of the limited ones.
                 else if (ShopStore.Sections.TryGetValue(name, out var shopType))
                 {

@@ -60,6 +60,8 @@ public abstract class KeeperTest : HintKitTest
             PaymentSettleDelay = settings.PaymentSettleDelay,
             StoreReceiptKey = settings.StoreReceiptKey,
             WelcomeMail = settings.WelcomeMail,
+            GameSeed = settings.GameSeed,
+            StrengthenLadder = settings.StrengthenLadder,
             GuestVipLevel = settings.GuestVipLevel,
         }).GetAwaiter().GetResult();
         MgrWebService.WebUrl = Server.Web.BaseAddress.ToString();
