@@ -21,8 +21,6 @@ public class BindInviteCode
     /// <summary>Texts: no code entered; bound; code unknown (1); already bound (2); other refusal; no mobile.</summary>
     public const int EmptyText = 108, AlreadyBoundText = 109, UnknownCodeText = 110, BoundText = 111, RefusedText = 112, NoMobileText = 124;
 
-    private static BindInviteCode? _current;
-
     private readonly ReplyScope _replies = new();
     private Action? _bindMobile;
 
@@ -33,8 +31,9 @@ public class BindInviteCode
 
     public BindInviteCode()
     {
-        _current?.End();
-        _current = this;
+        var state = WelfareState.Instance;
+        state.Binding?.End();
+        state.Binding = this;
         var box = UIInputBox.ShowState(Title, Tip, Placeholder);
         if (box != null) box.OkButtonEvent = OnOk;
         else Log.Error("BindInviteCode: the input dialog did not open");
@@ -42,7 +41,7 @@ public class BindInviteCode
     }
 
     /// <summary>The flow under way, if any.</summary>
-    public static BindInviteCode? Current => _current;
+    public static BindInviteCode? Current => WelfareState.Instance.Binding;
 
     private void End()
     {
@@ -50,7 +49,7 @@ public class BindInviteCode
         var profile = MgrUserProfile.Instance;
         if (_bindMobile != null && profile.BindMobileEvent == _bindMobile) profile.BindMobileEvent = null;
         _bindMobile = null;
-        if (_current == this) _current = null;
+        if (WelfareState.Instance.Binding == this) WelfareState.Instance.Binding = null;
     }
 
     public void OnOk(string value)

@@ -286,7 +286,10 @@ public class InviteRewardList : IDisposable
     public static void CheckHasReward()
     {
         if (!EngineObject.IsAlive(MgrNetWork.GetInstanceRef())) return;
-        var check = new ReplyScope();
+        // A new check takes over from one still waiting: one answer, one pair of marks.
+        var state = WelfareState.Instance;
+        state.Check?.Clear();
+        var check = state.Check = new ReplyScope();
         var canReceive = new List<InvitePlayersRewardInfo>();
         check.Regist(ShareInfoReply, _ =>
         {

@@ -34,13 +34,11 @@ public class UIWelfare : UIFace
         public ShareConfig? share;
     }
 
-    private static string? _code;
-
     /// <summary>The player's invitation code as last received; shared with the share window and the scripts.</summary>
     public static string? InviteCode
     {
-        get => _code;
-        set => _code = value;
+        get => WelfareState.Instance.InviteCode;
+        set => WelfareState.Instance.InviteCode = value;
     }
 
     private InviteRewardList? _rewardListPanel;
