@@ -215,6 +215,7 @@ public class InviteRewardList : IDisposable
     // One claim at a time: the reply carries no record of which reward it answers.
     private void Claim(GameObject row, InvitePlayersRewardInfo e, ShareFriendRewardInfo tier)
     {
+        ScriptContract.MgrAudio.PlayEffect(LuaManager.Instance, (int)ResName.Audio_Button);
         if (_getInviteReward != null) return;
         _getInviteReward = (row, e);
         MgrNetWork.Instance.SendJson(new GetSharedFriendRewardsReq { id = tier.id, invitee = e.uid });

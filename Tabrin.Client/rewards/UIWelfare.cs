@@ -29,7 +29,7 @@ public class UIWelfare : UIFace
     public const uint ShareInfoReply = CmdDefine.MSG_SYS_SHARE_INFO | CmdDefine.ID_ACK;
 
     /// <summary>The share configuration as this window reads it from the configuration reply.</summary>
-    public class ShareConfigTemp : ResponseModel
+    public class ShareConfigTemp : Model
     {
         public ShareConfig? share;
     }
