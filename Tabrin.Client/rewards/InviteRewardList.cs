@@ -171,6 +171,8 @@ public class InviteRewardList : IDisposable
         {
             var row = _itemParent.AddChildFromPrefab(template, template.Name);
             row.SetActive(true);
+            // A claim still out belongs to the new row of its entry: its reply marks that row.
+            if (_getInviteReward is { } pending && pending.Entry.uid == e.uid && pending.Entry.multi == e.multi) _getInviteReward = (row, e);
             FillRow(row, e);
         }
     }

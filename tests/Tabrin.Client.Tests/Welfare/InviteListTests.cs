@@ -80,6 +80,17 @@ public class InviteListTests : WelfareTest
         Assert.Empty(Rows(_window));
     }
 
+    [Fact]
+    public void A_list_arriving_while_a_claim_is_out_hands_the_claim_to_the_new_row()
+    {
+        Look();
+        List(Friend(7, 50), Friend(8, 30));
+        Click(At(Rows(_window)[1], "btn_ok"));
+        List(Friend(7, 50), Friend(8, 30));
+        Answer(InviteRewardList.ClaimReply, "{}");
+        Assert.Equal(["ok", "no"], Rows(_window).Select(Buttons));
+    }
+
     [Theory]
     [InlineData("""{"error":5,"desc":"好友尚未解锁50倍炮台"}""", "Hint:好友尚未解锁50倍炮台")]
     [InlineData("""{"error":7,"desc":"其他"}""", "")]

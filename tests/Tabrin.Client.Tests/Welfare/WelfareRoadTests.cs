@@ -24,6 +24,8 @@ public class WelfareRoadTests : WelfareTest
         Click(At(hall, "Bottom/Button_Welfare"));
         var window = Assert.IsType<UIWelfare>(ScriptContract.UIManagerLua.Get(Host_, Welfare));
         Assert.True(Pump(() => window.Shown && TextAt(window.GameObject, "pnl_1/lanDi2/txt_num").Content.Length == 6), "the window filled");
+        // The hall's own check, made when it came up, has answered: its list does not rebuild the rows later.
+        Assert.True(Pump(() => CallsOf("Tips:").Count > 0), "the hall's check");
         return window;
     }
 
@@ -72,6 +74,8 @@ public class WelfareRoadTests : WelfareTest
         Click(At(Window("UINoviceGift")!, "InPut"));
         Assert.True(Pump(() => Window("UIGlobalReward") != null), "the reward popup");
         int lists = ReceivedOf(MailListRequest);
+        var hook = MgrUserProfile.Instance.BindMobileEvent;
+        Assert.NotNull(hook);
         Click(At(Window("UIGlobalReward")!, "Button_Affirm"));
 
         Assert.True(Pump(() => Hint() == TextOf(111)), Hint());
@@ -80,8 +84,9 @@ public class WelfareRoadTests : WelfareTest
         Assert.True(Shows(window.GameObject, "pnl_1/lanDi1/NOT"));
         Assert.True(Pump(() => ReceivedOf(MailListRequest) > lists), "the mail list asked for again");
         Assert.Contains(World.Store<MailStore>().List(User), m => m.Title == WelfareHandlers.BindMailTitle && !m.Claimed);
-        // The hook went with its one use.
+        // The hook went with its one use, and a stale copy of it sends nothing.
         Assert.Null(MgrUserProfile.Instance.BindMobileEvent);
+        hook!();
         RunGameSeconds(0.3);
         Assert.Equal(1, ReceivedOf(BindRequest));
     }
