@@ -108,8 +108,20 @@ public sealed class LocalServerSettings
     /// <summary>When set, each socket login grants a demo rental (weapon 20005) that expires this long after it.</summary>
     public TimeSpan? DemoRental { get; init; }
 
+    /// <summary>How many gift-shop configuration requests are answered with an error (setting
+    /// "server.giftShopFaults"); -1 every one, 0 none.</summary>
+    public int GiftShopConfigFaults { get; init; }
+
+    /// <summary>The double activity (model 8) is on (setting "server.doubleActivity"): the shop marks its
+    /// products 双倍 and their paid orders credit twice the coins and diamonds.</summary>
+    public bool DoubleActivity { get; init; }
+
     /// <summary>A new player finds the welcome mails in the mailbox (setting "server.welcomeMail").</summary>
     public bool WelcomeMail { get; init; } = true;
+
+    /// <summary>The VIP level a new guest account starts at (setting "server.guestVip"; the desktop run's
+    /// default is 1, so a guest has a VIP gift to claim).</summary>
+    public int GuestVipLevel { get; init; }
 
     /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
     public long? GameSeed { get; init; }
