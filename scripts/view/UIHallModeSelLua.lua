@@ -303,6 +303,32 @@ function UIHallModeSelLua.EnableMail()
   MgrNetWork.Instance:SendJson(UserBagMessageListReq.New())
 end
 
+-- ---- welfare: the 福利 button opens window 64; its glow and tip mark follow the invitee rewards ----
+
+local UIFuLi1 = 64
+
+local function welfareMark(child, on)
+  local t = find("Bottom/Button_Welfare/" .. child)
+  if t ~= nil then t.GameObject:SetActive(on == true) end
+end
+
+function UIHallModeSelLua.SetWelfareButtonEffects(on) welfareMark("effect", on) end
+function UIHallModeSelLua.SetWelfareTipEffects(on) welfareMark("tip", on) end
+
+-- The header's diamond count, from the game-data store.
+function UIHallModeSelLua.InitDiamond()
+  UIHallModeSelLua.Redraw()
+end
+
+function UIHallModeSelLua.AwakeWelfare()
+  onClick("Bottom/Button_Welfare", function() UIManagerLua.Show(UIFuLi1) end)
+end
+
+-- The hall asks once, when it comes up, whether an invited friend's reward waits.
+function UIHallModeSelLua.StartWelfare()
+  if rawget(_G, "InviteRewardList") ~= nil then InviteRewardList.CheckHasReward() end
+end
+
 -- The native window (UIHallModeSel) forwards its life-cycle here: Awake with its transform and itself.
 function UIHallModeSelLua.Awake(transform, panel)
   UIHallModeSelLua.root = transform.Transform or transform
@@ -319,6 +345,7 @@ function UIHallModeSelLua.Awake(transform, panel)
   -- The first-recharge gift: its purchase goes the way the channel pays.
   onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   UIHallModeSelLua.AwakeMail()
+  UIHallModeSelLua.AwakeWelfare()
   UIHallModeSelLua.AwakeVip()
   onClick("Features/Button_Task", function() UIManagerLua.HintShow("敬请期待") end)
   UIHallModeSelLua.BindStrengthen()
@@ -331,6 +358,7 @@ end
 function UIHallModeSelLua.Start()
   if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Start() end
   UIHallModeSelLua.StartProfile()
+  UIHallModeSelLua.StartWelfare()
 end
 
 function UIHallModeSelLua.OnEnable(behaviour)

@@ -230,6 +230,8 @@ internal sealed class LobbyHandlers : IGameFeature
                 // The profile's flags and the relief are the player's own.
                 else if (name == "global_flag") ProfileHandlers.WriteGlobalFlag(world, r.UserId, w);
                 else if (name == "benefit") ProfileHandlers.WriteBenefit(world, r.UserId, w);
+                // Sharing and invitations: the welfare rewards and the friend-reward tiers.
+                else if (name == "share") WelfareHandlers.WriteShareSection(w);
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);
