@@ -5,7 +5,7 @@ namespace Tabrin.Client;
 public static partial class ScriptContract
 {
     /// <summary>The script calls of the share window and the redeem-code window: the channel's share page,
-    /// the share icon's texture and the hall's coin and diamond counts.</summary>
+    /// the share icon's texture and the hall's coin count (its diamond count: WelfareScripts).</summary>
     public static class RedeemScripts
     {
         /// <summary>The channel's share page address; "error" when the channel has no configuration row.</summary>
@@ -21,9 +21,6 @@ public static partial class ScriptContract
 
         /// <summary>Redraws the hall's coin count.</summary>
         public static void InitCoin(LuaManager host) => host.CallMethod(UIHallModeSelLua.Module, nameof(InitCoin));
-
-        /// <summary>Redraws the hall's diamond count.</summary>
-        public static void InitDiamond(LuaManager host) => host.CallMethod(UIHallModeSelLua.Module, nameof(InitDiamond));
     }
 
     private static IReadOnlyList<ScriptFunction> RedeemFunctions =>
@@ -32,6 +29,5 @@ public static partial class ScriptContract
         new(MgrSpriteLua.Module, nameof(RedeemScripts.GetGetTextureName)),
         new(MgrSpriteLua.Module, nameof(RedeemScripts.GetTexture2D)),
         new(UIHallModeSelLua.Module, nameof(RedeemScripts.InitCoin)),
-        new(UIHallModeSelLua.Module, nameof(RedeemScripts.InitDiamond)),
     ];
 }

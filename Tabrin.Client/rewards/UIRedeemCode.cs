@@ -158,6 +158,6 @@ public class UIRedeemCode : UIFace
         if (_diamond > 0) data.SetDiamond(_diamond);
         if (_chip > 0) data.SetCoin(_chip);
         ScriptContract.RedeemScripts.InitCoin(Host);
-        ScriptContract.RedeemScripts.InitDiamond(Host);
+        ScriptContract.WelfareScripts.InitDiamond(Host);
     }
 }

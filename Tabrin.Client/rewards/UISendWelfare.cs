@@ -42,8 +42,8 @@ public partial class UISendWelfare : UIFace
     public void Share(WXMgr.eShareType target)
     {
         mCurType = target;
-        if (UIWelfare.InviteCode.Length == 0) UIWelfare.InviteCode = PlayerPrefs.GetString(UIWelfare.InviteCodePreference, "");
-        if (UIWelfare.InviteCode.Length == 0)
+        if (string.IsNullOrEmpty(UIWelfare.InviteCode)) UIWelfare.InviteCode = PlayerPrefs.GetString(UIWelfare.InviteCodeKey, "");
+        if (string.IsNullOrEmpty(UIWelfare.InviteCode))
         {
             Replies.Regist(ShareInfoReply, onGetShareInfo);
             MgrNetWork.Instance.SendJson(new GetShareInfoReq());
@@ -83,7 +83,7 @@ public partial class UISendWelfare : UIFace
             return;
         }
         var icon = IconFile(row.PrefabPath ?? "");
-        WXMgr.Instance.ShareUrl(ShareAddress(page, UIWelfare.InviteCode), row.Title ?? "", row.Desc ?? "", icon, mCurType);
+        WXMgr.Instance.ShareUrl(ShareAddress(page, UIWelfare.InviteCode ?? ""), row.Title ?? "", row.Desc ?? "", icon, mCurType);
     }
 
     /// <summary>The page address with the invitation code as its "PCode" parameter: URL-escaped, after "&amp;"

@@ -52,7 +52,7 @@ public sealed class RedeemDemo : Behaviour
         yield return new WaitForSeconds(1.5f);
         share.Share(WXMgr.eShareType.E_FRIEND);
         yield return new WaitForSeconds(3f);
-        if (UIWelfare.InviteCode.Length == 0)
+        if (string.IsNullOrEmpty(UIWelfare.InviteCode))
         {
             // A game server without the invitation rules answers no share information: the demo names a
             // code of its own so that the share still shows.

@@ -4,7 +4,8 @@ using static Tabrin.LocalServer.Data.LocalDatabase;
 namespace Tabrin.LocalServer.Data;
 
 /// <summary>
-/// The daily share reward (WelfareShare.json): the first share a player reports on a UTC day of the server
+/// The daily share reward (the coins of "share_reward" in WelfareConfig.json's share section, the amount the
+/// client's welfare configuration names): the first share a player reports on a UTC day of the server
 /// clock pays it, the day's mark and the credit in one transaction; later shares that day pay nothing.
 /// </summary>
 public sealed class ShareRewardStore : IAreaStore<ShareRewardStore>
@@ -47,8 +48,8 @@ public sealed class ShareRewardStore : IAreaStore<ShareRewardStore>
 
     private static GiftReward LoadReward()
     {
-        using var stream = typeof(ShareRewardStore).Assembly.GetManifestResourceStream("Tabrin.LocalServer.WelfareShare.json")
-                           ?? throw new InvalidOperationException("the share reward is not in the assembly");
-        return GiftCatalog.ReadLong(JsonNode.Parse(stream)!["share_reward"]);
+        using var stream = typeof(ShareRewardStore).Assembly.GetManifestResourceStream("Tabrin.LocalServer.WelfareConfig.json")
+                           ?? throw new InvalidOperationException("the welfare configuration is not in the assembly");
+        return new GiftReward(JsonNode.Parse(stream)!["share"]!["share_reward"]!.GetValue<long>(), 0, []);
     }
 }

@@ -103,7 +103,7 @@ public class HallWindowTests : HintKitTest
         ScriptContract.RedeemScripts.InitCoin(Host_);
         Assert.Equal("6,000,000,000", TextAt(hall, "Top/Coin/Text").Content);
         Assert.Equal("25", TextAt(hall, "Top/Diamond/Text").Content);
-        ScriptContract.RedeemScripts.InitDiamond(Host_);
+        ScriptContract.WelfareScripts.InitDiamond(Host_);
         Assert.Equal("4,294,967,396", TextAt(hall, "Top/Diamond/Text").Content);
     }
 

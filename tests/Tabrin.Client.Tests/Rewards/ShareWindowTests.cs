@@ -52,7 +52,7 @@ public class ShareWindowTests : GiftTest
     [Fact]
     public void A_known_code_shares_row_1_at_once_and_the_icon_is_written_once_then_reused()
     {
-        PlayerPrefs.SetString(UIWelfare.InviteCodePreference, "QW12ER");
+        PlayerPrefs.SetString(UIWelfare.InviteCodeKey, "QW12ER");
         var window = Open();
         Click(At(window.GameObject, "lanDi2/Button_Affirm"));
         var args = Shared();
@@ -140,7 +140,7 @@ public class ShareWindowTests : GiftTest
         Assert.Equal(MgrWebService.WebUrl + $"share?PCode={code}", Shared()[0]);
         Assert.Equal(1, Shared()[4]);
         Assert.Equal(code, UIWelfare.InviteCode);
-        Assert.False(PlayerPrefs.HasKey(UIWelfare.InviteCodePreference), "the reply's code is not stored in the preferences");
+        Assert.False(PlayerPrefs.HasKey(UIWelfare.InviteCodeKey), "the reply's code is not stored in the preferences");
     }
 
     [Fact]
@@ -153,10 +153,10 @@ public class ShareWindowTests : GiftTest
         PlatformCallback.Instance.WXShareSuccessCallback("{\"errCode\":0}");
         Assert.True(Pump(() => CallsOf("Tip:").Count == 1), "confirmed");
         Assert.Equal($"Tip:{MgrLanguage.Instance.GetContent(119)}", CallsOf("Tip:").Single());
-        Assert.Equal(before + 2000, World.Accounts.GetWallet(login.userId).Coins);
+        Assert.Equal(before + Tabrin.LocalServer.Data.ShareRewardStore.Reward.Coins, World.Accounts.GetWallet(login.userId).Coins);
         PlatformCallback.Instance.WXShareSuccessCallback("{\"errCode\":0}");
         Assert.True(Pump(() => CallsOf("Tip:").Count == 2), "confirmed again");
-        Assert.Equal(before + 2000, World.Accounts.GetWallet(login.userId).Coins);
+        Assert.Equal(before + Tabrin.LocalServer.Data.ShareRewardStore.Reward.Coins, World.Accounts.GetWallet(login.userId).Coins);
 
         ClearCalls();
         Assert.IsType<UISendWelfare>(ScriptContract.UIManagerLua.Get(Host_, 65)).OnShareDone(Packet("""{"error":9}"""));

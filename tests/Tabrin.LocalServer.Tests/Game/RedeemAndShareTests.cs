@@ -97,16 +97,18 @@ public class RedeemAndShareTests
         using var player = await TablePlayer.LoginAsync(server, "sharer");
         var accounts = server.Host.Accounts;
         var before = accounts.GetWallet(player.UserId);
+        var reward = ShareRewardStore.Reward.Coins;
+        Assert.True(reward > 0);
         var first = await player.RequestAsync(WelfareShareHandlers.ShareDone);
-        Assert.Equal(2000, first.GetProperty("reward").GetProperty("c").GetInt64());
-        Assert.Equal(before.Coins + 2000, accounts.GetWallet(player.UserId).Coins);
+        Assert.Equal(reward, first.GetProperty("reward").GetProperty("c").GetInt64());
+        Assert.Equal(before.Coins + reward, accounts.GetWallet(player.UserId).Coins);
         var again = await player.RequestAsync(WelfareShareHandlers.ShareDone);
         Assert.Null(TablePlayer.ErrorOf(again));
         Assert.False(again.GetProperty("reward").TryGetProperty("c", out _));
-        Assert.Equal(before.Coins + 2000, accounts.GetWallet(player.UserId).Coins);
+        Assert.Equal(before.Coins + reward, accounts.GetWallet(player.UserId).Coins);
         _clock.Advance(TimeSpan.FromDays(1));
         await player.RequestAsync(WelfareShareHandlers.ShareDone);
-        Assert.Equal(before.Coins + 4000, accounts.GetWallet(player.UserId).Coins);
+        Assert.Equal(before.Coins + 2 * reward, accounts.GetWallet(player.UserId).Coins);
     }
 
     [Theory]
