@@ -19,7 +19,6 @@ public sealed class RedeemDemo : Behaviour
     public string deviceId = "redeem-demo-device";
     public string code = "TABRIN2027";
     public float shareWait = 20f;
-    public string demoInviteCode = "DEMO01";
 
     protected override void Start()
     {
@@ -51,15 +50,6 @@ public sealed class RedeemDemo : Behaviour
         });
         yield return new WaitForSeconds(1.5f);
         share.Share(WXMgr.eShareType.E_FRIEND);
-        yield return new WaitForSeconds(3f);
-        if (string.IsNullOrEmpty(UIWelfare.InviteCode))
-        {
-            // A game server without the invitation rules answers no share information: the demo names a
-            // code of its own so that the share still shows.
-            Log.Warning($"RedeemDemo: the server gave no invitation code; sharing with the demo code {demoInviteCode}");
-            UIWelfare.InviteCode = demoInviteCode;
-            share.Share(WXMgr.eShareType.E_FRIEND);
-        }
         for (float waited = 0; !confirmed && waited < shareWait; waited += Time.DeltaTime) yield return null;
         Log.Info($"RedeemDemo: share {(confirmed ? "confirmed" : "not confirmed")} at {Time.GameTime:0.00} s");
         yield return new WaitForSeconds(2f);
