@@ -23,7 +23,7 @@ for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILog
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
 -- The VIP room list and its create and join dialogs: made anew at each opening, destroyed on Hide.
 for id, name in pairs({ [83] = "UIVipRoomList", [84] = "UICreatVipRoom", [85] = "UIJoinVipRoom" }) do names[id] = name end
-local destroyOnHide = { [83] = true, [84] = true, [85] = true }
+for _, id in ipairs({ 83, 84, 85 }) do destroyOnHide[id] = true end
 -- Welfare: made anew at each opening, so that it asks for its configuration and listens again.
 names[64] = "UIFuLi1"
 destroyOnHide[64] = true
