@@ -24,6 +24,10 @@ for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILog
 -- The VIP room list and its create and join dialogs: made anew at each opening, destroyed on Hide.
 for id, name in pairs({ [83] = "UIVipRoomList", [84] = "UICreatVipRoom", [85] = "UIJoinVipRoom" }) do names[id] = name end
 local destroyOnHide = { [83] = true, [84] = true, [85] = true }
+-- The backpack and its dialogs; the present records are made anew at each opening, so each asks for the records.
+for id, name in pairs({ [44] = "UIBackpack", [45] = "UIBackpackRecord", [47] = "UIBuy", [48] = "UISend", [49] = "UIDecompose",
+  [50] = "UIRecovery", [121] = "UIBackpackNew" }) do names[id] = name end
+destroyOnHide[45] = true
 -- The gift windows and the hall's mini-games.
 for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn", [30] = "UINobilityGift",
   [31] = "UIFirstRecharge", [59] = "UIBaChang2", [70] = "UINoviceGift", [95] = "DaFuWengBG", [96] = "UIDfw1",
