@@ -14,7 +14,14 @@ public abstract class BackpackTest : HintKitTest
 {
     protected BackpackTest()
     {
-        Host_.State!.DoString("""
+        Host_.State!.DoString(Marks);
+        PlayerPrefs.Store.DeleteAll();
+        ClearCalls();
+    }
+
+    /// <summary>The call-log entries of the backpack's script calls, and the recording stand-in of the
+    /// backpack window's script.</summary>
+    internal const string Marks = """
             local hint, hint2, gain = UIManagerLua.HintShow, UIManagerLua.HintShow2, UIManagerLua.ShowGainHint
             function UIManagerLua.HintShow(a, b) mark('Hint:' .. tostring(type(a) == 'userdata' and b or a)); return hint(a, b) end
             function UIManagerLua.HintShow2(a, b, c, d) mark('Hint2:' .. tostring(b) .. '|' .. tostring(d)); return hint2(a, b, c, d) end
@@ -27,10 +34,7 @@ public abstract class BackpackTest : HintKitTest
             -- The backpack window's script: only its redraw, recorded.
             UIBackpackNewView = { showPnl = function(_, flag, id) mark('showPnl:' .. tostring(flag) .. ':' .. tostring(id)) end }
             package.preload['view/UIBackpackNewView'] = function() return UIBackpackNewView end
-            """);
-        PlayerPrefs.Store.DeleteAll();
-        ClearCalls();
-    }
+            """;
 
     protected static stRecv Packet(string text) => new(default, Encoding.UTF8.GetBytes(text));
 
