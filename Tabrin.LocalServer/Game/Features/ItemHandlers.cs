@@ -69,6 +69,8 @@ internal sealed partial class ItemHandlers : IGameFeature
             return;
         }
         int limit = DailyLimit(world.Store<PlayerStore>().Get(r.UserId).VipLevel);
+        // The gift moves props of the bag, whose tables must exist before the gift's transaction.
+        world.Store<PropStore>();
         var (result, times) = world.Store<PresentStore>().Give(r.UserId, (uint)to, id, count, limit, Today(world), world.Clock.GetUtcNow().ToUnixTimeSeconds());
         Log.Info($"game world: user {r.UserId} gives {count} of {id} to {to}: {result} ({times} of {limit} today)");
         switch (result)
@@ -105,6 +107,8 @@ internal sealed partial class ItemHandlers : IGameFeature
             r.ReplyError(Web.WebError.BadParameter, $"VIP{config.Vip}才能购买该道具");
             return;
         }
+        // The blue diamonds are the counter store's: its table must exist before the purchase reads it.
+        world.Store<CounterStore>();
         var balance = world.Store<PropStore>().BuyPack(r.UserId, id, count, config.Diamond, config.BlueDiamond);
         Log.Info($"game world: user {r.UserId} buys {count} of {id}: {(balance is { } b ? "balance " + b : "too few diamonds")}");
         if (balance is not { } left)
