@@ -57,6 +57,8 @@ public class UISend : UIFace
         Bind(Transform, "Button_Back", OnClickBack);
 
         getLocalityUserId();
+        // A dialog shown again from the window cache starts with its id list closed.
+        CloseList();
         var more = Child(Transform, "Button_More");
         if (UserId.Count > 0)
         {

@@ -175,6 +175,12 @@ public class GiveDialogTests : BackpackTest
         Click(Rows(d)[0]);
         Assert.Equal(["Sound2104"], CallList());
         Assert.Equal((1000 + ids - 1).ToString(), InputText(d));
+
+        // Filled again while its list is open, the dialog starts closed.
+        Click(At(d.GameObject, "Button_More"));
+        d.Init(new PropConfigInfo { id = 215 }, 5);
+        Assert.False(d.ListOpen);
+        Assert.False(At(d.GameObject, "ListUserIdChoice").ActiveSelf);
     }
 
     private static List<Tabrin.Engine.Objects.GameObject> Rows(UISend d) =>
