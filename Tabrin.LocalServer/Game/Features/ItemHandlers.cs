@@ -6,9 +6,10 @@ using Tabrin.LocalServer.Data;
 namespace Tabrin.LocalServer.Game.Features;
 
 /// <summary>
-/// The backpack's item rules: giving props to another player within the VIP level's daily limit, buying one
-/// configured pack for red (else blue) diamonds, breaking props down in tens into gems, and each player's
-/// gift records. Every change is one transaction in its store.
+/// The player's items beyond the shops: giving props to another player within the VIP level's daily limit,
+/// buying one configured pack for red (else blue) diamonds, breaking props down in tens into gems, each
+/// player's gift records, and cannon strengthening with stones, diamonds and gems. Every change is one
+/// transaction in its store.
 /// </summary>
 internal sealed partial class ItemHandlers : IGameFeature
 {
@@ -31,11 +32,9 @@ internal sealed partial class ItemHandlers : IGameFeature
         world.Handle(Buy, r => OnBuy(world, r));
         world.Handle(BreakDown, r => OnBreakDown(world, r));
         world.Handle(GiftRecords, r => OnRecords(world, r));
+        // The cannon strengthening's commands (ItemHandlers.Strengthen.cs).
         RegisterStrengthen(world);
     }
-
-    /// <summary>The cannon strengthening's commands, beside the backpack's.</summary>
-    partial void RegisterStrengthen(GameWorld world);
 
     /// <summary>Today as a day number (20261227) on the server's clock: the gift counts start again each day.</summary>
     public static int Today(GameWorld world) =>
