@@ -201,6 +201,7 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteNumber("isNew", 0);
             w.WriteNumber("weapon", weapon);
             w.WriteNumber("shootCoupon", counters.TargetRange);
+            w.WriteNumber("present_times", ItemHandlers.PresentTimes(world, r.UserId));
         });
         GiftHandlers.AfterGameInfo(world, r);
     }
