@@ -59,18 +59,7 @@ public partial class MgrShop : ISingleton<MgrShop>
 
     private static LuaManager Host => LuaManager.Instance;
 
-    // ---------------------------------------------------------------- weapon and gift shop
-
-    /// <summary>Sends the equip request; its reply hides the busy indicator whatever it says.</summary>
-    public void EquippedWeapon(int cannonId)
-    {
-        _replies.Regist(CmdDefine.MSG_SYS_USE_WEAPON | CmdDefine.ID_ACK, data =>
-        {
-            Log.Info($"MgrShop: equip reply {data.Text}");
-            ScriptContract.UIManagerLua.StopMum(LuaManager.Instance);
-        });
-        MgrNetWork.Instance.SendJson(new EquipWeaponReq { id = cannonId });
-    }
+    // ---------------------------------------------------------------- gift shop (the weapon shop: MgrShop.Weapons.cs)
 
     /// <summary>Sends the gift-shop configuration request (no fields of its own).</summary>
     public void OnGiftShopConfigReq() =>
