@@ -208,8 +208,12 @@ local equipStrategies = {
 -- keeps OK's equip step; an ordinary gain's OK just closes. The popup may come from the pool, so the
 -- mark is set at every showing.
 function UIManagerLua.ShowGainHint(reward, weapon, strategy)
+  local shown = not IsNil(open[UIGainHint])
   local face = UIManagerLua.Show(UIGainHint)
   if face == nil then return nil end
+  -- A popup closed earlier comes back from the pool with its old cells and button handlers: a new gain
+  -- starts afresh, while gains shown into an open popup (several claims one after another) add to it.
+  if not shown and face.ResetForNewGain ~= nil then face:ResetForNewGain() end
   face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
   face:ShowRewards("", reward, weapon == true)
   if strategy ~= nil then

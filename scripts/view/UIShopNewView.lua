@@ -357,7 +357,7 @@ function View:DrawWeapon(t, row, equipped)
   local owned = not skin and row.buy == 1
   setText(t:Find("Name"), ToText(row.name))
   setText(t:Find("Desc"), ToText(row.desc))
-  setImage(t:Find("Frame/Icon"), MgrSpriteLua.GetPropSprite(id))
+  setImage(t:Find("Frame/Icon"), skin and MgrSpriteLua.GetPropSprite(id) or MgrSpriteLua.GetWeaponSprite(id))
   local button = t:Find("Buy")
   local image = button.GameObject:GetComponent("Image")
   local payIcon = t:Find("Buy/PayIcon")

@@ -106,6 +106,25 @@ public class WeaponShopTests : ShopTest
         Assert.Equal(configs, Bodies(0x8089).Count);
     }
 
+    [Fact]
+    public void A_popup_closed_after_one_purchase_shows_the_next_gain_alone_and_its_OK_acts_for_that_gain_only()
+    {
+        Cached(new WeaponShopConfigInfo { id = Jade, buy = 0 });
+        Shop.AddWeaponShopListenning();
+        Reply(MgrShop.BuyWeaponReply, "{\"weapon\":20004,\"success\":1}");
+        Click(Popup().CancelButton!.GameObject);
+        Reply(MgrShop.BuyWeaponReply, "{\"weapon\":20000001,\"success\":1}");
+        Host.RunFrames(2);
+        Assert.Single(Popup().Element);
+
+        ClearCalls();
+        Click(Popup().OkButton!.GameObject);
+        Assert.True(Pump(() => Bodies(0x807F).Count >= 1 && Bodies(0x808B).Count == 1));
+        Host.RunSeconds(0.3);
+        Assert.Equal([20000], Bodies(0x807F).Select(b => b.GetProperty("id").GetInt32()));
+        Assert.Equal(["UseProp:20000001x1"], CallList().Where(c => c.StartsWith("UseProp")));
+    }
+
     [Theory]
     [InlineData("{\"weapon\":20004,\"success\":0,\"chip\":1}")]
     [InlineData("{\"error\":7,\"desc\":\"x\"}")]
