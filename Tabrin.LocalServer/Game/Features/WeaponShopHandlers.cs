@@ -5,9 +5,8 @@ using Tabrin.LocalServer.Data;
 
 namespace Tabrin.LocalServer.Game.Features;
 
-/// <summary>A row of the weapon shop: its unlock kind (1 coins, 2 diamonds, 3 money, 4 VIP level), price text
-/// and, for a timed skin, the days one skin rents its weapon.</summary>
-public sealed record WeaponOffer(int Id, string Name, int Unlock, string Price, string Desc, string Product, int P, int Days)
+/// <summary>A row of the weapon shop: its unlock kind (1 coins, 2 diamonds, 3 money, 4 VIP level) and price text.</summary>
+public sealed record WeaponOffer(int Id, string Name, int Unlock, string Price, string Desc, string Product, int P)
 {
     /// <summary>Ids above this are timed skins of the weapon id / 1000.</summary>
     public const int TimedSkinFloor = 20000000;
@@ -15,6 +14,9 @@ public sealed record WeaponOffer(int Id, string Name, int Unlock, string Price, 
     public bool IsTimedSkin => Id > TimedSkinFloor;
 
     public int Weapon => IsTimedSkin ? Id / 1000 : Id;
+
+    /// <summary>The days one timed skin rents its weapon: the id's last three digits, as the client marks it.</summary>
+    public int Days => IsTimedSkin ? Id % 1000 : 0;
 
     /// <summary>The price in coins or diamonds, or null when the offer is not sold for either.</summary>
     public long? WalletPrice => Unlock is 1 or 2 && long.TryParse(Price, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : null;
@@ -140,8 +142,7 @@ internal sealed class WeaponShopHandlers : IGameFeature
                 row.GetProperty("unlock").GetInt32(), row.GetProperty("price").GetString() ?? "",
                 row.TryGetProperty("desc", out var desc) ? desc.GetString() ?? "" : "",
                 row.TryGetProperty("pid", out var pid) ? pid.GetString() ?? "0" : "0",
-                row.TryGetProperty("p", out var p) ? p.GetInt32() : 0,
-                row.TryGetProperty("days", out var days) ? days.GetInt32() : 0));
+                row.TryGetProperty("p", out var p) ? p.GetInt32() : 0));
         return list;
     }
 }

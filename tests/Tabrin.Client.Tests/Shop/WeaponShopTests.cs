@@ -12,7 +12,7 @@ namespace Tabrin.Client.Tests.Shop;
 /// </summary>
 public class WeaponShopTests : ShopTest
 {
-    private const int Skin = 20000001, Jade = 20004, Bronze = 20001;
+    private const int Skin = 20000001, ServerSkin = 20000007, Jade = 20004, Bronze = 20001;
     private readonly List<NormalEventType> _raised = new();
 
     public WeaponShopTests()
@@ -245,17 +245,17 @@ public class WeaponShopTests : ShopTest
     public void A_skin_bought_on_the_server_is_used_from_the_bag_and_leaves_the_starting_weapon_equipped()
     {
         EnterWeaponTab();
-        Buy(Skin);
+        Buy(ServerSkin);
         Assert.Equal(9_000, Data.GetCoin());
-        Assert.Contains((Skin, 1), World.Store<PropStore>().Props(User));
+        Assert.Contains((ServerSkin, 1), World.Store<PropStore>().Props(User));
 
         _raised.Clear();
         Click(Popup().OkButton!.GameObject);
         Assert.True(Pump(() => _raised.Count == 1 && Data.GameInfo!.EquipWeaponId == 20000 && CallList().Count(c => c == "StopMum") >= 2),
             "the list came and the equip was answered: " + Calls());
-        Assert.DoesNotContain(World.Store<PropStore>().Props(User), p => p.Id == Skin && p.Count > 0);
+        Assert.DoesNotContain(World.Store<PropStore>().Props(User), p => p.Id == ServerSkin && p.Count > 0);
         Assert.Equal(20000, World.Store<WeaponStore>().Equipped(User));
-        Assert.NotNull(Data.ConfigInfo!.weaponshop!.SingleOrDefault(w => w.id == Skin));
+        Assert.NotNull(Data.ConfigInfo!.weaponshop!.SingleOrDefault(w => w.id == ServerSkin));
         Assert.Equal(0, MgrNetWork.Instance.Replies.CountOf(MgrShop.ConfigReply));
         Assert.Contains("Event:InitNewShopPanel=4", CallList());
     }

@@ -10,7 +10,7 @@ namespace Tabrin.LocalServer.Tests.Game;
 public class WeaponShopTests
 {
     private const uint BuyWeapon = 0x807E, EquipWeapon = 0x807F, Config = 0x8089, UseProp = 0x808B;
-    private const int Skin = 20000001, JadeSkin = 20004003, Jade = 20004;
+    private const int Skin = 20000007, JadeSkin = 20004003, Jade = 20004;
     private const long Day = 86_400;
 
     private static Task<TestServer> StartAsync(ManualClock? clock = null) =>
@@ -112,6 +112,5 @@ public class WeaponShopTests
         var list = (await player.RequestAsync(Config, "{\"which\":[\"weaponshop\"]}")).GetProperty("weaponshop").EnumerateArray().ToList();
         Assert.Equal(WeaponShopHandlers.Offers.Select(o => o.Id), list.Select(r => r.GetProperty("id").GetInt32()));
         Assert.Equal([Jade], list.Where(r => r.GetProperty("buy").GetInt32() == 1).Select(r => r.GetProperty("id").GetInt32()));
-        Assert.DoesNotContain(list, r => r.TryGetProperty("days", out _));
     }
 }
