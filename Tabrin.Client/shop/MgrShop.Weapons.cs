@@ -131,22 +131,28 @@ public partial class MgrShop
         ScriptContract.EventTools.Boardcast(host, "CallNewShopEquipEvent", weapon);
     }
 
-    /// <summary>The weapon list after a timed-skin equip. Every configuration reply comes on this command, so
-    /// only one holding the weapon list is taken; an error reply or another section's keeps the cached list
-    /// and the handler waiting.</summary>
+    /// <summary>The weapon list after a timed-skin equip; the handler goes once the list came.</summary>
     private void OnWeaponList(stRecv data)
     {
-        if (ResponseError.IsErrorReply(data.Text))
+        if (TakeWeaponList(data.Text)) _weaponListReplies.Remove(ConfigReply);
+    }
+
+    /// <summary>Stores the weapon list of a configuration reply and tells the weapon windows (event 13). Every
+    /// configuration reply comes on one command, so only one holding the weapon list is taken: an error
+    /// reply or another section's keeps the cached list, and false tells the caller to keep waiting.</summary>
+    internal static bool TakeWeaponList(string text)
+    {
+        if (ResponseError.IsErrorReply(text))
         {
-            Log.Warning($"MgrShop: the weapon list was refused: {data.Text}");
-            return;
+            Log.Warning($"MgrShop: the weapon list was refused: {text}");
+            return false;
         }
-        var holder = JsonCodec.FromJson<UIVipContent.WeaponShopConfigTemp>(data.Text);
-        if (holder?.weaponshop == null) return;
+        var holder = JsonCodec.FromJson<UIVipContent.WeaponShopConfigTemp>(text);
+        if (holder?.weaponshop == null) return false;
         if (MgrGameData.Instance.ConfigInfo is { } config) config.WeaponShopConfigInfo = holder.weaponshop;
         else Log.Warning("MgrShop: a weapon list before any configuration is cached; not stored");
         MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_NOTIFY_WEAPON_SHOP_BUY_REFRESH, null);
-        _weaponListReplies.Remove(ConfigReply);
+        return true;
     }
 
     private void OnEquipWeapon(stRecv data)

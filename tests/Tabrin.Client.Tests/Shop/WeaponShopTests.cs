@@ -192,6 +192,11 @@ public class WeaponShopTests : ShopTest
         Assert.Equal([NormalEventType.E_NOTIFY_WEAPON_SHOP_BUY_REFRESH], _raised);
         Reply(MgrShop.ConfigReply, "{\"weaponshop\":[]}");
         Assert.Single(Data.ConfigInfo.weaponshop!); // removed after its reply
+
+        // The payment delivery's handler of a skin bought with money keeps the list the same way.
+        PaymentMgr.Instance.RefreshWeaponShop(new stRecv(new stNetHeader(MgrShop.ConfigReply, 0), Encoding.UTF8.GetBytes("{\"exchange\":[]}")));
+        Assert.Single(Data.ConfigInfo.weaponshop!);
+        Assert.Single(_raised);
     }
 
     // ---------------------------------------------------------------- against the local server
