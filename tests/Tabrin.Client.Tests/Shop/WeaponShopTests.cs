@@ -264,4 +264,46 @@ public class WeaponShopTests : ShopTest
         Assert.Equal(0, MgrNetWork.Instance.Replies.CountOf(MgrShop.ConfigReply));
         Assert.Contains("Event:InitNewShopPanel=4", CallList());
     }
+
+    [Fact]
+    public void The_weapon_tab_pages_its_cards_and_its_buttons_buy_and_equip_on_the_server()
+    {
+        EnterWeaponTab();
+        Host_.State!.DoString("MgrShopLua.RemoveWeaponShopListenning()"); // the tab binds its own pair
+        Assert.NotNull(ScriptContract.ShopScripts.ShowShop(Host_, ShopType.WeaponShop));
+        Host.RunFrames(2);
+        Card(0, "青铜炮", "   50000", "");
+        Card(3, "烈焰炮", "VIP3 解锁", "");
+        Assert.Null(Window("UIShopNew/Panel/Goods/Weapon4"));
+
+        ClearCalls();
+        Click(At(Window("UIShopNew/Panel/Goods/Weapon2")!, "Buy")); // 翡翠炮 for 8,000 coins
+        Assert.True(Pump(() => CallList().Contains("InitShop:4")), Calls());
+        Assert.Equal("StartMum", CallList().First(c => c.EndsWith("Mum")));
+        Assert.Equal(2_000, ServerWallet.Coins);
+        Click(Popup().CancelButton!.GameObject);
+        Host.RunFrames(2);
+        Card(2, "翡翠炮", "装备", "已拥有");
+
+        Click(At(Window("UIShopNew/Panel/Goods/Weapon2")!, "Buy"));
+        Assert.True(Pump(() => Data.GameInfo!.EquipWeaponId == Jade), "equipped");
+        Host.RunFrames(2);
+        Card(2, "翡翠炮", "已装备", "使用中");
+        Assert.Equal(Jade, World.Store<WeaponStore>().Equipped(User));
+
+        Click(Window("UIShopNew/Panel/Button_PageNext")!);
+        Card(5, "新手炮·鎏金皮肤", "   1000", "限时皮肤 · 放入背包");
+        Assert.Equal("第 2/2 页", TextAt(Window("UIShopNew")!, "Panel/Hint").Content);
+        Assert.False(Window("UIShopNew/Panel/Button_PageNext")!.ActiveSelf);
+
+        // Leaving the tab unbinds the weapon shop's pair.
+        Host_.State.DoString("UIShopNewView.InitShop(3)");
+        Assert.Equal(0, MgrNetWork.Instance.Replies.CountOf(MgrShop.BuyWeaponReply));
+    }
+
+    private void Card(int index, string name, string button, string mark)
+    {
+        var card = Window($"UIShopNew/Panel/Goods/Weapon{index}") ?? throw new Xunit.Sdk.XunitException($"no card {index}");
+        Assert.Equal((name, button, mark), (TextAt(card, "Name").Content, TextAt(card, "Buy/Text").Content, TextAt(card, "Limit").Content));
+    }
 }
