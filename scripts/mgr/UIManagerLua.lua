@@ -30,6 +30,9 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
   [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
   if names[id] == nil then names[id] = name end
 end
+-- The VIP window: opened as 13 or as 125, it is one window.
+names[13], names[125] = "UIVipPrivilege", "UIVipPrivilege"
+local aliases = { [125] = 13 }
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
@@ -70,6 +73,7 @@ end
 local UILoginMain = 2
 
 function UIManagerLua.Show(id)
+  id = aliases[id] or id
   -- The login window belongs to the launch scene: a demo scene started by name keeps its own screen.
   if id == UILoginMain and SceneManager.GetActiveScene().Name ~= "launch" then
     print("UIManagerLua: scene " .. ToText(SceneManager.GetActiveScene().Name) .. " is not the launch scene; the login window stays closed")
@@ -94,6 +98,7 @@ function UIManagerLua.Show(id)
 end
 
 function UIManagerLua.Hide(id, destroy)
+  id = aliases[id] or id
   local win = open[id]
   if IsNil(win) then
     open[id] = nil
@@ -114,6 +119,7 @@ function UIManagerLua.Hide(id, destroy)
 end
 
 function UIManagerLua.Get(id)
+  id = aliases[id] or id
   local win = open[id]
   if IsNil(win) then return nil end
   return UIFace.Of(win) or win
