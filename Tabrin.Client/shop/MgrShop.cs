@@ -59,11 +59,7 @@ public partial class MgrShop : ISingleton<MgrShop>
 
     private static LuaManager Host => LuaManager.Instance;
 
-    // ---------------------------------------------------------------- gift shop (the weapon shop: MgrShop.Weapons.cs)
-
-    /// <summary>Sends the gift-shop configuration request (no fields of its own).</summary>
-    public void OnGiftShopConfigReq() =>
-        MgrNetWork.Instance.SendJson3(CmdDefine.MSG_SYS_SHOP_GIFT_CONFIG | CmdDefine.ID_REQ, "{}");
+    // ---------------------------------------------------------------- the weapon shop: MgrShop.Weapons.cs; the gift shop: MgrShop.GiftShop.cs
 
     // ---------------------------------------------------------------- listening pairs
 

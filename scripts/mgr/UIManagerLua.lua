@@ -217,8 +217,8 @@ function UIManagerLua.ShowGainHint(reward, weapon, strategy)
   local shown = not IsNil(open[UIGainHint])
   local face = UIManagerLua.Show(UIGainHint)
   if face == nil then return nil end
-  -- A popup closed earlier comes back from the pool with its old cells and button handlers: a new gain
-  -- starts afresh, while gains shown into an open popup (several claims one after another) add to it.
+  -- A popup closed earlier comes back from the pool with the button handlers an earlier strategy added:
+  -- a new gain's buttons act for it alone.
   if not shown and face.ResetForNewGain ~= nil then face:ResetForNewGain() end
   face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
   face:ShowRewards("", reward, weapon == true)

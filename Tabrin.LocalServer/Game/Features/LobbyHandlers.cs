@@ -32,7 +32,6 @@ internal sealed class LobbyHandlers : IGameFeature
     public const uint DailyInfo = 0x812F;
     public const uint AutoShotTime = 0x8138;
     public const uint BuryingPoint = 0x813A;
-    public const uint GiftShopConfig = 0x813E;
     public const uint LevelUp = 0x1001F;
 
     /// <summary>The double-reward activity's model.</summary>
@@ -152,17 +151,6 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteEndObject();
             });
         });
-        world.Handle(GiftShopConfig, r => r.Reply(w =>
-        {
-            w.WriteStartArray("list");
-            w.WriteStartObject();
-            w.WriteNumber("id", 1);
-            w.WriteString("name", "新手礼包");
-            w.WriteNumber("price", 0);
-            w.WriteNumber("chip", 5000);
-            w.WriteEndObject();
-            w.WriteEndArray();
-        }));
         world.Handle(BuryingPoint, r =>
         {
             var pid = r.Body.Int32("pid") ?? 0;
@@ -266,18 +254,18 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteStartObject("activity_info");
                 w.WritePropertyName("pd");
                 w.WriteStartArray();
-                foreach (var (room, times) in new[] { ("201", "2"), ("202", "2") })
+                foreach (var (product, times) in GiftShopHandlers.DoubleProducts)
                 {
                     w.WriteStartArray();
-                    w.WriteStringValue(room);
-                    w.WriteStringValue(times);
+                    w.WriteStringValue(product);
+                    w.WriteStringValue(times.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     w.WriteEndArray();
                 }
                 w.WriteEndArray();
                 w.WriteString("id", activity.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 w.WriteNumber("t", model);
                 w.WriteString("n", activity.Name);
-                w.WriteString("d", "指定房间捕获奖励翻倍");
+                w.WriteString("d", "指定商品充值双倍到账");
                 w.WriteEndObject();
             }
             w.WriteEndObject();
