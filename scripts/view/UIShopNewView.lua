@@ -402,6 +402,13 @@ local function weaponRows()
   return c ~= nil and c.weaponshop or nil
 end
 
+-- A weapon's drawing (a skin shows its weapon's), as the gain popup draws it; the item box otherwise.
+local function weaponPicture(id)
+  local n = (id > 20000000 and math.floor(id / 1000) or id) - 20000
+  local sprite = (n >= 0 and n <= 10) and UIComponents.LoadSprite("hint_kit/Weapon_Vip_" .. n) or nil
+  return sprite or MgrSpriteLua.GetPropSprite(id)
+end
+
 local function equippedWeapon()
   local info = MgrGameData.Instance.GameInfo
   return info ~= nil and info.weapon or 0
@@ -458,7 +465,7 @@ function View:DrawWeapon(t, row, equipped)
   local owned = not skin and row.buy == 1
   setText(t:Find("Name"), ToText(row.name))
   setText(t:Find("Desc"), ToText(row.desc))
-  setImage(t:Find("Frame/Icon"), skin and MgrSpriteLua.GetPropSprite(id) or MgrSpriteLua.GetWeaponSprite(id))
+  setImage(t:Find("Frame/Icon"), weaponPicture(id))
   local button = t:Find("Buy")
   local image = button.GameObject:GetComponent("Image")
   local payIcon = t:Find("Buy/PayIcon")
