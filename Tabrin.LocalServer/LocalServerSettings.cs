@@ -126,6 +126,9 @@ public sealed class LocalServerSettings
     /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
     public long? GameSeed { get; init; }
 
+    /// <summary>The cannon strengthening ladder; none: the committed one.</summary>
+    public IReadOnlyList<Data.StrengthenStep>? StrengthenLadder { get; init; }
+
     /// <summary>Seats a new table gives to bots (setting "game.bots").</summary>
     public int GameBots { get; init; } = 2;
 

@@ -672,6 +672,8 @@ public static partial class ScriptContract
         .. MailFunctions,
         .. ProfileFunctions,
         .. GiftFunctions,
+        .. StrengthenFunctions,
+        .. WelfareFunctions,
         .. VipFunctions,
     ];
 

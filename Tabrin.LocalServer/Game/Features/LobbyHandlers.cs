@@ -216,6 +216,8 @@ internal sealed class LobbyHandlers : IGameFeature
                 // offers end with his first delivered order of them.
                 else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
                 else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
+                // The strengthening cost is the player's next step of the ladder.
+                else if (name == "upbrrel") ItemHandlers.WriteStrengthenSection(world, r.UserId, w);
                 // The shops' goods come with each player's bought counts of the limited ones.
                 else if (ShopStore.Sections.TryGetValue(name, out var shopType))
                 {
@@ -227,6 +229,8 @@ internal sealed class LobbyHandlers : IGameFeature
                 // The weapon shop's rows come with the player's owned marks.
                 else if (name == WeaponShopHandlers.Section) WeaponShopHandlers.WriteSection(world, r.UserId, w);
                 else if (name == "benefit") ProfileHandlers.WriteBenefit(world, r.UserId, w);
+                // Sharing and invitations: the welfare rewards and the friend-reward tiers.
+                else if (name == "share") WelfareHandlers.WriteShareSection(w);
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);

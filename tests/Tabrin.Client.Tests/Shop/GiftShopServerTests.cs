@@ -1,3 +1,4 @@
+using Tabrin.Engine.Loop;
 using Tabrin.LocalServer.Data;
 using Tabrin.LocalServer.Game.Features;
 
@@ -11,24 +12,43 @@ public class GiftShopServerTests : ShopTest
 
     private GiftShopStore Packs => World.Store<GiftShopStore>();
 
-    /// <summary>Game seconds of each configuration request the server received, from the first one counted.</summary>
-    private List<double> RequestTimes(int skip = 0)
+    /// <summary>Runs game time while noting, each frame, when another configuration request has reached the
+    /// server and when the client has counted another failed reply (game seconds from the start).</summary>
+    private (List<double> Requests, List<double> Failures) Timeline(Action start, Func<bool> done, double seconds)
     {
-        var at = Game.Received.Where(p => p.Frame.CmdId == ConfigRequest).Select(p => p.At).Skip(skip).ToList();
-        return at.Select(t => (t - at[0]).TotalSeconds).ToList();
+        var requests = new List<double>();
+        var failures = new List<double>();
+        int seenRequests = ReceivedOf(ConfigRequest), seenFailures = Shop.GiftConfigFailures;
+        double from = Time.GameTime, until = from + seconds;
+        start();
+        Pump(() =>
+        {
+            for (int n = ReceivedOf(ConfigRequest); seenRequests < n; seenRequests++) requests.Add(Time.GameTime - from);
+            int f = Shop.GiftConfigFailures;
+            if (f > seenFailures) failures.Add(Time.GameTime - from);
+            seenFailures = f;
+            return Time.GameTime >= until && done();
+        }, 100_000, TimeSpan.FromSeconds(15 + seconds * 3));
+        return (requests, failures);
+    }
+
+    /// <summary>Each retry goes out its delay after the failure before it (plus the way to the server, which a
+    /// loaded machine stretches), and no other request goes out.</summary>
+    private static void AssertRetries(double[] delays, (List<double> Requests, List<double> Failures) t)
+    {
+        string seen = $"requests at {string.Join(", ", t.Requests.Select(x => x.ToString("0.00")))}; failures at {string.Join(", ", t.Failures.Select(x => x.ToString("0.00")))}";
+        Assert.True(t.Requests.Count == delays.Length + 1, seen);
+        for (int i = 0; i < delays.Length; i++)
+        {
+            double gap = t.Requests[i + 1] - t.Failures[i];
+            Assert.True(gap > delays[i] - 0.05 && gap < delays[i] + 0.5, $"retry {i + 1} {gap:0.00} s after its failure, expected {delays[i]} s; {seen}");
+        }
     }
 
     private static stRecv Reply(string json)
     {
         var body = System.Text.Encoding.UTF8.GetBytes(json);
         return new stRecv(new stNetHeader(MgrShop.ActivityConfigReply, (uint)body.Length), body);
-    }
-
-    private static void AssertTimes(double[] expected, List<double> actual)
-    {
-        Assert.True(expected.Length == actual.Count, $"requests at {string.Join(", ", actual.Select(t => t.ToString("0.00")))}");
-        for (int i = 0; i < expected.Length; i++)
-            Assert.True(Math.Abs(expected[i] - actual[i]) < 0.3, $"request {i} at {actual[i]:0.00} s, expected {expected[i]} s");
     }
 
     [Fact]
@@ -41,26 +61,18 @@ public class GiftShopServerTests : ShopTest
         var good = Data.GiftShopConfig;
 
         Packs.ConfigFaults = -1;
-        int before = ReceivedOf(ConfigRequest);
-        Shop.OnGiftShopConfigReq();
-        RunGameSeconds(45);
-        AssertTimes([0, 1, 3, 7, 15, 31], RequestTimes(before));
+        AssertRetries([1, 2, 4, 8, 16], Timeline(() => Shop.OnGiftShopConfigReq(), () => true, 45));
         Assert.Same(good, Data.GiftShopConfig);
         Assert.Equal(1, Logged.Lines.Count(l => l.Contains("the previous one stays", StringComparison.Ordinal)));
 
         // A change notice starts afresh: asked at once, and again a second after its error.
         Packs.ConfigFaults = 1;
-        before = ReceivedOf(ConfigRequest);
-        _ = GiftShopHandlers.ChangePacksAsync(World, GiftShopStore.Committed.Take(2).ToArray());
-        Assert.True(Pump(() => Data.GiftShopConfig is { conf.Length: 2 }), "the changed packs");
-        AssertTimes([0, 1], RequestTimes(before));
+        AssertRetries([1], Timeline(() => _ = GiftShopHandlers.ChangePacksAsync(World, GiftShopStore.Committed.Take(2).ToArray()),
+            () => Data.GiftShopConfig is { conf.Length: 2 }, 0));
 
         // The good reply reset the count: the next error is asked again after one second, not sixteen.
         Packs.ConfigFaults = 1;
-        before = ReceivedOf(ConfigRequest);
-        Shop.OnGiftShopConfigReq();
-        RunGameSeconds(3);
-        AssertTimes([0, 1], RequestTimes(before));
+        AssertRetries([1], Timeline(() => Shop.OnGiftShopConfigReq(), () => true, 3));
         Assert.Equal(0, Shop.GiftConfigFailures);
     }
 
