@@ -101,13 +101,4 @@ public sealed class PropStore : IAreaStore<PropStore>
         return Exec(c, "UPDATE player_props SET count = count - $n WHERE user_id = $u AND prop_id = $p AND count >= $n",
             ("$u", (long)userId), ("$p", propId), ("$n", count)) == 1;
     }
-
-    /// <summary>Takes props on a connection the caller holds (inside the caller's transaction); false (nothing
-    /// taken) when fewer are held.</summary>
-    internal static bool Take(SqliteConnection c, uint userId, int propId, int count)
-    {
-        Seed(c, userId);
-        return Exec(c, "UPDATE player_props SET count = count - $n WHERE user_id = $u AND prop_id = $p AND count >= $n",
-            ("$u", (long)userId), ("$p", propId), ("$n", count)) == 1;
-    }
 }
