@@ -145,6 +145,9 @@ local propNames = {
 function LanguageLua.GetPropName(id, _, default)
   local name = weaponNames[id] or propNames[id]
   if name ~= nil then return name end
+  -- A timed skin (above 20000000) is named after its weapon, skin id / 1000.
+  local weapon = type(id) == "number" and id > 20000000 and weaponNames[math.floor(id / 1000)] or nil
+  if weapon ~= nil then return weapon .. "·限时" end
   print("LanguageLua.GetPropName: no name for prop " .. ToText(id))
   return default
 end

@@ -223,8 +223,12 @@ local equipStrategies = {
 -- keeps OK's equip step; an ordinary gain's OK just closes. The popup may come from the pool, so the
 -- mark is set at every showing.
 function UIManagerLua.ShowGainHint(reward, weapon, strategy)
+  local shown = not IsNil(open[UIGainHint])
   local face = UIManagerLua.Show(UIGainHint)
   if face == nil then return nil end
+  -- A popup closed earlier comes back from the pool with the button handlers an earlier strategy added:
+  -- a new gain's buttons act for it alone.
+  if not shown and face.ResetForNewGain ~= nil then face:ResetForNewGain() end
   face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
   face:ShowRewards("", reward, weapon == true)
   if strategy ~= nil then
