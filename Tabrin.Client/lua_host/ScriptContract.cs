@@ -672,6 +672,7 @@ public static partial class ScriptContract
         .. MailFunctions,
         .. ProfileFunctions,
         .. GiftFunctions,
+        .. PointsShopFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

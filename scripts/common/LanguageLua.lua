@@ -32,6 +32,7 @@ local contents = {
   [31] = "VIP{0}才能购买该道具，是否前往提升VIP等级？",
   [39] = "兑换成功！是否查看兑换记录？",
   [40] = "请先填写正确的收货地址，是否现在填写？",
+  [215] = "话费碎片可以在兑换商城兑换以下奖品：",
   [41] = "收货地址保存成功",
   -- The profile, the mobile binding and the rank boards. (15 is the update's; the nick's blank is 14.)
   [14] = "昵称不能包含空格",
@@ -44,7 +45,7 @@ local contents = {
   [88] = "充值榜按累计充值积分排名",
   [89] = "每日0点刷新",
   [90] = "排行规则",
-  [91] = "排行奖励",
+  [91] = "商城规则",
   [92] = "各场次按当日捕获所得金币排名，每日0点刷新并发放奖励\n第1名：限时炮台7天\n第2名：道具礼包\n第3名：5万金币\n第4-5名：红钻\n第6-10名：金币",
   [138] = "充值积分：每充值1元得1积分",
   -- The battle windows: coin and diamond shortage, the world boss's rule.

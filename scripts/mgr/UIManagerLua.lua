@@ -30,6 +30,10 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
   [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
   if names[id] == nil then names[id] = name end
 end
+-- The points shop (made anew at each opening: its creation asks for the goods, its end unbinds the
+-- shop's handlers) and the prize card window.
+names[103], names[76] = "UIIntegralShop", "UIKa"
+destroyOnHide[103] = true
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
