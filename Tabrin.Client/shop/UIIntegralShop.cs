@@ -43,17 +43,20 @@ public class UIIntegralShop : UIFace
         Bind("xian_exchange/btn_2", _ => { Sound(); MgrShop.OpenRecords(MgrShop.RecordKindPoints); });
         Bind("xian_exchange/btn_3", _ => { Sound(); ScriptContract.UIManagerLua.Show(host, (int)R.UIAddress); });
         MgrShop.Instance.PointsConfigReq();
-        var mask = Global.FindChild(Transform, "Mask");
-        mask?.SetActive(false);
-        if (MgrGameData.Instance.IsInGame)
-        {
-            // The battle's windows draw on the ordinary layer; this one goes above them.
-            var canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
-            canvas.OverrideSorting = true;
-            canvas.SortingLayerName = BattleLayer;
-            canvas.SortingOrder = BattleOrder;
-            mask?.SetActive(true);
-        }
+        Global.FindChild(Transform, "Mask")?.SetActive(false);
+    }
+
+    // Once placed under the scene's canvas: a canvas made before that would be a root one and take the
+    // whole screen's rectangle for its own.
+    protected override void Start()
+    {
+        if (!MgrGameData.Instance.IsInGame) return;
+        // The battle's windows draw on the ordinary layer; this one goes above them, over its veil.
+        var canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingLayerName = BattleLayer;
+        canvas.SortingOrder = BattleOrder;
+        Global.FindChild(Transform, "Mask")?.SetActive(true);
     }
 
     protected override void OnDestroy()

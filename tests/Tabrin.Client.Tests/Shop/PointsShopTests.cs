@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.UI;
 using Tabrin.LocalServer.Data;
@@ -121,9 +122,15 @@ public class PointsShopTests : ShopTest
 
         Data.IsInGame = true;
         var battle = Open();
+        Host.RunFrames(2);
         var canvas = battle.GameObject.GetComponent<Canvas>()!;
         Assert.Equal((true, UIIntegralShop.BattleLayer, UIIntegralShop.BattleOrder), (canvas.OverrideSorting, canvas.SortingLayerName, canvas.SortingOrder));
         Assert.True(At(battle.GameObject, "Mask").ActiveSelf);
+        // Still the window of the scene's canvas, covering it as in the hall.
+        var rect = (RectTransform)battle.Transform;
+        Assert.False(canvas.IsRootCanvas);
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta, rect.AnchoredPosition));
+        Assert.Equal(Vector3.One, rect.LocalScale);
     }
 
     [Fact]
