@@ -59,8 +59,31 @@ public class UIIntegralShop : UIFace
         Global.FindChild(Transform, "Mask")?.SetActive(true);
     }
 
+    private static int s_raised;
+
+    /// <summary>A window opened while the shop draws on its raised layer goes above it (the rules, the records,
+    /// the address, the exchange confirmation, the hints), later ones above earlier ones; a window is left
+    /// alone while the shop draws in the ordinary order.</summary>
+    public static void RaiseOver(GameObject? window, GameObject? shop)
+    {
+        if (window == null || shop == null || !IsAlive(window) || !IsAlive(shop) || window == shop) return;
+        if (shop.GetComponent<Canvas>() is not { OverrideSorting: true } under) return;
+        var canvas = window.GetComponent<Canvas>() ?? window.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingLayerName = under.SortingLayerName;
+        canvas.SortingOrder = under.SortingOrder + ++s_raised;
+    }
+
+    /// <summary>A raised window that closes draws in the ordinary order again when it is next opened.</summary>
+    public static void Lower(GameObject? window)
+    {
+        if (window != null && IsAlive(window) && window.GetComponent<Canvas>() is { OverrideSorting: true, SortingLayerName: BattleLayer } canvas)
+            canvas.OverrideSorting = false;
+    }
+
     protected override void OnDestroy()
     {
+        s_raised = 0;
         // No host left at quit: nothing to unbind then.
         if (EngineObject.IsAlive(LuaManager.GetInstanceRef())) ScriptContract.PointsShopScripts.RemoveIntegralShopListenning(Host);
     }

@@ -117,6 +117,24 @@ function UIManagerLua.Hide(id, destroy)
   end
 end
 
+-- At a table the points shop draws on a raised layer: windows opened while it is up go above it, and
+-- drop the raise when they close.
+local PointsShop = 103
+local showBelowShop, hideBelowShop = UIManagerLua.Show, UIManagerLua.Hide
+function UIManagerLua.Show(id)
+  local result = showBelowShop(id)
+  local shop = open[PointsShop]
+  if id ~= PointsShop and not IsNil(shop) and not IsNil(open[id]) then UIIntegralShop.RaiseOver(open[id], shop) end
+  return result
+end
+
+function UIManagerLua.Hide(id, destroy)
+  local win = open[id]
+  hideBelowShop(id, destroy)
+  -- After the window's own hiding steps, which may set its order themselves.
+  if id ~= PointsShop and not IsNil(win) then UIIntegralShop.Lower(win) end
+end
+
 function UIManagerLua.Get(id)
   local win = open[id]
   if IsNil(win) then return nil end
