@@ -52,7 +52,7 @@ public class UIIntegralShop : UIFace
     {
         if (!MgrGameData.Instance.IsInGame) return;
         // The battle's windows draw on the ordinary layer; this one goes above them, over its veil.
-        var canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+        var canvas = OwnCanvas(GameObject);
         canvas.OverrideSorting = true;
         canvas.SortingLayerName = BattleLayer;
         canvas.SortingOrder = BattleOrder;
@@ -68,10 +68,18 @@ public class UIIntegralShop : UIFace
     {
         if (window == null || shop == null || !IsAlive(window) || !IsAlive(shop) || window == shop) return;
         if (shop.GetComponent<Canvas>() is not { OverrideSorting: true } under) return;
-        var canvas = window.GetComponent<Canvas>() ?? window.AddComponent<Canvas>();
+        var canvas = OwnCanvas(window);
         canvas.OverrideSorting = true;
         canvas.SortingLayerName = under.SortingLayerName;
         canvas.SortingOrder = under.SortingOrder + ++s_raised;
+    }
+
+    /// <summary>A canvas of the window's own, with the raycaster that takes the taps on what it draws.</summary>
+    private static Canvas OwnCanvas(GameObject window)
+    {
+        var canvas = window.GetComponent<Canvas>() ?? window.AddComponent<Canvas>();
+        if (window.GetComponent<GraphicRaycaster>() == null) window.AddComponent<GraphicRaycaster>();
+        return canvas;
     }
 
     /// <summary>A raised window that closes draws in the ordinary order again when it is next opened.</summary>

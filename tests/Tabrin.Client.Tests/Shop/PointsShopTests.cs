@@ -28,8 +28,6 @@ public class PointsShopTests : ShopTest
             """);
     }
 
-    private static void Press(GameObject control) => UIEventTriggerListener.Get(control).onClick?.Invoke(control);
-
     private UIIntegralShop Open() =>
         ScriptContract.UIManagerLua.Show(Host_, (int)MgrResource.ResName.UIIntegralShop) as UIIntegralShop
         ?? throw new Xunit.Sdk.XunitException("the points shop did not open");
@@ -134,15 +132,17 @@ public class PointsShopTests : ShopTest
         Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta, rect.AnchoredPosition));
         Assert.Equal(Vector3.One, rect.LocalScale);
 
-        // What it opens goes above it, later windows above earlier ones; closed, they draw as before. (The
-        // synthetic pointer of this fixture does not reach canvases of their own order: the buttons are pressed.)
-        Press(At(battle.GameObject, "xian_exchange/btn_1"));
+        // What it opens goes above it and takes the taps, later windows above earlier ones; closed, they draw
+        // as before.
+        Click(At(battle.GameObject, "xian_exchange/btn_1"));
         var rule = ScriptContract.UIManagerLua.Get(Host_, (int)MgrResource.ResName.UIRule)!.GameObject.GetComponent<Canvas>()!;
         Assert.Equal((true, UIIntegralShop.BattleLayer), (rule.OverrideSorting, rule.SortingLayerName));
         int ruleOrder = rule.SortingOrder;
-        ScriptContract.UIManagerLua.Hide(Host_, 38);
+        ClearCalls();
+        Click(At(rule.GameObject, "BG/Image2/Button_Back"));
+        Assert.Contains("Hide38", CallList());
         Assert.False(rule.OverrideSorting);
-        Press(At(battle.GameObject, "xian_exchange/btn_3"));
+        Click(At(battle.GameObject, "xian_exchange/btn_3"));
         var address = ScriptContract.UIManagerLua.Get(Host_, (int)MgrResource.ResName.UIAddress)!.GameObject.GetComponent<Canvas>()!;
         Assert.Equal(UIIntegralShop.BattleLayer, address.SortingLayerName);
         Assert.True(canvas.SortingOrder < ruleOrder && ruleOrder < address.SortingOrder);
