@@ -74,6 +74,7 @@ internal sealed class DesktopClient : IDisposable
                 RefuseReconnectsFor = Seconds(settings, SettingKeys.ServerRefuseReconnects) ?? TimeSpan.Zero,
                 DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
                 WelcomeMail = settings.GetBool(SettingKeys.ServerWelcomeMail, true),
+                GuestVipLevel = Math.Clamp(settings.GetInt(SettingKeys.ServerGuestVip, 1), 0, 99),
                 ChannelCredentialKey = channelKey,
                 StoreReceiptKey = storeKey,
                 PaymentSettleDelay = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.PaymentSettle, 3), 0, 600)),

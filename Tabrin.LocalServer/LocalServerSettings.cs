@@ -114,6 +114,10 @@ public sealed class LocalServerSettings
     /// <summary>A new player finds the welcome mails in the mailbox (setting "server.welcomeMail").</summary>
     public bool WelcomeMail { get; init; } = true;
 
+    /// <summary>The VIP level a new guest account starts at (setting "server.guestVip"; the desktop run's
+    /// default is 1, so a guest has a VIP gift to claim).</summary>
+    public int GuestVipLevel { get; init; }
+
     /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
     public long? GameSeed { get; init; }
 

@@ -18,7 +18,7 @@ local modules = {
   "mgr/Settings", "common/LanguageSetting", "view/UIAudioSettingLua",
   "controller/UIBroadcastController", "controller/HallSceneController",
   "mgr/PaymentMgrLua", "mgr/MgrLoginLua", "mgr/MgrRealName", "view/UILoginMainView",
-  "controller/UINGiftController", "controller/UIYueKaController",
+  "controller/UINGiftController", "controller/UIYueKaController", "controller/UIVipPrivilegeController",
   "battle/MgrBattleDataLua", "battle/MgrClickEffectPosLua", "battle/SkillStructDataLua", "battle/BirdBaseLuaControl",
   "battle/BulletBaseLuaControl", "battle/BattleManagerLua", "battle/BattleTableLua", "battle/BattleEffectsLua",
   "mgr/MgrPlayTimeLua", "mgr/BattleResMgrLua", "mgr/MgrMissionLua",

@@ -673,6 +673,7 @@ public static partial class ScriptContract
         .. ProfileFunctions,
         .. GiftFunctions,
         .. PointsShopFunctions,
+        .. VipFunctions,
     ];
 
     /// <summary>Script values native code reads: the module and the field.</summary>

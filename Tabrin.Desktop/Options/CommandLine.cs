@@ -147,6 +147,8 @@ public static class SettingKeys
     public const string PaymentSettle = "server.paymentSettle";
     /// <summary>Local game server: a new player finds the welcome mails (default on).</summary>
     public const string ServerWelcomeMail = "server.welcomeMail";
+    /// <summary>Local game server: the VIP level a new guest starts at (default 1).</summary>
+    public const string ServerGuestVip = "server.guestVip";
     /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
     public const string MaxPicturePixels = "assets.maxPicturePixels";
 

@@ -11,6 +11,7 @@ internal sealed class HostTextureCache : IDisposable
     {
         public required Texture2D Gpu;
         public int Version;
+        public bool Opaque;
         public required WeakReference<Texture> Source;
     }
 
@@ -37,11 +38,22 @@ internal sealed class HostTextureCache : IDisposable
         return gpu;
     }
 
+    /// <summary>Whether every texel of the texture's GPU copy (made by <see cref="Get"/>) is fully opaque.</summary>
+    public static bool IsOpaque(Texture texture) => texture.HostHandle is Handle { Opaque: true };
+
     private void Upload(Handle handle, Texture texture)
     {
         handle.Gpu.SetData(texture.Rgba);
+        handle.Opaque = AllOpaque(texture.Rgba);
         handle.Version = texture.Version;
         Uploads++;
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Releases copies whose texture is gone or destroyed.</summary>

@@ -6,8 +6,10 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Tabrin.Desktop.Rendering;
 
-/// <summary>Runs engine draw lists with MonoGame into a canvas render target of the logical size (with an
-/// 8-bit stencil), which the window then shows scaled to fit. Quads go through BasicEffect as indexed
+/// <summary>Runs engine draw lists with MonoGame into a canvas render target (with an 8-bit stencil), which
+/// the window then shows scaled to fit. Draw lists are in logical canvas units; the render target may have
+/// fewer pixels than that (the window draws at the size it shows, sparing the software rasteriser the pixels
+/// a later downscale would throw away), and captures are still handed out at the logical size. Quads go through BasicEffect as indexed
 /// triangles; scissor clips through the rasterizer state; masks through the stencil, their shapes written
 /// with AlphaTestEffect so transparent texels are not part of a shape.</summary>
 public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
@@ -41,11 +43,15 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1024];
     private bool _inFrame;
     private int _frames;
+    private RenderTarget2D? _captureTarget;
+    private SpriteBatch? _captureBatch;
 
     public MonoGameDrawBackend(GraphicsDevice device, int canvasWidth = CanvasViewport.DefaultWidth, int canvasHeight = CanvasViewport.DefaultHeight)
     {
         _device = device;
-        Canvas = new RenderTarget2D(device, canvasWidth, canvasHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+        LogicalWidth = canvasWidth;
+        LogicalHeight = canvasHeight;
+        Canvas = CreateCanvas(canvasWidth, canvasHeight);
         var projection = Matrix.CreateOrthographicOffCenter(0, canvasWidth, canvasHeight, 0, 0, -1);
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false, Projection = projection, View = Matrix.Identity, World = Matrix.Identity };
         _maskEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, Projection = projection, View = Matrix.Identity, World = Matrix.Identity };
@@ -61,8 +67,27 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         }
     }
 
-    /// <summary>The drawn canvas, at the logical size.</summary>
-    public RenderTarget2D Canvas { get; }
+    /// <summary>The drawn canvas: the logical size, or fewer pixels after <see cref="SetPixelSize"/>.</summary>
+    public RenderTarget2D Canvas { get; private set; }
+    /// <summary>The size the draw lists and captures are in.</summary>
+    public int LogicalWidth { get; }
+    public int LogicalHeight { get; }
+
+    /// <summary>Draws from now on into a canvas of this many pixels, at most the logical size; the next frame
+    /// redraws it whole. Returns whether the canvas changed.</summary>
+    public bool SetPixelSize(int width, int height)
+    {
+        width = Math.Clamp(width, 1, LogicalWidth);
+        height = Math.Clamp(height, 1, LogicalHeight);
+        if (width == Canvas.Width && height == Canvas.Height) return false;
+        if (_inFrame) throw new InvalidOperationException("The canvas cannot change size inside a frame.");
+        Canvas.Dispose();
+        Canvas = CreateCanvas(width, height);
+        return true;
+    }
+
+    private RenderTarget2D CreateCanvas(int width, int height) =>
+        new(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
     public int TextureUploads => _textures.Uploads;
 
     public void BeginFrame(Engine.Drawing.Color32 clear)
@@ -113,7 +138,8 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
             }
             else
             {
-                _device.BlendState = c.Blend == BlendMode.Additive ? AdditiveBlend : AlphaBlend;
+                _device.BlendState = c.Blend == BlendMode.Additive ? AdditiveBlend
+                    : CoversOpaquely(c, quads) ? BlendState.Opaque : AlphaBlend;
                 _device.DepthStencilState = c.StencilTest ? StencilState(c.StencilRef, 0) : NoStencil;
                 _effect.Texture = texture;
                 effect = _effect;
@@ -134,27 +160,54 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         if (++_frames % 300 == 0) _textures.Sweep();
     }
 
+    /// <summary>The last drawn frame at the logical size (scaled up when the canvas has fewer pixels), top row first.</summary>
     public EngineTexture? Capture()
     {
-        var pixels = new byte[Canvas.Width * Canvas.Height * 4];
+        var pixels = new byte[LogicalWidth * LogicalHeight * 4];
         var bound = _device.GetRenderTargets();
+        var source = Canvas;
+        if (Canvas.Width != LogicalWidth || Canvas.Height != LogicalHeight)
+        {
+            _captureTarget ??= new RenderTarget2D(_device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            _captureBatch ??= new SpriteBatch(_device);
+            _device.SetRenderTarget(_captureTarget);
+            _captureBatch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _captureBatch.Draw(Canvas, new Rectangle(0, 0, LogicalWidth, LogicalHeight), XnaColor.White);
+            _captureBatch.End();
+            source = _captureTarget;
+        }
         _device.SetRenderTarget(null);
-        Canvas.GetData(pixels);
+        source.GetData(pixels);
         if (bound.Length > 0) _device.SetRenderTargets(bound);
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        return new EngineTexture(Canvas.Width, Canvas.Height, pixels) { Name = "frame" };
+        return new EngineTexture(LogicalWidth, LogicalHeight, pixels) { Name = "frame" };
     }
 
     /// <summary>Shows the canvas on the back buffer, scaled to fit with black bars.</summary>
     public void Present(SpriteBatch batch, int windowWidth, int windowHeight)
     {
         _device.SetRenderTarget(null);
-        _device.Clear(XnaColor.Black);
-        var (x, y, w, h) = new CanvasViewport(Canvas.Width, Canvas.Height, windowWidth, windowHeight).Area;
+        var (x, y, w, h) = new CanvasViewport(LogicalWidth, LogicalHeight, windowWidth, windowHeight).Area;
+        // Bars need clearing; a canvas covering the whole window overwrites every pixel anyway.
+        if (x != 0 || y != 0 || w != windowWidth || h != windowHeight) _device.Clear(XnaColor.Black);
         if (w <= 0 || h <= 0) return;
         batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(Canvas, new Rectangle(x, y, w, h), XnaColor.White);
         batch.End();
+    }
+
+    /// <summary>Alpha blending of an opaque texture under opaque vertex colours gives the source itself; drawing
+    /// it unblended gives the same pixels without reading the target back, which a software rasteriser feels
+    /// for full-screen backdrops.</summary>
+    private static bool CoversOpaquely(in DrawCommand c, ReadOnlySpan<Quad> quads)
+    {
+        if (c.Texture is { } t && !HostTextureCache.IsOpaque(t)) return false;
+        for (int i = c.FirstQuad, end = c.FirstQuad + c.QuadCount; i < end; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if ((q.V0.Color.A & q.V1.Color.A & q.V2.Color.A & q.V3.Color.A) != 255) return false;
+        }
+        return true;
     }
 
     private DepthStencilState StencilState(int reference, int delta)
@@ -177,8 +230,14 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         return s;
     }
 
+    /// <summary>A clip in logical units as a scissor in canvas pixels.</summary>
     private Rectangle ToScissor(RectF clip)
     {
+        if (Canvas.Width != LogicalWidth || Canvas.Height != LogicalHeight)
+        {
+            float sx = (float)Canvas.Width / LogicalWidth, sy = (float)Canvas.Height / LogicalHeight;
+            clip = new RectF(clip.X * sx, clip.Y * sy, clip.Width * sx, clip.Height * sy);
+        }
         int l = Math.Clamp((int)MathF.Round(clip.Left), 0, Canvas.Width), t = Math.Clamp((int)MathF.Round(clip.Top), 0, Canvas.Height);
         int r = Math.Clamp((int)MathF.Round(clip.Right), 0, Canvas.Width), b = Math.Clamp((int)MathF.Round(clip.Bottom), 0, Canvas.Height);
         return new Rectangle(l, t, r - l, b - t);
@@ -196,6 +255,8 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         _maskEffect.Dispose();
         _white.Dispose();
         Canvas.Dispose();
+        _captureTarget?.Dispose();
+        _captureBatch?.Dispose();
         foreach (var s in _stencilStates.Values) s.Dispose();
     }
 }

@@ -98,20 +98,20 @@ public sealed class WindowHost : Game
     {
         Backend = new MonoGameDrawBackend(GraphicsDevice, _options.CanvasWidth, _options.CanvasHeight);
         Drawing.Backend = Backend;
+        FitCanvasToWindow();
         _batch = new SpriteBatch(GraphicsDevice);
         Audio.Probe();
         EngineRuntime.ClaimMainThread();
         EngineRuntime.Loop.Renderer = Drawing;
         ConnectEngine();
-        Log.Info($"Window {_options.Width}x{_options.Height}, canvas {Backend.Canvas.Width}x{Backend.Canvas.Height}, vsync {(_options.VSync ? "on" : "off")}, {GraphicsDevice.Adapter.Description}");
+        Log.Info($"Window {_options.Width}x{_options.Height}, canvas {Backend.LogicalWidth}x{Backend.LogicalHeight} drawn at {Backend.Canvas.Width}x{Backend.Canvas.Height}, vsync {(_options.VSync ? "on" : "off")}, {GraphicsDevice.Adapter.Description}");
     }
 
     /// <summary>Hands the engine this window's input, the drawn frame for screen capture, the canvas size
     /// and the platform clipboard for input fields.</summary>
     private void ConnectEngine()
     {
-        var canvas = Backend!.Canvas;
-        Screen.SetSize(canvas.Width, canvas.Height);
+        Screen.SetSize(Backend!.LogicalWidth, Backend.LogicalHeight);
         _input = new WindowInput(Window);
         _frameSource = () => Backend?.Capture();
         ScreenCapture.FrameSource = _frameSource;
@@ -127,6 +127,19 @@ public sealed class WindowHost : Game
         _graphics.PreferredBackBufferWidth = b.Width;
         _graphics.PreferredBackBufferHeight = b.Height;
         _graphics.ApplyChanges();
+        FitCanvasToWindow();
+    }
+
+    /// <summary>Draws the canvas with as many pixels as the window shows of it (never more than the logical
+    /// size): a software rasteriser pays for every pixel, and those of a larger canvas would only be
+    /// averaged away when it is shown.</summary>
+    private void FitCanvasToWindow()
+    {
+        if (Backend is null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        var (_, _, w, h) = new CanvasViewport(Backend.LogicalWidth, Backend.LogicalHeight, pp.BackBufferWidth, pp.BackBufferHeight).Area;
+        if (w > 0 && h > 0 && Backend.SetPixelSize(w, h))
+            Log.Info($"Canvas drawn at {Backend.Canvas.Width}x{Backend.Canvas.Height} for a {pp.BackBufferWidth}x{pp.BackBufferHeight} window");
     }
 
     protected override void Update(GameTime gameTime)

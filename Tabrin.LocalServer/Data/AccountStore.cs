@@ -36,8 +36,12 @@ public sealed class AccountStore
         var id = Insert(c, deviceId: deviceId);
         Exec(c, "UPDATE accounts SET nick = $n WHERE user_id = $id", ("$n", $"游客{id}"), ("$id", id));
         tx.Commit();
+        GuestCreated?.Invoke((uint)id);
         return (Get(c, id)!, true);
     }
+
+    /// <summary>A device's first guest login made a new account (raised before the login is answered).</summary>
+    public event Action<uint>? GuestCreated;
 
     /// <summary>The account linked to a channel SDK user, created on its first login.</summary>
     public (Account Account, bool Created) SdkAccount(string channel, string sdkUserId, string nick)

@@ -34,6 +34,9 @@ end
 -- shop's handlers) and the prize card window.
 names[103], names[76] = "UIIntegralShop", "UIKa"
 destroyOnHide[103] = true
+-- The VIP window: opened as 13 or as 125, it is one window.
+names[13], names[125] = "UIVipPrivilege", "UIVipPrivilege"
+local aliases = { [125] = 13 }
 local UIHint, UILoadingMum, UIGainHint, MessageTip = 5, 16, 43, 62
 local OK, Preview, Cancle = 0, 1, 2
 
@@ -74,6 +77,7 @@ end
 local UILoginMain = 2
 
 function UIManagerLua.Show(id)
+  id = aliases[id] or id
   -- The login window belongs to the launch scene: a demo scene started by name keeps its own screen.
   if id == UILoginMain and SceneManager.GetActiveScene().Name ~= "launch" then
     print("UIManagerLua: scene " .. ToText(SceneManager.GetActiveScene().Name) .. " is not the launch scene; the login window stays closed")
@@ -98,6 +102,7 @@ function UIManagerLua.Show(id)
 end
 
 function UIManagerLua.Hide(id, destroy)
+  id = aliases[id] or id
   local win = open[id]
   if IsNil(win) then
     open[id] = nil
@@ -123,19 +128,21 @@ local PointsShop = 103
 local showBelowShop, hideBelowShop = UIManagerLua.Show, UIManagerLua.Hide
 function UIManagerLua.Show(id)
   local result = showBelowShop(id)
-  local shop = open[PointsShop]
-  if id ~= PointsShop and not IsNil(shop) and not IsNil(open[id]) then UIIntegralShop.RaiseOver(open[id], shop) end
+  local shop, key = open[PointsShop], aliases[id] or id
+  if key ~= PointsShop and not IsNil(shop) and not IsNil(open[key]) then UIIntegralShop.RaiseOver(open[key], shop) end
   return result
 end
 
 function UIManagerLua.Hide(id, destroy)
-  local win = open[id]
+  local key = aliases[id] or id
+  local win = open[key]
   hideBelowShop(id, destroy)
   -- After the window's own hiding steps, which may set its order themselves.
-  if id ~= PointsShop and not IsNil(win) then UIIntegralShop.Lower(win) end
+  if key ~= PointsShop and not IsNil(win) then UIIntegralShop.Lower(win) end
 end
 
 function UIManagerLua.Get(id)
+  id = aliases[id] or id
   local win = open[id]
   if IsNil(win) then return nil end
   return UIFace.Of(win) or win

@@ -235,6 +235,26 @@ function UIHallModeSelLua.BindVipRoomButton()
   onClick("Button_VipRoom", function() UIManagerLua.Show(UIVipRoomList) end)
 end
 
+-- ---- the VIP window: the VIP button and the header's badge open it; the button's red point lights
+-- while a VIP gift waits (the record arrives after each VIPRecordLua.Init) ----
+
+local UIVipPrivilege = 13
+
+function UIHallModeSelLua.RedrawVipMark()
+  local red = find("Top/Button_VIP/red")
+  if red ~= nil then red.GameObject:SetActive(VIPRecord.Instance:HaveUnreceived()) end
+end
+
+function UIHallModeSelLua.AwakeVip()
+  onClick("Top/Button_VIP", function() UIManagerLua.Show(UIVipPrivilege) end)
+  onClick("Top/Head/Vip", function() UIManagerLua.Show(UIVipPrivilege) end)
+end
+
+function UIHallModeSelLua.EnableVip()
+  UIHallModeSelLua.RedrawVipMark()
+  if rawget(_G, "VIPRecordLua") ~= nil then VIPRecordLua.Init() end
+end
+
 -- ---- the mailbox entry: its red point follows the mailbox's unclaimed mails ----
 
 local UIMail = 46
@@ -286,6 +306,7 @@ function UIHallModeSelLua.Awake(transform, panel)
   -- The first-recharge gift: its purchase goes the way the channel pays.
   onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   UIHallModeSelLua.AwakeMail()
+  UIHallModeSelLua.AwakeVip()
   for _, name in ipairs({ "Button_Task", "Button_Strengthen" }) do
     onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
   end
@@ -313,6 +334,7 @@ function UIHallModeSelLua.OnEnable(behaviour)
   h:GetStrengthenConfig()
   buildActivityButtons()
   UIHallModeSelLua.EnableMail()
+  UIHallModeSelLua.EnableVip()
   sinceMarks = 0
   UIHallModeSelLua.RedrawMarks()
   UpdateBeat:Add(tickMarks)

@@ -12,10 +12,11 @@ public class DrawBackendTests(GraphicsFixture gpu)
 {
     private static readonly Color32 Background = new(10, 20, 30);
 
-    private static Texture Render(GraphicsFixture gpu, Action<DrawList> fill, int width = 400, int height = 300) =>
+    private static Texture Render(GraphicsFixture gpu, Action<DrawList> fill, int width = 400, int height = 300, (int W, int H)? pixels = null) =>
         gpu.Run(device =>
         {
             using var backend = new MonoGameDrawBackend(device, width, height);
+            if (pixels is var (pw, ph)) backend.SetPixelSize(pw, ph);
             var list = new DrawList();
             fill(list);
             backend.BeginFrame(Background);
@@ -89,6 +90,47 @@ public class DrawBackendTests(GraphicsFixture gpu)
         Assert.Equal(Background, Pixel(shot, 149, 100));
         Assert.Equal(Background, Pixel(shot, 175, 121));
         Assert.Equal(Background, Pixel(shot, 120, 100));
+    }
+
+    [Fact]
+    public void A_canvas_of_fewer_pixels_takes_logical_units_clips_included_and_is_captured_at_the_logical_size()
+    {
+        var shot = Render(gpu, list =>
+        {
+            list.DrawRect(new RectF(10, 10, 50, 40), Color32.Green);
+            list.PushClip(new RectF(100, 50, 100, 100));
+            list.DrawRect(new RectF(0, 0, 400, 300), Color32.Red);
+            list.PopClip();
+            list.DrawRect(new RectF(300, 200, 100, 100), Color32.Blue);
+        }, pixels: (200, 150));
+
+        Assert.Equal((400, 300), (shot.Width, shot.Height));
+        Assert.Equal(Color32.Green, Pixel(shot, 30, 25));
+        Assert.Equal(Color32.Red, Pixel(shot, 150, 100));
+        Assert.Equal(Background, Pixel(shot, 90, 100));
+        Assert.Equal(Background, Pixel(shot, 210, 100));
+        Assert.Equal(Background, Pixel(shot, 150, 160));
+        Assert.Equal(Color32.Blue, Pixel(shot, 395, 295));
+    }
+
+    [Fact]
+    public void Textures_blend_by_their_own_texels_and_the_tint_whether_or_not_they_are_opaque()
+    {
+        var redAndClear = new Texture(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 0 });
+        var red = Texture.Solid(2, 2, 255, 0, 0);
+        var shot = Render(gpu, list =>
+        {
+            list.DrawRect(new RectF(0, 0, 400, 300), Color32.Green);
+            list.DrawTexture(redAndClear, new RectF(0, 0, 200, 100), Color32.White);
+            list.DrawTexture(red, new RectF(0, 150, 100, 100), new Color32(255, 255, 255, 128));
+            list.DrawTexture(red, new RectF(200, 150, 100, 100), Color32.White);
+        });
+
+        Assert.Equal(Color32.Red, Pixel(shot, 20, 50));
+        Assert.Equal(Color32.Green, Pixel(shot, 180, 50)); // the clear texel leaves what was under it
+        var half = Pixel(shot, 50, 200);
+        Assert.True(half.R is > 110 and < 145 && half.G is > 110 and < 145, $"half-tinted {half}");
+        Assert.Equal(Color32.Red, Pixel(shot, 250, 200));
     }
 
     [Fact]

@@ -60,6 +60,7 @@ public abstract class KeeperTest : HintKitTest
             PaymentSettleDelay = settings.PaymentSettleDelay,
             StoreReceiptKey = settings.StoreReceiptKey,
             WelcomeMail = settings.WelcomeMail,
+            GuestVipLevel = settings.GuestVipLevel,
         }).GetAwaiter().GetResult();
         MgrWebService.WebUrl = Server.Web.BaseAddress.ToString();
         MgrWebService.Timeout = TimeSpan.FromSeconds(10);

@@ -111,4 +111,31 @@ public class HallWindowTests : HintKitTest
         Assert.NotNull(GameObject.Find("Canvas/UIMail"));
         Assert.Equal(1, (int)(double)Host_.State!.DoString("return MgrHallModeSelLua.openSecondPnl")![0]!);
     }
+
+    [Fact]
+    public void The_vip_button_and_badge_open_the_vip_window_and_the_buttons_red_point_follows_the_gift_record()
+    {
+        foreach (var module in new[] { "mgr/VIPRecordLua", "controller/UIVipPrivilegeController" })
+        {
+            Host_.State!.DoString(File.ReadAllText(Path.Combine(Tabrin.Tests.Shared.RepoFolders.Scripts, module + ".lua")));
+            Host_.State.DoString($"package.preload['{module}'] = function() return {module[(module.IndexOf('/') + 1)..]} end");
+        }
+        var hall = Open();
+        var red = At(hall, "Top/Button_VIP/red");
+        Assert.False(red.ActiveSelf);
+        static stRecv Record(string record) => new(default, System.Text.Encoding.UTF8.GetBytes($$"""{"record":"{{record}}"}"""));
+        // The hall asked for a record when it opened; its answer lights or clears the point.
+        VIPRecord.Instance.OnReceiveRecord(Record("[1, 0]"));
+        Assert.True(red.ActiveSelf);
+        VIPRecord.Instance.OnReceiveRecord(Record("[1, 1]"));
+        Assert.False(red.ActiveSelf);
+
+        foreach (var button in new[] { "Top/Button_VIP", "Top/Head/Vip" })
+        {
+            Click(At(hall, button));
+            Host.RunFrames(1);
+            Assert.IsType<UIVipPrivilege>(ScriptContract.UIManagerLua.Get(Host_, 13));
+            ScriptContract.UIManagerLua.Hide(Host_, 13);
+        }
+    }
 }
