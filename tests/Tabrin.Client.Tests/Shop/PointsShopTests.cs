@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.UI;
+using Tabrin.LocalServer;
 using Tabrin.LocalServer.Data;
 using Tabrin.Tests.Shared;
 
@@ -272,5 +273,17 @@ public class PointsShopTests : ShopTest
         Host.RunFrames(1);
         Assert.Equal(["Hide103"], CallList());
         Assert.Equal(0, MgrNetWork.Instance.Replies.CountOf(MgrShop.PointsConfigReply));
+    }
+
+    [Fact]
+    public void A_new_player_starts_with_the_starting_points_and_coupons_taken_for_points_are_credited()
+    {
+        Enter();
+        var before = Store.Balances(User);
+        Assert.Equal(new LocalServerSettings { DataFolder = "x" }.StartingPoints, before.Points);
+        var coupons = ShopStore.GoodsOf(ShopStore.PointsShop).Single(g => g.Id == 706);
+        Assert.True(Store.Exchange(User, "", ShopStore.PointsShop, coupons, 2, 0).Done);
+        var after = Store.Balances(User);
+        Assert.Equal((before.Coupons + 100, before.Points - 400), (after.Coupons, after.Points));
     }
 }
