@@ -75,6 +75,8 @@ internal sealed class DesktopClient : IDisposable
                 DemoRental = Seconds(settings, SettingKeys.ServerDemoRental),
                 WelcomeMail = settings.GetBool(SettingKeys.ServerWelcomeMail, true),
                 GuestVipLevel = Math.Clamp(settings.GetInt(SettingKeys.ServerGuestVip, 1), 0, 99),
+                GiftShopConfigFaults = Math.Max(-1, settings.GetInt(SettingKeys.ServerGiftShopFaults, 0)),
+                DoubleActivity = settings.GetBool(SettingKeys.ServerDoubleActivity, false),
                 ChannelCredentialKey = channelKey,
                 StoreReceiptKey = storeKey,
                 PaymentSettleDelay = TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(SettingKeys.PaymentSettle, 3), 0, 600)),

@@ -111,6 +111,14 @@ public sealed class LocalServerSettings
     /// <summary>When set, each socket login grants a demo rental (weapon 20005) that expires this long after it.</summary>
     public TimeSpan? DemoRental { get; init; }
 
+    /// <summary>How many gift-shop configuration requests are answered with an error (setting
+    /// "server.giftShopFaults"); -1 every one, 0 none.</summary>
+    public int GiftShopConfigFaults { get; init; }
+
+    /// <summary>The double activity (model 8) is on (setting "server.doubleActivity"): the shop marks its
+    /// products 双倍 and their paid orders credit twice the coins and diamonds.</summary>
+    public bool DoubleActivity { get; init; }
+
     /// <summary>A new player finds the welcome mails in the mailbox (setting "server.welcomeMail").</summary>
     public bool WelcomeMail { get; init; } = true;
 
@@ -120,6 +128,9 @@ public sealed class LocalServerSettings
 
     /// <summary>The seed of the tables' birds, catches and bots (setting "game.seed"); none: a new one each start.</summary>
     public long? GameSeed { get; init; }
+
+    /// <summary>The cannon strengthening ladder; none: the committed one.</summary>
+    public IReadOnlyList<Data.StrengthenStep>? StrengthenLadder { get; init; }
 
     /// <summary>Seats a new table gives to bots (setting "game.bots").</summary>
     public int GameBots { get; init; } = 2;

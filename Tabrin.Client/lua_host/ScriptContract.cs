@@ -673,6 +673,8 @@ public static partial class ScriptContract
         .. ProfileFunctions,
         .. GiftFunctions,
         .. PointsShopFunctions,
+        .. StrengthenFunctions,
+        .. WelfareFunctions,
         .. VipFunctions,
     ];
 

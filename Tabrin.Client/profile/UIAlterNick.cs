@@ -11,8 +11,9 @@ public class UIAlterNick : UIFace
     public const int MinWeight = 4;
     public const int MaxWeight = 12;
 
-    /// <summary>The refusal of a nickname with a blank (text 15 already tells of a failed update).</summary>
-    public const int BlankText = 14;
+    /// <summary>The refusal of a nickname with a blank (texts 15 and 14 already tell of a failed update and of
+    /// too few strengthening stones).</summary>
+    public const int BlankText = 314;
 
     /// <summary>The diamonds the change costs; 0 when it is free.</summary>
     public int nCurNeedDiamond;

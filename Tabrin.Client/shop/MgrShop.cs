@@ -59,7 +59,7 @@ public partial class MgrShop : ISingleton<MgrShop>
 
     private static LuaManager Host => LuaManager.Instance;
 
-    // ---------------------------------------------------------------- weapon and gift shop
+    // ---------------------------------------------------------------- weapon shop
 
     /// <summary>Sends the equip request; its reply hides the busy indicator whatever it says.</summary>
     public void EquippedWeapon(int cannonId)
@@ -71,10 +71,6 @@ public partial class MgrShop : ISingleton<MgrShop>
         });
         MgrNetWork.Instance.SendJson(new EquipWeaponReq { id = cannonId });
     }
-
-    /// <summary>Sends the gift-shop configuration request (no fields of its own).</summary>
-    public void OnGiftShopConfigReq() =>
-        MgrNetWork.Instance.SendJson3(CmdDefine.MSG_SYS_SHOP_GIFT_CONFIG | CmdDefine.ID_REQ, "{}");
 
     // ---------------------------------------------------------------- listening pairs
 

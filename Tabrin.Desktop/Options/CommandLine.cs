@@ -149,6 +149,10 @@ public static class SettingKeys
     public const string ServerWelcomeMail = "server.welcomeMail";
     /// <summary>Local game server: the VIP level a new guest starts at (default 1).</summary>
     public const string ServerGuestVip = "server.guestVip";
+    /// <summary>Local game server: how many gift-shop configuration requests get an error (-1 every one).</summary>
+    public const string ServerGiftShopFaults = "server.giftShopFaults";
+    /// <summary>Local game server: the double activity is on (the shop's 双倍 products pay twice).</summary>
+    public const string ServerDoubleActivity = "server.doubleActivity";
     /// <summary>Most pixels one PNG picture may decode to (bundles, resources, web requests).</summary>
     public const string MaxPicturePixels = "assets.maxPicturePixels";
 

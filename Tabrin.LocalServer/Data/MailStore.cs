@@ -106,7 +106,8 @@ public sealed class MailStore : IAreaStore<MailStore>
         return Send(c, userId, title, reward, sentAt);
     }
 
-    private static Mail Send(SqliteConnection c, uint userId, string title, MailReward? reward, DateTimeOffset sentAt)
+    /// <summary>Mails a player inside a transaction of the caller's.</summary>
+    internal static Mail Send(SqliteConnection c, uint userId, string title, MailReward? reward, DateTimeOffset sentAt)
     {
         var id = "m" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         var sent = sentAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);

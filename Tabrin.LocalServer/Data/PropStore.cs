@@ -77,6 +77,22 @@ public sealed class PropStore : IAreaStore<PropStore>
             """, ("$u", (long)userId), ("$p", propId), ("$n", count));
     }
 
+    /// <summary>The count of a prop on a connection the caller holds (inside the caller's transaction); 0 when none is held.</summary>
+    internal static int Count(SqliteConnection c, uint userId, int propId)
+    {
+        Seed(c, userId);
+        return Convert.ToInt32(Scalar(c, "SELECT count FROM player_props WHERE user_id = $u AND prop_id = $p", ("$u", (long)userId), ("$p", propId)) ?? 0);
+    }
+
+    /// <summary>Takes props on a connection the caller holds (inside the caller's transaction); false (nothing
+    /// taken) when fewer are held.</summary>
+    internal static bool Take(SqliteConnection c, uint userId, int propId, int count)
+    {
+        Seed(c, userId);
+        return Exec(c, "UPDATE player_props SET count = count - $n WHERE user_id = $u AND prop_id = $p AND count >= $n",
+            ("$u", (long)userId), ("$p", propId), ("$n", count)) == 1;
+    }
+
     /// <summary>Takes <paramref name="count"/> of a prop in one step; false (nothing taken) when fewer are held.</summary>
     public bool Take(uint userId, int propId, int count)
     {

@@ -37,9 +37,12 @@ public static class ShopCatalog
 
     public static ShopProduct? Find(string? id) => Products.FirstOrDefault(p => p.Id == id);
 
-    /// <summary>The grants of every product, by id (the default of <see cref="LocalServerSettings.Products"/>).</summary>
+    /// <summary>The grants of every product, by id (the default of <see cref="LocalServerSettings.Products"/>):
+    /// the top-up products and the priced gift packs, whose paid orders the gift shop delivers.</summary>
     public static IReadOnlyDictionary<string, ProductGrant> Grants { get; } =
-        Products.ToDictionary(p => p.Id, p => new ProductGrant(p.Coins, p.Diamonds, p.Price));
+        Products.Select(p => (p.Id, Grant: new ProductGrant(p.Coins, p.Diamonds, p.Price)))
+            .Concat(GiftShopStore.Committed.Where(p => p.Price > 0).Select(p => (Id: p.ProductId, Grant: new ProductGrant(p.Reward.Coins, p.Reward.Diamonds, p.Price))))
+            .ToDictionary(p => p.Id, p => p.Grant);
 
     /// <summary>
     /// The configuration's "shop" section for one buyer: the first-purchase gift and the coin and diamond

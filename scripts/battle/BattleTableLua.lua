@@ -18,6 +18,7 @@ local BOARD_NTF = 0x4010001
 local NEW_BIRD_NTF = 0x401002E
 local BAG_ACK = 0x200808A
 local NOTICES = { SHOT_ERR, SHOT_NTF, HIT_ACK, HIT_NTF, CATCH_NTF, NEXT_SCENE_NTF, BOARD_NTF, NEW_BIRD_NTF }
+local STRENGTHEN_ACK = 0x2010053
 
 M.TABLE_W, M.TABLE_H = 1920, 1080
 M.UNITS = 100               -- table pixels per world unit (the bird camera shows 10.8 units of height)
@@ -115,6 +116,7 @@ function M.OnGameInit(json)
   M.initJson, M.init = json, init
   M.sceneEnd = init["end"]
   for _, cmd in ipairs(NOTICES) do net():Regist(cmd, M.Receiver(cmd), M) end
+  net():Regist(STRENGTHEN_ACK, M.OnStrengthen, M)
   if M.started then
     print("BattleTableLua: the table's state again (a reconnect); the table is laid anew")
     -- Shots sent while the connection was down never reached the server; those it settled stay counted.
@@ -139,6 +141,56 @@ function M.Receiver(cmd)
       return
     end
     fn(text)
+  end
+end
+
+-- ---------------------------------------------------------------- strengthening at the table
+
+-- The table's answer to a strengthening attempt ({num}: 0 strengthened, above 0 failed with that many gems
+-- back): the costs the server took are taken here too (diamonds, and the stones of an ordinary attempt in
+-- the battle holder's counts), then the window plays its result; a refusal lets the player try again.
+local UIStrengthen, StonesShortError, StonesShortText, FailedText = 15, 3, 14, 11
+M.strengthenReplies = 0
+
+local function sureToggle(face)
+  local t = face ~= nil and face.Transform:Find("Toggle") or nil
+  local toggle = t ~= nil and t.GameObject:GetComponent("Toggle") or nil
+  return toggle ~= nil and toggle.IsOn == true
+end
+
+function M.OnStrengthen(self, recv)
+  M.strengthenReplies = M.strengthenReplies + 1
+  UIManagerLua.StopMum()
+  local face = UIManagerLua.Get(UIStrengthen)
+  local text = recv.Text
+  local value = decode(text)
+  if isError(value, text) then
+    local code = value ~= nil and value.error or nil
+    UIManagerLua.HintShow(LanguageLua.GetContent(code == StonesShortError and StonesShortText or FailedText))
+    if face ~= nil then face:BindStrengthenButton() end
+    return
+  end
+  local battle = MgrBattleButtonType.Instance
+  local cost = battle.StrengthenConfigInfo
+  if cost ~= nil then
+    data():SetDiamondWithAdded(-cost.diamond)
+    if not sureToggle(face) then
+      for _, field in ipairs({ "pro_215", "pro_216", "pro_217", "pro_218" }) do
+        if battle[field] ~= -9999 then battle[field] = battle[field] - cost.stone end
+      end
+    end
+  end
+  local num = tonumber(value.num) or 0
+  if face == nil then
+    print("BattleTableLua: a strengthening answer without the window (" .. num .. ")")
+    return
+  end
+  if num > 0 then
+    face:StrengthenLose(num)
+  else
+    face:StrengthenWin()
+    local info = data().GameInfo
+    if info ~= nil and cost ~= nil then info.MaxCannonRate = cost.multiple end
   end
 end
 
@@ -172,6 +224,7 @@ function M.Stop()
     local n = net()
     if n ~= nil then n:RemoveRegist(cmd) end
   end
+  if net() ~= nil then net():RemoveRegist(STRENGTHEN_ACK) end
   local keepBullet = M.nextBullet
   reset()
   M.nextBullet = keepBullet

@@ -34,8 +34,9 @@ local contents = {
   [40] = "请先填写正确的收货地址，是否现在填写？",
   [215] = "话费碎片可以在兑换商城兑换以下奖品：",
   [41] = "收货地址保存成功",
-  -- The profile, the mobile binding and the rank boards. (15 is the update's; the nick's blank is 14.)
-  [14] = "昵称不能包含空格",
+  -- The profile, the mobile binding and the rank boards. (15 is the update's and 14 strengthening's; the
+  -- nick's blank is 314.)
+  [314] = "昵称不能包含空格",
   [16] = "昵称长度应为2到6个汉字或4到12个字母",
   [17] = "红钻不足，无法修改昵称",
   [19] = "绑定成功！快去领取绑定奖励吧",
@@ -68,6 +69,20 @@ local contents = {
   -- The VIP rooms.
   [175] = "请输入6位数字密码（100000-999999）",
   [176] = "该房间已满，请选择其他房间",
+  -- Cannon strengthening: a refusal, the failure with its gems back, the success with the new multiple,
+  -- too few stones, and the rule.
+  [11] = "强化失败，请稍后再试",
+  [12] = "很遗憾，强化失败！返还宝石x{0}",
+  [13] = "恭喜！炮台强化成功，最高倍率提升至{0}倍",
+  [14] = "强化石不足，无法强化",
+  [158] = "1. 每次强化需消耗四种强化石各若干，以及一定数量的钻石。\n2. 普通强化有一定几率失败，失败时返还部分宝石。\n3. 勾选“100%成功”需额外消耗宝石，强化必定成功。\n4. 强化成功后炮台最高倍率提升一级，最高可强化至满级。\n5. 强化石可在商城购买或通过活动获得。",
+  -- Welfare: binding an inviter's code.
+  [108] = "请输入邀请码",
+  [109] = "您已绑定过邀请人，不能重复绑定",
+  [110] = "邀请码不存在，请检查后重新输入",
+  [111] = "绑定成功！奖励已通过邮件发放，请注意查收",
+  [112] = "绑定失败，请稍后再试",
+  [124] = "绑定邀请码前需要先绑定手机号，是否现在绑定？",
   -- The mailbox.
   [212] = "选中的邮件中有未领取的附件，删除后将无法领取，确定删除吗？",
 }

@@ -7,6 +7,7 @@ local names = {
   [4608] = "HitLoopItem",     -- the hit-loop award's cell (the coupon's id)
   [10102] = "UIVipGiftItem",  -- the reward-list cell
   [10105] = "GainHintItem",   -- the gain popup's cell
+  [10108] = "WelfareRewardItem", -- a row of the invitee reward list
 }
 
 function MgrResource.GetPrefab(id)

@@ -10,19 +10,31 @@ function MgrShopLua.EquippedWeapon(id)
   print("MgrShopLua.EquippedWeapon: " .. ToText(id))
 end
 
--- The gift shop's configuration: the reply is kept as its text for the gift-shop window.
-local GiftShopConfigReply = 0x200813E
-MgrShopLua.giftShopConfig = nil
-
+-- The gift shop and the double activity, passed on to the native shop (it keeps the packs in
+-- MgrGameData.GiftShopConfig and raises event 14 while the gift tab listens).
 function MgrShopLua.AddGiftShopConfigListenning()
-  MgrNetWork.Instance:Regist(GiftShopConfigReply, function(recv)
-    MgrShopLua.giftShopConfig = recv.Text
-    print("MgrShopLua: gift shop configuration " .. string.len(recv.Text) .. " characters")
-  end, nil, false)
+  MgrShop.Instance:AddGiftShopConfigListenning()
 end
 
 function MgrShopLua.OnGiftShopConfigReq()
   MgrShop.Instance:OnGiftShopConfigReq()
+end
+
+function MgrShopLua.AddGiftShopListenning()
+  MgrShop.Instance:AddGiftShopListenning()
+end
+
+function MgrShopLua.RemoveGiftShopListenning()
+  MgrShop.Instance:RemoveGiftShopListenning()
+end
+
+function MgrShopLua.OnGiftShopBuyReq(pid)
+  print("MgrShopLua.OnGiftShopBuyReq: " .. ToText(pid))
+  MgrShop.Instance:OnGiftShopBuyReq(pid)
+end
+
+function MgrShopLua.ReqActivityDouble(done)
+  MgrShop.Instance:ReqActivityDouble(done)
 end
 
 -- A weapon bought with coins or diamonds: the request goes out, and its reply ends the busy indicator and

@@ -24,6 +24,9 @@ for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILog
 -- The VIP room list and its create and join dialogs: made anew at each opening, destroyed on Hide.
 for id, name in pairs({ [83] = "UIVipRoomList", [84] = "UICreatVipRoom", [85] = "UIJoinVipRoom" }) do names[id] = name end
 local destroyOnHide = { [83] = true, [84] = true, [85] = true }
+-- Welfare: made anew at each opening, so that it asks for its configuration and listens again.
+names[64] = "UIFuLi1"
+destroyOnHide[64] = true
 -- The gift windows and the hall's mini-games.
 for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn", [30] = "UINobilityGift",
   [31] = "UIFirstRecharge", [59] = "UIBaChang2", [70] = "UINoviceGift", [95] = "DaFuWengBG", [96] = "UIDfw1",
@@ -34,6 +37,8 @@ end
 -- shop's handlers) and the prize card window.
 names[103], names[76] = "UIIntegralShop", "UIKa"
 destroyOnHide[103] = true
+-- Cannon strengthening: the same window in the hall and at a table.
+names[15] = "UIStrengthen"
 -- The VIP window: opened as 13 or as 125, it is one window.
 names[13], names[125] = "UIVipPrivilege", "UIVipPrivilege"
 local aliases = { [125] = 13 }

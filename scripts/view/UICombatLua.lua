@@ -15,7 +15,7 @@ local cjson = require "cjson"
 
 -- The battle windows' templates, by the names the window manager builds them from.
 for id, name in pairs({ [42] = "UIDeblockingCannonHint", [53] = "UIBattery", [56] = "UIBossRankTop", [57] = "UIBossRank",
-  [67] = "UIShare", [93] = "UIBiaoQing", [15] = "UIStrengthen" }) do UIManagerLua.SetName(id, name) end
+  [67] = "UIShare", [93] = "UIBiaoQing" }) do UIManagerLua.SetName(id, name) end
 
 function UICombatLua.ComBatSwitchCannon(id)
   UICombatLua.cannon = id
@@ -74,6 +74,17 @@ function UICombatLua.BindVipRoomButton()
   end)
 end
 
+-- Cannon strengthening from the table: the same window as in the hall; the table's reply is the battle
+-- table's (BattleTableLua).
+local UIStrengthen = 15
+function UICombatLua.BindStrengthenButton()
+  bind("Left/Button_qiangHua", function()
+    MgrAudio.PlayEffect(2104)
+    UIManagerLua.Show(UIStrengthen)
+    tell("strengthen")
+  end)
+end
+
 -- Called when the battle scene is up: the HUD's buttons and the unlock tip beside the unlock button. The
 -- HUD's own start may have come before the scripts were in, so its listening starts here too.
 function UICombatLua.Setup()
@@ -104,6 +115,7 @@ function UICombatLua.Setup()
     tell("store")
   end)
   UICombatLua.BindVipRoomButton()
+  UICombatLua.BindStrengthenButton()
   UICombatLua.BindWindowButtons()
   UICombatLua.BindPointsShopButton()
   local tip = h:Find("Left/Button_Lottery_Show02")

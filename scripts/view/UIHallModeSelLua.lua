@@ -229,6 +229,20 @@ local function tickMarks(deltaTime)
   UIHallModeSelLua.RedrawMarks()
 end
 
+-- ---- cannon strengthening: the feature button opens window 15; its red point follows the hall holder ----
+
+local UIStrengthen = 15
+
+function UIHallModeSelLua.BindStrengthen()
+  onClick("Features/Button_Strengthen", function() UIManagerLua.Show(UIStrengthen) end)
+end
+
+-- The strengthening window closed the red point (a cost the player cannot meet): redraw it at once.
+function UIHallModeSelLua.SetStrengthenRedPointState()
+  local h = MgrHallButtonState.Instance
+  mark(find("Features/Button_Strengthen"), h.StrengthenRedPointState == Open, false, 0)
+end
+
 -- The VIP rooms: the list window (83), made anew at each opening.
 local UIVipRoomList = 83
 function UIHallModeSelLua.BindVipRoomButton()
@@ -290,6 +304,32 @@ function UIHallModeSelLua.EnableMail()
   MgrNetWork.Instance:SendJson(UserBagMessageListReq.New())
 end
 
+-- ---- welfare: the 福利 button opens window 64; its glow and tip mark follow the invitee rewards ----
+
+local UIFuLi1 = 64
+
+local function welfareMark(child, on)
+  local t = find("Bottom/Button_Welfare/" .. child)
+  if t ~= nil then t.GameObject:SetActive(on == true) end
+end
+
+function UIHallModeSelLua.SetWelfareButtonEffects(on) welfareMark("effect", on) end
+function UIHallModeSelLua.SetWelfareTipEffects(on) welfareMark("tip", on) end
+
+-- The header's diamond count, from the game-data store.
+function UIHallModeSelLua.InitDiamond()
+  UIHallModeSelLua.Redraw()
+end
+
+function UIHallModeSelLua.AwakeWelfare()
+  onClick("Bottom/Button_Welfare", function() UIManagerLua.Show(UIFuLi1) end)
+end
+
+-- The hall asks once, when it comes up, whether an invited friend's reward waits.
+function UIHallModeSelLua.StartWelfare()
+  if rawget(_G, "InviteRewardList") ~= nil then InviteRewardList.CheckHasReward() end
+end
+
 -- The native window (UIHallModeSel) forwards its life-cycle here: Awake with its transform and itself.
 function UIHallModeSelLua.Awake(transform, panel)
   UIHallModeSelLua.root = transform.Transform or transform
@@ -306,10 +346,10 @@ function UIHallModeSelLua.Awake(transform, panel)
   -- The first-recharge gift: its purchase goes the way the channel pays.
   onClick("Button_First", function() UIManagerLua.Show(UIFirstRecharge) end)
   UIHallModeSelLua.AwakeMail()
+  UIHallModeSelLua.AwakeWelfare()
   UIHallModeSelLua.AwakeVip()
-  for _, name in ipairs({ "Button_Task", "Button_Strengthen" }) do
-    onClick("Features/" .. name, function() UIManagerLua.HintShow("敬请期待") end)
-  end
+  onClick("Features/Button_Task", function() UIManagerLua.HintShow("敬请期待") end)
+  UIHallModeSelLua.BindStrengthen()
   UIHallModeSelLua.AwakeProfile(panel)
   UIHallModeSelLua.AwakePointsShop()
   -- The gift and mini-game buttons.
@@ -320,6 +360,7 @@ end
 function UIHallModeSelLua.Start()
   if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Start() end
   UIHallModeSelLua.StartProfile()
+  UIHallModeSelLua.StartWelfare()
 end
 
 function UIHallModeSelLua.OnEnable(behaviour)

@@ -36,7 +36,7 @@ function UIPayNewView:Refresh()
   if self.product ~= nil then self.product.Content = "商品：" .. UIPayNewView.Describe(UIPayNewView.productId) end
 end
 
--- The product's name as the shop configuration has it, else its id.
+-- The product's name as the shop or gift-shop configuration has it, else its id.
 function UIPayNewView.Describe(productId)
   local config = MgrGameData.Instance.ConfigInfo
   local shop = config ~= nil and config.ShopConfig or nil
@@ -48,6 +48,13 @@ function UIPayNewView.Describe(productId)
           if rows[i].ID == productId then return rows[i].Name .. "（¥" .. rows[i].Price .. "）" end
         end
       end
+    end
+  end
+  local gifts = MgrGameData.Instance.GiftShopConfig
+  local packs = gifts ~= nil and gifts.conf or nil
+  if packs ~= nil then
+    for i = 0, packs.Length - 1 do
+      if ToText(packs[i].id) == ToText(productId) then return ToText(packs[i].n) .. "（¥" .. packs[i].p .. "）" end
     end
   end
   return ToText(productId)

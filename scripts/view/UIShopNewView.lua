@@ -1,7 +1,9 @@
 -- The shop (window 120): the wallet, seven tabs and the goods of the open tab. 金币 and 钻石 list the channel's
 -- coin and diamond products (bought the way the channel pays), 道具 the props shop (a tap opens the buy dialog
 -- 41), 兑换 the exchange shop under the strip of prizes others just took (a tap opens the exchange hint 124),
--- 限时 the limit shop while it is open; 礼包 and 武器 come with the gift and weapon shops. Each goods tab binds
+-- 限时 the limit shop while it is open, 礼包 the gift packs the server configures (a free pack is taken at
+-- once, a priced one paid the way the channel pays; each purchase is the server's to accept); 武器 comes
+-- with the weapon shop. 金币 and 钻石 mark the double activity's products 双倍. Each goods tab binds
 -- its listening pair of the native shop while it is shown. Native code calls the module functions
 -- "InitShop" (a tab), "InitExchangeShopItem" (the limit shop opened or closed) and "EquipEvent"; the open shop
 -- is the last one built.
@@ -16,6 +18,8 @@ UIShopNewView.lastTab = nil
 local UIShopNew, UIPropBuyHint, UIExchangeHintNew, UIShopRecordNew, UIAddress = 120, 41, 124, 123, 39
 local CoinShop, DiamondShop, GiftShop, PropShop, WeaponShop, ExchangeShop, LimitShop = 0, 1, 2, 3, 4, 5, 6
 local TabCount = 7
+-- MgrMessage's event: the gift-shop configuration was replaced while the gift tab listens.
+local GiftShopRefresh = 14
 local LIT, DIM = Color.New(0.95, 0.68, 0.16, 1), Color.New(0.16, 0.33, 0.52, 1)
 local PayIcons = { [1] = "hint_kit/Coin_1", [2] = "hint_kit/Diamond_1", [5] = "hint_kit/Coupon", [6] = "hint_kit/Coupon",
   [7] = "hint_kit/Pay_Type_Phone_Card_Debris" }
@@ -84,6 +88,7 @@ function View:Enable()
   EventTools.AddListener("CallNewShopInitLimitBroadcast", UIShopNewView.OnBroadcast)
   EventTools.AddListener("InitNewShopLimitInitProp", UIShopNewView.OnLimitList)
   EventTools.AddListener("InitNewShopPanel", UIShopNewView.InitNewShopPanel)
+  MgrMessage.Instance:AddEventListenerLua(GiftShopRefresh, nil, UIShopNewView.OnGiftShopRefresh)
   UpdateBeat:Add(self.tick)
   self:DrawWallet()
   self:DrawLimitTab()
@@ -97,6 +102,7 @@ function View:Disable()
   EventTools.RemoveListener("CallNewShopInitLimitBroadcast", UIShopNewView.OnBroadcast)
   EventTools.RemoveListener("InitNewShopLimitInitProp", UIShopNewView.OnLimitList)
   EventTools.RemoveListener("InitNewShopPanel", UIShopNewView.InitNewShopPanel)
+  MgrMessage.Instance:RemoveEventListenerLua(GiftShopRefresh)
 end
 
 -- ---- the component's moments ----
@@ -154,7 +160,8 @@ function View:Leave()
   local shop = MgrShop.Instance
   if self.tab == PropShop then shop:RemovePropsShopListenning()
   elseif self.tab == ExchangeShop then shop:RemoveExchangeShopListenning()
-  elseif self.tab == LimitShop then shop:RemoveLimitShopListenning() end
+  elseif self.tab == LimitShop then shop:RemoveLimitShopListenning()
+  elseif self.tab == GiftShop then shop:RemoveGiftShopListenning() end
 end
 
 function View:Show(tab)
@@ -163,8 +170,10 @@ function View:Show(tab)
     local shop = MgrShop.Instance
     if tab == PropShop then shop:AddPropsShopListenning()
     elseif tab == ExchangeShop then shop:AddExchangeShopListenning()
-    elseif tab == LimitShop then shop:AddLimitShopListenning() end
+    elseif tab == LimitShop then shop:AddLimitShopListenning()
+    elseif tab == GiftShop then shop:AddGiftShopListenning() end
     self.tab = tab
+    if tab == CoinShop or tab == DiamondShop then self:AskDouble(tab) end
   end
   UIShopNewView.lastTab = tab
   for i = 0, TabCount - 1 do
@@ -213,10 +222,23 @@ function View:ClearGoods()
   self.items = {}
 end
 
+-- Goods cell i of the shown tab, made from the template; it goes with the next redraw.
+function View:NewCell(i)
+  local template = find(self, "Panel/Goods/Item")
+  local go = TransformExtension.AddChildFromPrefab(template.Parent, template.GameObject, "Goods" .. i)
+  go:SetActive(true)
+  self.items[#self.items + 1] = go
+  return go.Transform
+end
+
 function View:DrawGoods()
   self:ClearGoods()
   local tab = self.tab
   local note = find(self, "Panel/Note")
+  if tab == GiftShop then
+    self:DrawGiftPacks()
+    return
+  end
   if tab == GiftShop or tab == WeaponShop then
     setText(note, (tab == GiftShop and "礼包" or "武器") .. "商店即将开放，敬请期待")
     return
@@ -227,13 +249,9 @@ function View:DrawGoods()
     return
   end
   setText(note, "")
-  local template = find(self, "Panel/Goods/Item")
   for i = 0, math.min(rows.Length, 4) - 1 do
     local row = rows[i]
-    local go = TransformExtension.AddChildFromPrefab(template.Parent, template.GameObject, "Goods" .. i)
-    go:SetActive(true)
-    self.items[#self.items + 1] = go
-    local t = go.Transform
+    local t = self:NewCell(i)
     if tab == CoinShop or tab == DiamondShop then
       setText(t:Find("Name"), ToText(row.name))
       setText(t:Find("Desc"), row.IsFirstBuy > 0 and "首充优惠" or "")
@@ -242,6 +260,7 @@ function View:DrawGoods()
       t:Find("Buy/PayIcon").GameObject:SetActive(false)
       setImage(t:Find("Frame/Icon"), tab == CoinShop and MgrSpriteLua.GetCoinSprite(100000) or MgrSpriteLua.GetDiamondSprite(1000))
       local id = row.id
+      UIShopNewView.SetMark(t, UIShopNewView.DoubleTimes(id))
       click(t:Find("Buy").GameObject, function() PaymentMgrLua.Buy(id) end)
     else
       setText(t:Find("Name"), ToText(row.name))
@@ -255,6 +274,97 @@ function View:DrawGoods()
       click(t:Find("Buy").GameObject, function() self:Pick(entry) end)
     end
   end
+end
+
+-- ---- the gift packs and the double marks ----
+
+-- The corner mark of a goods cell ("热卖", "双倍"...); none hides it.
+function UIShopNewView.SetMark(t, text)
+  local mark = t:Find("Mark")
+  if mark == nil then return end
+  mark.GameObject:SetActive(text ~= nil)
+  if text ~= nil then setText(mark:Find("Text"), text) end
+end
+
+-- What a pack pays, as one line: "金币×5000 强化石×2".
+function UIShopNewView.PackContents(rw)
+  if rw == nil then return "" end
+  local parts = {}
+  if rw.chip > 0 then parts[#parts + 1] = "金币×" .. grouped(rw.chip) end
+  if rw.diamond > 0 then parts[#parts + 1] = "钻石×" .. grouped(rw.diamond) end
+  local props = rw.props
+  if props ~= nil then
+    for i = 0, props.Length - 1 do
+      parts[#parts + 1] = ToText(LanguageLua.GetPropName(props[i].id, nil, "道具" .. props[i].id)) .. "×" .. props[i].count
+    end
+  end
+  return table.concat(parts, " ")
+end
+
+local GiftIcons = { "pay/gift", "guide/gift", "gifts/box_closed", "guide/box" }
+
+function View:DrawGiftPacks()
+  local note = find(self, "Panel/Note")
+  local config = MgrGameData.Instance.GiftShopConfig
+  local packs = config ~= nil and config.conf or nil
+  if packs == nil or packs.Length == 0 then
+    setText(note, "暂无礼包")
+    return
+  end
+  setText(note, "")
+  for i = 0, math.min(packs.Length, 4) - 1 do
+    local pack = packs[i]
+    local t = self:NewCell(i)
+    setText(t:Find("Name"), ToText(pack.n))
+    setText(t:Find("Desc"), UIShopNewView.PackContents(pack.rw))
+    setText(t:Find("Limit"), pack.ln > 0 and ("每日限购 " .. pack.ln .. " 次") or ToText(pack.d1))
+    local onSale = pack.cb ~= 0
+    setText(t:Find("Buy/Text"), (not onSale) and (pack.p == 0 and "已领取" or "已售罄") or (pack.p == 0 and "免费领取" or ("￥" .. pack.p)))
+    t:Find("Buy/PayIcon").GameObject:SetActive(false)
+    local buy = t:Find("Buy").GameObject:GetComponent("Image")
+    if buy ~= nil and not onSale then buy.Color = Color.New(0.35, 0.38, 0.42, 1) end
+    setImage(t:Find("Frame/Icon"), UIComponents.LoadSprite(GiftIcons[((pack.i - 1) % #GiftIcons) + 1]))
+    UIShopNewView.SetMark(t, pack.h ~= 0 and "热卖" or nil)
+    local id = pack.id
+    click(t:Find("Buy").GameObject, function()
+      if not onSale then
+        UIManagerLua.HintShow("该礼包今日不可购买")
+        return
+      end
+      MgrShopLua.OnGiftShopBuyReq(id)
+    end)
+  end
+end
+
+-- The gift packs changed while the gift tab shows them.
+function UIShopNewView.OnGiftShopRefresh()
+  local self = live()
+  print("UIShopNewView: gift packs refreshed")
+  if self ~= nil and self.tab == GiftShop then self:DrawGoods() end
+end
+
+-- The double activity is fetched when one is on; then the coin or diamond tab marks its products.
+function View:AskDouble(tab)
+  MgrShop.Instance:ReqActivityDouble(function()
+    local current = live()
+    if current ~= nil and current.tab == tab then current:DrawGoods() end
+  end)
+end
+
+-- How many times a product pays under the double activity ("双倍" for 2), or none.
+function UIShopNewView.DoubleTimes(productId)
+  local double = MgrGameData.Instance.ActivityDouble
+  local info = double ~= nil and double.info or nil
+  local pd = info ~= nil and info.activity_info ~= nil and info.activity_info.pd or nil
+  if pd == nil then return nil end
+  for i = 0, pd.Length - 1 do
+    local entry = pd[i]
+    if entry ~= nil and entry.Length >= 1 and entry[0] == ToText(productId) then
+      local times = entry.Length >= 2 and tonumber(entry[1]) or 2
+      return times == 2 and "双倍" or (ToText(times) .. "倍")
+    end
+  end
+  return nil
 end
 
 -- A product picked: the buy dialog for a prop, the exchange hint for the exchange and limit shops.

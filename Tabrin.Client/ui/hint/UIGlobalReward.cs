@@ -96,8 +96,11 @@ public class UIGlobalReward : UIFace
 
     public void ShowRewards(object? model, bool weapon) => SetDatas(model, weapon);
 
+    /// <summary>Fills the grid with this record's items alone: a popup kept from an earlier showing
+    /// starts empty, so a second gain never shows the first one's items too.</summary>
     public void ShowRewards(string title, object? model, bool weapon)
     {
+        DestroyElement();
         SetDatas(model, weapon);
         ShowRewards(title);
     }

@@ -35,7 +35,6 @@ internal sealed class LobbyHandlers : IGameFeature
     public const uint DailyInfo = 0x812F;
     public const uint AutoShotTime = 0x8138;
     public const uint BuryingPoint = 0x813A;
-    public const uint GiftShopConfig = 0x813E;
     public const uint LevelUp = 0x1001F;
 
     /// <summary>The double-reward activity's model.</summary>
@@ -155,17 +154,6 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteEndObject();
             });
         });
-        world.Handle(GiftShopConfig, r => r.Reply(w =>
-        {
-            w.WriteStartArray("list");
-            w.WriteStartObject();
-            w.WriteNumber("id", 1);
-            w.WriteString("name", "新手礼包");
-            w.WriteNumber("price", 0);
-            w.WriteNumber("chip", 5000);
-            w.WriteEndObject();
-            w.WriteEndArray();
-        }));
         world.Handle(BuryingPoint, r =>
         {
             var pid = r.Body.Int32("pid") ?? 0;
@@ -231,6 +219,8 @@ internal sealed class LobbyHandlers : IGameFeature
                 // offers end with his first delivered order of them.
                 else if (name == "shop") ShopCatalog.WriteSection(w, product => world.Orders.HasDelivered(r.UserId, product));
                 else if (name == "unlock") GuideHandlers.WriteUnlockSection(w);
+                // The strengthening cost is the player's next step of the ladder.
+                else if (name == "upbrrel") ItemHandlers.WriteStrengthenSection(world, r.UserId, w);
                 // The shops' goods come with each player's bought counts of the limited ones.
                 else if (ShopStore.Sections.TryGetValue(name, out var shopType))
                 {
@@ -240,6 +230,8 @@ internal sealed class LobbyHandlers : IGameFeature
                 // The profile's flags and the relief are the player's own.
                 else if (name == "global_flag") ProfileHandlers.WriteGlobalFlag(world, r.UserId, w);
                 else if (name == "benefit") ProfileHandlers.WriteBenefit(world, r.UserId, w);
+                // Sharing and invitations: the welfare rewards and the friend-reward tiers.
+                else if (name == "share") WelfareHandlers.WriteShareSection(w);
                 else if (sections.TryGetValue(name, out var raw))
                 {
                     w.WritePropertyName(name);
@@ -267,18 +259,18 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteStartObject("activity_info");
                 w.WritePropertyName("pd");
                 w.WriteStartArray();
-                foreach (var (room, times) in new[] { ("201", "2"), ("202", "2") })
+                foreach (var (product, times) in GiftShopHandlers.DoubleProducts)
                 {
                     w.WriteStartArray();
-                    w.WriteStringValue(room);
-                    w.WriteStringValue(times);
+                    w.WriteStringValue(product);
+                    w.WriteStringValue(times.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     w.WriteEndArray();
                 }
                 w.WriteEndArray();
                 w.WriteString("id", activity.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 w.WriteNumber("t", model);
                 w.WriteString("n", activity.Name);
-                w.WriteString("d", "指定房间捕获奖励翻倍");
+                w.WriteString("d", "指定商品充值双倍到账");
                 w.WriteEndObject();
             }
             w.WriteEndObject();

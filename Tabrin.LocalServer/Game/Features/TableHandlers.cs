@@ -51,6 +51,7 @@ internal sealed class TableHandlers : IGameFeature
                 }, hall.Outlet(r)))
                 r.ReplyError((int)(GameTable.BoardCmd | GameFrame.ReplyBit), "not seated");
         });
+        world.Handle(ItemHandlers.TableStrengthen, r => ItemHandlers.AttemptAtTable(world, r));
         world.Handle(GameTable.ShotCmd, r => Shot(hall, r));
         world.Handle(GameTable.HitCmd, r => Hit(world, hall, r));
     }

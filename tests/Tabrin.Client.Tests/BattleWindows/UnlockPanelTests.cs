@@ -109,7 +109,8 @@ public class UnlockPanelTests : BattleWindowTest
         var panel = Panel();
         ClearCalls();
         panel.OnClickUnlock(panel.GameObject);
-        Assert.Equal("Show15,Hide53", Calls());
+        Assert.Equal(["Show15", "Hide53"], CallList().Where(c => c.StartsWith("Show", StringComparison.Ordinal) || c.StartsWith("Hide", StringComparison.Ordinal)));
+        Assert.IsType<UIStrengthen>(ScriptContract.UIManagerLua.Get(Host_, 15));
     }
 
     [Fact]

@@ -60,6 +60,8 @@ public abstract class KeeperTest : HintKitTest
             PaymentSettleDelay = settings.PaymentSettleDelay,
             StoreReceiptKey = settings.StoreReceiptKey,
             WelcomeMail = settings.WelcomeMail,
+            GameSeed = settings.GameSeed,
+            StrengthenLadder = settings.StrengthenLadder,
             GuestVipLevel = settings.GuestVipLevel,
         }).GetAwaiter().GetResult();
         MgrWebService.WebUrl = Server.Web.BaseAddress.ToString();
@@ -69,23 +71,25 @@ public abstract class KeeperTest : HintKitTest
     protected int Count(AsyncEventType type) => Events.Count(e => e.Type == type);
 
     /// <summary>Runs frames with short real sleeps until the condition holds or the patience runs out.</summary>
-    protected bool Pump(Func<bool> condition, int maxFrames = 20_000)
+    protected bool Pump(Func<bool> condition, int maxFrames = 20_000, TimeSpan? patience = null)
     {
         var clock = Stopwatch.StartNew();
+        var limit = patience ?? Patience;
         Host.RunUntil(() =>
         {
-            if (condition() || clock.Elapsed > Patience) return true;
+            if (condition() || clock.Elapsed > limit) return true;
             Thread.Sleep(1);
             return false;
         }, maxFrames);
         return condition();
     }
 
-    /// <summary>Game seconds of frames, with real sleeps so that socket traffic keeps up.</summary>
+    /// <summary>Game seconds of frames, with real sleeps so that socket traffic keeps up. A loaded machine
+    /// runs the frames slower than the game clock, so the patience grows with the game time asked for.</summary>
     protected void RunGameSeconds(double seconds)
     {
         double until = Time.GameTime + seconds;
-        Pump(() => Time.GameTime >= until, 100_000);
+        Pump(() => Time.GameTime >= until, 100_000, Patience + TimeSpan.FromSeconds(seconds * 3));
     }
 
     protected LoginBaseAck GuestLogin(string device)

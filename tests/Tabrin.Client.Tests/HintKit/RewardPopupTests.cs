@@ -240,4 +240,22 @@ public class RewardPopupTests : HintKitTest
         Assert.True(equip.Equipped);
         Assert.True(equip.CancelButton!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_gain_popup_shown_again_holds_only_the_new_reward()
+    {
+        var first = ScriptContract.UIManagerLua.ShowGainHint(Scripts, new RewardItem { chip = 5000, props = [new PropItem { id = 215, count = 2 }] }, false, new GainOkButtonStrategy())!;
+        Assert.Equal(2, first.Element.Count);
+        Click(first.OkButton!.GameObject);
+        Host.RunFrames(2);
+        var second = ScriptContract.UIManagerLua.ShowGainHint(Scripts, new RewardItem { chip = 120_000, diamond = 30 }, false, new GainOkButtonStrategy())!;
+        Assert.Equal(2, second.Element.Count);
+        Host.RunFrames(1); // the old cells go at the end of the frame
+        Assert.Equal(2, second.grid!.Transform.ChildCount);
+        // Shown twice without closing, the popup shows the last reward alone.
+        var third = ScriptContract.UIManagerLua.ShowGainHint(Scripts, new RewardItem { diamond = 7 }, false, new GainOkButtonStrategy())!;
+        Host.RunFrames(1);
+        Assert.Single(third.Element);
+        Assert.Equal(1, third.grid!.Transform.ChildCount);
+    }
 }

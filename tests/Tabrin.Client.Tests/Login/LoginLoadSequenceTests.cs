@@ -133,7 +133,7 @@ public class LoginLoadSequenceTests : KeeperTest
         Assert.Equal((MgrHallButtonState.ButtonState.CloseEffect, 0), (hall.ActivityKillButtonState, hall.ActivityKillNum));
         Assert.Equal((MgrHallButtonState.ButtonState.OpenEffect, MgrHallButtonState.ButtonState.OpenEffect),
             (hall.MissionButtonState, hall.MissionButtonEffect));
-        Assert.Equal(5, hall._strengthenConfigInfo!.stone);
+        Assert.Equal(Tabrin.LocalServer.Game.Features.ItemHandlers.Committed[0].Stone, hall._strengthenConfigInfo!.stone);
         Assert.False(hall.IsLogin);
 
         // The hall refreshes: the baseline place keeps the point closed; a place gained since opens it. Each

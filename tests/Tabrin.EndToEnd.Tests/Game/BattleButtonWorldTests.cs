@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tabrin.Client;
 using Tabrin.EndToEnd.Tests.Startup;
 using Tabrin.LocalServer.Data;
+using Tabrin.LocalServer.Game.Features;
 using static Tabrin.Client.MgrHallButtonState;
 
 namespace Tabrin.EndToEnd.Tests.Game;
@@ -63,7 +64,7 @@ public sealed class BattleButtonWorldTests : IDisposable
         Assert.False(battle.IsListening(MgrBattleButtonType.ActivityConfigReply));
         Assert.Equal(ButtonState.OpenEffect, battle.ActivityRollButtonState);
         Assert.Equal((6, 6, 6, 6), (battle.pro_215, battle.pro_216, battle.pro_217, battle.pro_218));
-        Assert.Equal(5, battle.StrengthenConfigInfo!.stone);
+        Assert.Equal(ItemHandlers.Committed[0].Stone, battle.StrengthenConfigInfo!.stone);
         Assert.False(battle.IsListening(MgrBattleButtonType.ConfigReply) || battle.IsListening(MgrBattleButtonType.BagReply));
 
         // Another feature's activity reply at the table: the dispatcher changes the battle holder alone.

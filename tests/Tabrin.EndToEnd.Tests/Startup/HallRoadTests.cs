@@ -47,7 +47,7 @@ public sealed class HallRoadTests : IDisposable
         var missing = _f.Lines.Where(l => l.Text.Contains("not exists", StringComparison.Ordinal)
             && ScriptContract.Functions.Any(f => l.Text.Contains(f.FullName + " ", StringComparison.Ordinal))).ToList();
         Assert.Empty(missing);
-        Assert.True(_f.Logged("MgrShopLua: gift shop configuration"), "the scripts' own reply handler answered");
+        Assert.True(Pump(() => MgrGameData.Instance.GiftShopConfig?.conf is { Length: > 0 }), "the gift shop's packs, stored by the shop");
     }
 
     [Fact]
