@@ -33,6 +33,8 @@ local modules = {
   "mgr/MgrSkillLua",
   -- The battle windows: cannon builders, emotes, the unlock panel's and the boss windows' script side.
   "battle/CannonUnits", "battle/MgrBiaoQing",
+  -- The backpack window.
+  "view/UIBackpackNewView",
 }
 
 local waiting = nil -- the frame handler of a fetch under way

@@ -90,7 +90,8 @@ public static partial class ScriptContract
         public static void SendEmoji(uint userId, int index) => BattleLua.Send(Module, nameof(SendEmoji), userId, index);
     }
 
-    /// <summary>The shop scripts' weapon purchase (request, reply and busy indicator are theirs).</summary>
+    /// <summary>The shop scripts' weapon purchase: the request goes through the native shop, and outside the
+    /// shop's weapon tab the scripts answer its reply (the caller shows the busy indicator).</summary>
     public static class WeaponShopScripts
     {
         public const string Module = "MgrShopLua";

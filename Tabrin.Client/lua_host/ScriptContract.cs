@@ -673,6 +673,7 @@ public static partial class ScriptContract
         .. ProfileFunctions,
         .. GiftFunctions,
         .. PointsShopFunctions,
+        .. BackpackFunctions,
         .. StrengthenFunctions,
         .. WelfareFunctions,
         .. VipFunctions,

@@ -241,14 +241,11 @@ public partial class PaymentMgr
         ScriptContract.EventTools.Boardcast(host, "VipInfoChange");
     }
 
-    /// <summary>The weapon shop's new configuration after an equip.</summary>
+    /// <summary>The weapon shop's new configuration after an equip: taken only from a reply that holds it
+    /// (another section's reply on the shared command must not empty the cached list).</summary>
     public void RefreshWeaponShop(stRecv data)
     {
-        var holder = JsonCodec.FromJson<UIVipContent.WeaponShopConfigTemp>(data.Text);
-        var config = MgrGameData.Instance.ConfigInfo;
-        if (holder != null && config != null) config.WeaponShopConfigInfo = holder.weaponshop;
-        MgrMessage.Instance.RaiseEvent(MgrMessage.NormalEventType.E_NOTIFY_WEAPON_SHOP_BUY_REFRESH, null);
-        _weaponShopReplies.Remove(ConfigReply);
+        if (MgrShop.TakeWeaponList(data.Text)) _weaponShopReplies.Remove(ConfigReply);
     }
 
     // ---- classifiers ----

@@ -59,18 +59,7 @@ public partial class MgrShop : ISingleton<MgrShop>
 
     private static LuaManager Host => LuaManager.Instance;
 
-    // ---------------------------------------------------------------- weapon shop
-
-    /// <summary>Sends the equip request; its reply hides the busy indicator whatever it says.</summary>
-    public void EquippedWeapon(int cannonId)
-    {
-        _replies.Regist(CmdDefine.MSG_SYS_USE_WEAPON | CmdDefine.ID_ACK, data =>
-        {
-            Log.Info($"MgrShop: equip reply {data.Text}");
-            ScriptContract.UIManagerLua.StopMum(LuaManager.Instance);
-        });
-        MgrNetWork.Instance.SendJson(new EquipWeaponReq { id = cannonId });
-    }
+    // ---------------------------------------------------------------- the weapon shop: MgrShop.Weapons.cs; the gift shop: MgrShop.GiftShop.cs
 
     // ---------------------------------------------------------------- listening pairs
 

@@ -12,6 +12,8 @@ public sealed class PropStore : IAreaStore<PropStore>
     public static readonly IReadOnlyDictionary<int, int> StartingProps = new Dictionary<int, int>
     {
         [215] = 6, [216] = 6, [217] = 6, [218] = 6, [220] = 2,
+        // The backpack's starter items: the freeze and lock skills and roses to give away in tens.
+        [201] = 5, [202] = 5, [203] = 50,
     };
 
     private readonly LocalDatabase _db;
@@ -100,5 +102,42 @@ public sealed class PropStore : IAreaStore<PropStore>
         using var c = _db.Open();
         return Exec(c, "UPDATE player_props SET count = count - $n WHERE user_id = $u AND prop_id = $p AND count >= $n",
             ("$u", (long)userId), ("$p", propId), ("$n", count)) == 1;
+    }
+
+    /// <summary>
+    /// Buys a pack of a prop for red diamonds (a price above 0) or else blue diamonds, all or nothing; the new
+    /// balance of the paid currency, or null (nothing changed) when it does not cover the price.
+    /// </summary>
+    public long? BuyPack(uint userId, int propId, int count, int redPrice, int bluePrice)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        long balance;
+        if (redPrice > 0)
+        {
+            if (!AccountStore.AddToWallet(c, userId, 0, -redPrice)) return null;
+            balance = Convert.ToInt64(Scalar(c, "SELECT diamonds FROM wallets WHERE user_id = $u", ("$u", (long)userId)), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            if (Exec(c, "UPDATE player_counters SET blue_diamond = blue_diamond - $p WHERE user_id = $u AND blue_diamond >= $p",
+                    ("$u", (long)userId), ("$p", bluePrice)) != 1) return null;
+            balance = Convert.ToInt64(Scalar(c, "SELECT blue_diamond FROM player_counters WHERE user_id = $u", ("$u", (long)userId)), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Add(c, userId, propId, count);
+        tx.Commit();
+        return balance;
+    }
+
+    /// <summary>Breaks <paramref name="packs"/> packs of ten of a prop down into as many of <paramref name="into"/>,
+    /// all or nothing; false when fewer than ten per pack are held.</summary>
+    public bool Decompose(uint userId, int propId, int packs, int into)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (!Take(c, userId, propId, checked(packs * 10))) return false;
+        Add(c, userId, into, packs);
+        tx.Commit();
+        return true;
     }
 }

@@ -100,4 +100,50 @@ public sealed class WeaponStore : IAreaStore<WeaponStore>
         }
         return result;
     }
+
+    /// <summary>Buys a weapon for good: the price taken from the wallet and the weapon given in one step;
+    /// false (nothing changed) when the wallet is short.</summary>
+    public bool BuyForGood(uint userId, int weaponId, long coins, long diamonds)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (!AccountStore.AddToWallet(c, userId, -coins, -diamonds)) return false;
+        Grant(c, userId, weaponId, null);
+        tx.Commit();
+        return true;
+    }
+
+    /// <summary>Buys one timed skin into the bag: the price taken and the skin added in one step; false
+    /// (nothing changed) when the wallet is short. The props store must be open.</summary>
+    public bool BuySkin(uint userId, int skinId, long coins, long diamonds)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (!AccountStore.AddToWallet(c, userId, -coins, -diamonds)) return false;
+        PropStore.Add(c, userId, skinId, 1);
+        tx.Commit();
+        return true;
+    }
+
+    /// <summary>Uses one timed skin from the bag: its weapon is rented for <paramref name="termSeconds"/> more
+    /// (from now, or from the end of a rental still running); a weapon owned for good stays so. Null (nothing
+    /// changed) when the bag holds no such skin; otherwise the rental's end, or null inside for good. The
+    /// props store must be open.</summary>
+    public (int Weapon, long? ExpiresUnix)? UseSkin(uint userId, int skinId, int weaponId, long termSeconds, long nowUnix)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (!PropStore.Take(c, userId, skinId, 1)) return null;
+        long? expires;
+        using (var cmd = Command(c, "SELECT expires_unix FROM weapons_owned WHERE user_id = $u AND weapon_id = $w", ("$u", (long)userId), ("$w", weaponId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            bool owned = r.Read();
+            if (weaponId == StartingWeapon || (owned && r.IsDBNull(0))) expires = null;
+            else expires = Math.Max(owned ? r.GetInt64(0) : nowUnix, nowUnix) + termSeconds;
+        }
+        if (expires != null) Grant(c, userId, weaponId, expires);
+        tx.Commit();
+        return (weaponId, expires);
+    }
 }

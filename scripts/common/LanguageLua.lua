@@ -85,6 +85,13 @@ local contents = {
   [124] = "绑定邀请码前需要先绑定手机号，是否现在绑定？",
   -- The mailbox.
   [212] = "选中的邮件中有未领取的附件，删除后将无法领取，确定删除吗？",
+  -- The backpack's dialogs. (74 is the VIP rooms' "VIP等级不足" text, which a give refused for today's
+  -- limit shows too.)
+  [43] = "操作失败，请稍后再试",
+  [72] = "该玩家不存在，请检查玩家ID",
+  [73] = "道具数量不足",
+  [75] = "赠送成功！",
+  [76] = "无限制",
 }
 
 local loadingBottom = {
@@ -133,11 +140,15 @@ local weaponNames = {
 local propNames = {
   [201] = "冰冻", [202] = "锁定", [211] = "青铜宝箱", [212] = "白银宝箱", [213] = "紫晶宝箱", [214] = "黄金宝箱",
   [215] = "强化石", [216] = "精炼石", [217] = "灵晶石", [218] = "炎晶石", [219] = "宝石", [220] = "房卡",
+  [203] = "玫瑰",
 }
 
 function LanguageLua.GetPropName(id, _, default)
   local name = weaponNames[id] or propNames[id]
   if name ~= nil then return name end
+  -- A timed skin (above 20000000) is named after its weapon, skin id / 1000.
+  local weapon = type(id) == "number" and id > 20000000 and weaponNames[math.floor(id / 1000)] or nil
+  if weapon ~= nil then return weapon .. "·限时" end
   print("LanguageLua.GetPropName: no name for prop " .. ToText(id))
   return default
 end

@@ -8,6 +8,8 @@ function MgrShopLua.EquippedWeapon(id)
   MgrShopLua.equippedWeapon = id
   MgrShopLua.equips[#MgrShopLua.equips + 1] = id
   print("MgrShopLua.EquippedWeapon: " .. ToText(id))
+  local shop = MgrShop.Instance
+  if shop ~= nil then shop:EquippedWeapon(id) end
 end
 
 -- The gift shop and the double activity, passed on to the native shop (it keeps the packs in
@@ -37,21 +39,32 @@ function MgrShopLua.ReqActivityDouble(done)
   MgrShop.Instance:ReqActivityDouble(done)
 end
 
--- A weapon bought with coins or diamonds: the request goes out, and its reply ends the busy indicator and
--- stores the totals the server reports (-1 leaves a total as it is).
-local BuyWeaponReq_, BuyWeaponAck_ = 0x100807E, 0x200807E
+-- The weapon shop's pair, passed on to the native shop. While the shop's weapon tab listens, the native shop
+-- answers a purchase; elsewhere (the table's cannon dialog) the reply below ends the busy indicator and stores
+-- the totals the server reports (-1 leaves a total as it is).
+local BuyWeaponAck_ = 0x200807E
+MgrShopLua.weaponShopListening = false
+
+function MgrShopLua.AddWeaponShopListenning()
+  MgrShopLua.weaponShopListening = true
+  MgrShop.Instance:AddWeaponShopListenning()
+end
+
+function MgrShopLua.RemoveWeaponShopListenning()
+  MgrShopLua.weaponShopListening = false
+  MgrShop.Instance:RemoveWeaponShopListenning()
+end
 
 function MgrShopLua.BuyWeapon(weaponId)
   local n = MgrNetWork.Instance
   if n == nil then return end
-  n:Regist(BuyWeaponAck_, MgrShopLua.OnBuyWeapon, MgrShopLua)
-  local req = BuyWeaponReq.New()
-  req.id = weaponId
-  n:SendJson(req)
+  if not MgrShopLua.weaponShopListening then n:Regist(BuyWeaponAck_, MgrShopLua.OnBuyWeapon, MgrShopLua) end
+  MgrShop.Instance:BuyWeapon(weaponId)
   print("MgrShopLua.BuyWeapon: " .. ToText(weaponId))
 end
 
 function MgrShopLua.OnBuyWeapon(self, recv)
+  if MgrShopLua.weaponShopListening then return end
   UIManagerLua.StopMum()
   local ok, ack = pcall(require("cjson").decode, recv.Text or "")
   if not ok or type(ack) ~= "table" or ack.error ~= nil then

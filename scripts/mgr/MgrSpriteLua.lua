@@ -23,6 +23,8 @@ local icons = {
 
 -- The boxes, strengthening stones and the gem the mailbox hands out.
 for id = 211, 219 do icons[5100 + id - 200] = "Prop_" .. id end
+-- The backpack's record rows: the bird of a record with a tip text.
+icons[9003] = "Image_Backpack_BirdIcon"
 
 -- Pictures of other atlases by resource id: the built-in avatars and the rank medals.
 local pictures = {

@@ -23,7 +23,11 @@ for id, name in pairs({ [3] = "UIAgreement", [10] = "UISelServer", [20] = "UILog
   [22] = "UIRegite", [23] = "UIResetPwd" }) do names[id] = name end
 -- The VIP room list and its create and join dialogs: made anew at each opening, destroyed on Hide.
 for id, name in pairs({ [83] = "UIVipRoomList", [84] = "UICreatVipRoom", [85] = "UIJoinVipRoom" }) do names[id] = name end
-local destroyOnHide = { [83] = true, [84] = true, [85] = true }
+for _, id in ipairs({ 83, 84, 85 }) do destroyOnHide[id] = true end
+-- The backpack and its dialogs; the present records are made anew at each opening, so each asks for the records.
+for id, name in pairs({ [44] = "UIBackpack", [45] = "UIBackpackRecord", [47] = "UIBuy", [48] = "UISend", [49] = "UIDecompose",
+  [50] = "UIRecovery", [121] = "UIBackpackNew" }) do names[id] = name end
+destroyOnHide[45] = true
 -- Welfare: made anew at each opening, so that it asks for its configuration and listens again.
 names[64] = "UIFuLi1"
 destroyOnHide[64] = true
@@ -242,8 +246,12 @@ local equipStrategies = {
 -- keeps OK's equip step; an ordinary gain's OK just closes. The popup may come from the pool, so the
 -- mark is set at every showing.
 function UIManagerLua.ShowGainHint(reward, weapon, strategy)
+  local shown = not IsNil(open[UIGainHint])
   local face = UIManagerLua.Show(UIGainHint)
   if face == nil then return nil end
+  -- A popup closed earlier comes back from the pool with the button handlers an earlier strategy added:
+  -- a new gain's buttons act for it alone.
+  if not shown and face.ResetForNewGain ~= nil then face:ResetForNewGain() end
   face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
   face:ShowRewards("", reward, weapon == true)
   if strategy ~= nil then

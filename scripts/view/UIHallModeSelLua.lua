@@ -492,12 +492,12 @@ function UIHallModeSelLua.AwakeProfile(panel)
   onClick("Features/Button_RankBoard", function() UIManagerLua.Show(UIRank) end)
   onClick("Bottom/Button_Rank", function() UIManagerLua.Show(UIRank) end)
   onClick("Button_Benefit", UIHallModeSelLua.TakeRelief)
-  -- The backpack window comes later; its entry is already on the panel.
+  -- The bottom bar's backpack entry opens the backpack (window 121).
   local knapsack = panel ~= nil and panel.Knapsack or nil
   if knapsack ~= nil then
     UIEventTriggerListener.Get(knapsack.GameObject).onClick = function()
       MgrAudio.PlayEffect(2104)
-      UIManagerLua.HintShow("敬请期待")
+      UIManagerLua.Show(121)
     end
   end
   setRelief(nil)

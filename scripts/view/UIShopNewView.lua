@@ -2,8 +2,9 @@
 -- coin and diamond products (bought the way the channel pays), 道具 the props shop (a tap opens the buy dialog
 -- 41), 兑换 the exchange shop under the strip of prizes others just took (a tap opens the exchange hint 124),
 -- 限时 the limit shop while it is open, 礼包 the gift packs the server configures (a free pack is taken at
--- once, a priced one paid the way the channel pays; each purchase is the server's to accept); 武器 comes
--- with the weapon shop. 金币 and 钻石 mark the double activity's products 双倍. Each goods tab binds
+-- once, a priced one paid the way the channel pays; each purchase is the server's to accept), 武器 the weapon
+-- shop (weapons and timed skins, four to a page: 购买 for coins or diamonds, 装备 for an owned weapon). 金币 and
+-- 钻石 mark the double activity's products 双倍. Each goods tab binds
 -- its listening pair of the native shop while it is shown. Native code calls the module functions
 -- "InitShop" (a tab), "InitExchangeShopItem" (the limit shop opened or closed) and "EquipEvent"; the open shop
 -- is the last one built.
@@ -67,6 +68,9 @@ function View:Setup(transform)
   click(find(self, "Panel/Button_Close").GameObject, function() UIManagerLua.Hide(UIShopNew) end)
   click(find(self, "Panel/Button_Record").GameObject, function() UIShopNewView.OpenRecords(0) end)
   click(find(self, "Panel/Button_Address").GameObject, function() UIManagerLua.Show(UIAddress) end)
+  click(find(self, "Panel/Button_PagePrev").GameObject, function() self:TurnWeaponPage(-1) end)
+  click(find(self, "Panel/Button_PageNext").GameObject, function() self:TurnWeaponPage(1) end)
+  self.weaponPage = 0
   self.sinceWallet = 0
   self.tick = function(dt) self:Tick(dt) end
 end
@@ -89,6 +93,7 @@ function View:Enable()
   EventTools.AddListener("InitNewShopLimitInitProp", UIShopNewView.OnLimitList)
   EventTools.AddListener("InitNewShopPanel", UIShopNewView.InitNewShopPanel)
   MgrMessage.Instance:AddEventListenerLua(GiftShopRefresh, nil, UIShopNewView.OnGiftShopRefresh)
+  UIShopNewView.ListenWeapons(true)
   UpdateBeat:Add(self.tick)
   self:DrawWallet()
   self:DrawLimitTab()
@@ -103,6 +108,7 @@ function View:Disable()
   EventTools.RemoveListener("InitNewShopLimitInitProp", UIShopNewView.OnLimitList)
   EventTools.RemoveListener("InitNewShopPanel", UIShopNewView.InitNewShopPanel)
   MgrMessage.Instance:RemoveEventListenerLua(GiftShopRefresh)
+  UIShopNewView.ListenWeapons(false)
 end
 
 -- ---- the component's moments ----
@@ -161,7 +167,8 @@ function View:Leave()
   if self.tab == PropShop then shop:RemovePropsShopListenning()
   elseif self.tab == ExchangeShop then shop:RemoveExchangeShopListenning()
   elseif self.tab == LimitShop then shop:RemoveLimitShopListenning()
-  elseif self.tab == GiftShop then shop:RemoveGiftShopListenning() end
+  elseif self.tab == GiftShop then shop:RemoveGiftShopListenning()
+  elseif self.tab == WeaponShop then MgrShopLua.RemoveWeaponShopListenning() end
 end
 
 function View:Show(tab)
@@ -171,7 +178,8 @@ function View:Show(tab)
     if tab == PropShop then shop:AddPropsShopListenning()
     elseif tab == ExchangeShop then shop:AddExchangeShopListenning()
     elseif tab == LimitShop then shop:AddLimitShopListenning()
-    elseif tab == GiftShop then shop:AddGiftShopListenning() end
+    elseif tab == GiftShop then shop:AddGiftShopListenning()
+    elseif tab == WeaponShop then MgrShopLua.AddWeaponShopListenning() end
     self.tab = tab
     if tab == CoinShop or tab == DiamondShop then self:AskDouble(tab) end
   end
@@ -185,6 +193,9 @@ function View:Show(tab)
   find(self, "Panel/Broadcast").GameObject:SetActive(tab == ExchangeShop)
   find(self, "Panel/Button_Record").GameObject:SetActive(exchange)
   find(self, "Panel/Button_Address").GameObject:SetActive(exchange)
+  find(self, "Panel/Button_PagePrev").GameObject:SetActive(false)
+  find(self, "Panel/Button_PageNext").GameObject:SetActive(false)
+  setText(find(self, "Panel/Hint"), "")
   self:DrawGoods()
   if tab == ExchangeShop then UIShopNewView.OnBroadcast() end
   print("UIShopNewView: tab " .. ToText(tab))
@@ -223,9 +234,9 @@ function View:ClearGoods()
 end
 
 -- Goods cell i of the shown tab, made from the template; it goes with the next redraw.
-function View:NewCell(i)
+function View:NewCell(i, prefix)
   local template = find(self, "Panel/Goods/Item")
-  local go = TransformExtension.AddChildFromPrefab(template.Parent, template.GameObject, "Goods" .. i)
+  local go = TransformExtension.AddChildFromPrefab(template.Parent, template.GameObject, (prefix or "Goods") .. i)
   go:SetActive(true)
   self.items[#self.items + 1] = go
   return go.Transform
@@ -235,12 +246,12 @@ function View:DrawGoods()
   self:ClearGoods()
   local tab = self.tab
   local note = find(self, "Panel/Note")
-  if tab == GiftShop then
-    self:DrawGiftPacks()
+  if tab == WeaponShop then
+    self:DrawWeapons()
     return
   end
-  if tab == GiftShop or tab == WeaponShop then
-    setText(note, (tab == GiftShop and "礼包" or "武器") .. "商店即将开放，敬请期待")
+  if tab == GiftShop then
+    self:DrawGiftPacks()
     return
   end
   local rows = rowsOf(tab)
@@ -376,6 +387,124 @@ function View:Pick(entry)
   end
   local face = UIManagerLua.Show(UIExchangeHintNew)
   if face ~= nil then UIExchangeHintNewView.InitExchangeMessage(entry, self.tab, 0) end
+end
+
+-- ---- the weapon tab ----
+
+local WeaponsPerPage = 4
+local WeaponBuyKinds = { [1] = "hint_kit/Coin_1", [2] = "hint_kit/Diamond_1" }
+local BUY, EQUIP, WORN = Color.New(0.18, 0.56, 0.31, 1), Color.New(0.17, 0.43, 0.66, 1), Color.New(0.35, 0.38, 0.42, 1)
+local E_NOTIFY_WEAPON_SHOP_BUY_REFRESH = 13
+
+-- The cached weapon list, bought marks as the server and the purchases left them.
+local function weaponRows()
+  local c = config()
+  return c ~= nil and c.weaponshop or nil
+end
+
+-- A weapon's drawing (a skin shows its weapon's), as the gain popup draws it; the item box otherwise.
+local function weaponPicture(id)
+  local n = (id > 20000000 and math.floor(id / 1000) or id) - 20000
+  local sprite = (n >= 0 and n <= 10) and UIComponents.LoadSprite("hint_kit/Weapon_Vip_" .. n) or nil
+  return sprite or MgrSpriteLua.GetPropSprite(id)
+end
+
+local function equippedWeapon()
+  local info = MgrGameData.Instance.GameInfo
+  return info ~= nil and info.weapon or 0
+end
+
+-- The weapon list and the equipped weapon follow the purchases, the equips and a skin's new list.
+function UIShopNewView.ListenWeapons(on)
+  local bus = MgrMessage.Instance
+  if on then
+    EventTools.AddListener("BuyWeaponToRefreshNewShopPanel", UIShopNewView.RedrawWeapons)
+    EventTools.AddListener("CallNewShopEquipEvent", UIShopNewView.RedrawWeapons)
+    if bus ~= nil then bus:AddEventListenerLua(E_NOTIFY_WEAPON_SHOP_BUY_REFRESH, nil, UIShopNewView.RedrawWeapons) end
+  else
+    EventTools.RemoveListener("BuyWeaponToRefreshNewShopPanel", UIShopNewView.RedrawWeapons)
+    EventTools.RemoveListener("CallNewShopEquipEvent", UIShopNewView.RedrawWeapons)
+    if bus ~= nil and not IsNil(bus) then bus:RemoveEventListenerLua(E_NOTIFY_WEAPON_SHOP_BUY_REFRESH) end
+  end
+end
+
+function UIShopNewView.RedrawWeapons()
+  local self = live()
+  if self ~= nil and self.tab == WeaponShop then self:DrawGoods() end
+end
+
+function View:TurnWeaponPage(step)
+  self.weaponPage = (self.weaponPage or 0) + step
+  self:DrawGoods()
+end
+
+function View:DrawWeapons()
+  local note = find(self, "Panel/Note")
+  local rows = weaponRows()
+  if rows == nil or rows.Length == 0 then
+    setText(note, "暂无武器")
+    return
+  end
+  setText(note, "")
+  local pages = math.ceil(rows.Length / WeaponsPerPage)
+  self.weaponPage = math.max(0, math.min(self.weaponPage or 0, pages - 1))
+  find(self, "Panel/Button_PagePrev").GameObject:SetActive(self.weaponPage > 0)
+  find(self, "Panel/Button_PageNext").GameObject:SetActive(self.weaponPage < pages - 1)
+  local equipped = equippedWeapon()
+  local first = self.weaponPage * WeaponsPerPage
+  for i = first, math.min(rows.Length, first + WeaponsPerPage) - 1 do
+    self:DrawWeapon(self:NewCell(i, "Weapon"), rows[i], equipped)
+  end
+  setText(find(self, "Panel/Hint"), "第 " .. (self.weaponPage + 1) .. "/" .. pages .. " 页")
+end
+
+-- One weapon card: name, what it does, the owned mark, and 购买 with its price, 装备 or 已装备.
+function View:DrawWeapon(t, row, equipped)
+  local id, unlock = row.id, row.unlock
+  local skin = id > 20000000
+  local owned = not skin and row.buy == 1
+  setText(t:Find("Name"), ToText(row.name))
+  setText(t:Find("Desc"), ToText(row.desc))
+  setImage(t:Find("Frame/Icon"), weaponPicture(id))
+  local button = t:Find("Buy")
+  local image = button.GameObject:GetComponent("Image")
+  local payIcon = t:Find("Buy/PayIcon")
+  payIcon.GameObject:SetActive(false)
+  if owned then
+    local worn = equipped == id
+    setText(t:Find("Limit"), worn and "使用中" or "已拥有")
+    setText(t:Find("Buy/Text"), worn and "已装备" or "装备")
+    if image ~= nil then image.Color = worn and WORN or EQUIP end
+    if not worn then click(button.GameObject, function() UIShopNewView.Equip(id) end)
+    else UIEventTriggerListener.Get(button.GameObject).onClick = nil end
+    return
+  end
+  setText(t:Find("Limit"), skin and "限时皮肤 · 放入背包" or "")
+  if image ~= nil then image.Color = BUY end
+  if WeaponBuyKinds[unlock] ~= nil then
+    setText(t:Find("Buy/Text"), "   " .. ToText(row.price))
+    payIcon.GameObject:SetActive(true)
+    setImage(payIcon, UIComponents.LoadSprite(WeaponBuyKinds[unlock]))
+    click(button.GameObject, function() UIShopNewView.Buy(id) end)
+  elseif unlock == 4 then
+    setText(t:Find("Buy/Text"), "VIP" .. ToText(row.price) .. " 解锁")
+    click(button.GameObject, function() UIManagerLua.HintShow("达到VIP" .. ToText(row.price) .. "即可获得" .. ToText(row.name)) end)
+  else
+    setText(t:Find("Buy/Text"), "￥" .. ToText(row.price))
+    local pid = row.pid
+    click(button.GameObject, function() PaymentMgrLua.Buy(pid) end)
+  end
+end
+
+-- 购买: the server debits and answers; the native shop shows the result.
+function UIShopNewView.Buy(id)
+  UIManagerLua.StartMum()
+  MgrShopLua.BuyWeapon(id)
+end
+
+function UIShopNewView.Equip(id)
+  UIManagerLua.StartMum()
+  MgrShopLua.EquippedWeapon(id)
 end
 
 -- ---- what native code and the script events call ----

@@ -73,6 +73,17 @@ public class UIGainHint : UIGlobalReward
         }
     }
 
+    /// <summary>A popup shown again after it was closed: the earlier gain's cells and the click handlers an
+    /// earlier strategy added go, so OK and the other buttons act for the new gain alone.</summary>
+    public void ResetForNewGain()
+    {
+        DestroyElement();
+        CancelWait();
+        if (CancelButton != null) UIEventTriggerListener.Get(CancelButton.GameObject).onClick = OnBack;
+        if (OkButton != null) UIEventTriggerListener.Get(OkButton.GameObject).onClick = OnOk;
+        if (PreviewsButton != null) UIEventTriggerListener.Get(PreviewsButton.GameObject).onClick = OnBack;
+    }
+
     private void OnBack(GameObject go) => ScriptContract.UIManagerLua.Hide(LuaManager.Instance, (int)ResName.UIGainHint);
 
     private void OnOk(GameObject? go)

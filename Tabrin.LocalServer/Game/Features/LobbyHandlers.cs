@@ -5,9 +5,6 @@ using Tabrin.LocalServer.Game.Table;
 
 namespace Tabrin.LocalServer.Game.Features;
 
-/// <summary>A weapon of the weapon shop: its unlock kind (1 coins, 2 diamonds, 3 money, 4 VIP level) and price text.</summary>
-public sealed record WeaponOffer(int Id, int Unlock, string Price, string Product);
-
 /// <summary>
 /// The lobby requests of the login road after the user info: module switches, game binding, the player's
 /// game info, the configuration (only the sections asked for, from the committed configuration and the
@@ -201,6 +198,7 @@ internal sealed class LobbyHandlers : IGameFeature
             w.WriteNumber("isNew", 0);
             w.WriteNumber("weapon", weapon);
             w.WriteNumber("shootCoupon", counters.TargetRange);
+            w.WriteNumber("present_times", ItemHandlers.PresentTimes(world, r.UserId));
         });
         GiftHandlers.AfterGameInfo(world, r);
     }
@@ -229,6 +227,8 @@ internal sealed class LobbyHandlers : IGameFeature
                 }
                 // The profile's flags and the relief are the player's own.
                 else if (name == "global_flag") ProfileHandlers.WriteGlobalFlag(world, r.UserId, w);
+                // The weapon shop's rows come with the player's owned marks.
+                else if (name == WeaponShopHandlers.Section) WeaponShopHandlers.WriteSection(world, r.UserId, w);
                 else if (name == "benefit") ProfileHandlers.WriteBenefit(world, r.UserId, w);
                 // Sharing and invitations: the welfare rewards and the friend-reward tiers.
                 else if (name == "share") WelfareHandlers.WriteShareSection(w);
@@ -279,18 +279,6 @@ internal sealed class LobbyHandlers : IGameFeature
 
     /// <summary>The committed JSON of one configuration section, or null.</summary>
     internal static string? Section(string name) => Sections.Value.GetValueOrDefault(name);
-
-    /// <summary>The weapon shop's offer of a weapon (the configuration's "weaponshop" row), or none.</summary>
-    public static WeaponOffer? WeaponOffer(int weaponId)
-    {
-        if (!Sections.Value.TryGetValue("weaponshop", out var raw)) return null;
-        using var doc = JsonDocument.Parse(raw);
-        foreach (var row in doc.RootElement.EnumerateArray())
-            if (row.TryGetProperty("id", out var id) && id.TryGetInt32(out var i) && i == weaponId)
-                return new WeaponOffer(i, row.GetProperty("unlock").GetInt32(), row.GetProperty("price").GetString() ?? "",
-                    row.TryGetProperty("pid", out var pid) ? pid.GetString() ?? "" : "");
-        return null;
-    }
 
     private static IReadOnlyDictionary<string, string> LoadSections()
     {

@@ -1,3 +1,4 @@
+using Tabrin.Engine.Objects;
 using Tabrin.Engine.Loop;
 using Tabrin.LocalServer.Data;
 using Tabrin.LocalServer.Game;
@@ -40,6 +41,21 @@ public class MailRoadTests : MailTest
         // A title with "error" in it is a mail like any other.
         Assert.Contains(window._infoList, m => m.desc!.Contains("error", StringComparison.Ordinal));
         Assert.DoesNotContain(CallList(), c => c.StartsWith("Hint:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_opening_makes_the_mailbox_anew_and_asks_for_the_list_again()
+    {
+        Start("mail-reopen");
+        Send("金币", new MailReward { Coins = 100 });
+        var first = Open(1);
+        Host_.CallMethod("UIManagerLua", "Hide", UIMailId);
+        Host.RunFrames(1);
+        Assert.False(EngineObject.IsAlive(first), "destroyed when hidden");
+        Game.ClearReceived();
+        var second = Open(1);
+        Assert.NotSame(first, second);
+        Assert.Single(Game.Received, p => p.Frame.CmdId == 0x10080D0);
     }
 
     [Fact]

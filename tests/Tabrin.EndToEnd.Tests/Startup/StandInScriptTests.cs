@@ -41,9 +41,9 @@ public class StandInScriptTests : IDisposable
     public void TheWindowManagerAnswersWithoutTemplatesAndKeepsTheBusyIndicatorState()
     {
         var host = Started();
-        Assert.Null(host.CallMethod("UIManagerLua", "Show", 121)?.FirstOrDefault());
-        Assert.True(_f.Logged("window 121 (window121) has no template yet"));
-        Assert.Null(host.CallMethod("UIManagerLua", "Get", 121)?.FirstOrDefault());
+        Assert.Null(host.CallMethod("UIManagerLua", "Show", 999)?.FirstOrDefault());
+        Assert.True(_f.Logged("window 999 (window999) has no template yet"));
+        Assert.Null(host.CallMethod("UIManagerLua", "Get", 999)?.FirstOrDefault());
         host.CallMethod("UIManagerLua", "Hide", 75);
         host.CallMethod("UIManagerLua", "StartMum");
         Assert.True(host.GetBool("UIManagerLua", "mumShown"));

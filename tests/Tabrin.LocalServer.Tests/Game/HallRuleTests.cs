@@ -196,9 +196,9 @@ public class HallRuleTests
         Assert.Equal((9, 2), (signIn.GetProperty("ix").GetInt32(), signIn.GetProperty("rl").GetArrayLength()));
         Assert.Throws<ArgumentException>(() => world.Store<ActivityStore>().SetState(player.UserId, 4, "[1]"));
 
-        // The bag lists the stones and the room cards.
+        // The bag lists the starting skills and roses, the stones and the room cards.
         var bag = (await player.RequestAsync(0x808A)).GetProperty("p").EnumerateArray().Select(p => (p[0].GetInt32(), p[1].GetInt32())).ToArray();
-        Assert.Equal([(215, 6), (216, 6), (217, 6), (218, 6), (220, 2)], bag);
+        Assert.Equal([(201, 5), (202, 5), (203, 50), (215, 6), (216, 6), (217, 6), (218, 6), (220, 2)], bag);
         // A configuration asked for one section holds exactly that one.
         var config = await player.RequestAsync(0x8089, "{\"which\":[\"upbrrel\"]}");
         Assert.Equal(["upbrrel"], config.EnumerateObject().Select(p => p.Name).Where(n => n is not ("cmd" or "maskCmd" or "baseCmd")));
