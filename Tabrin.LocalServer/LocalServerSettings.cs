@@ -88,6 +88,9 @@ public sealed class LocalServerSettings
     public long StartingCoins { get; init; } = 10_000;
     public long StartingDiamonds { get; init; }
 
+    /// <summary>The points shop's points a player holds before the first exchange.</summary>
+    public long StartingPoints { get; init; } = 3000;
+
     /// <summary>Upper bound of a scripted hang when the rule gives no delay.</summary>
     public TimeSpan HangLimit { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -673,6 +673,7 @@ public static partial class ScriptContract
         .. ProfileFunctions,
         .. GiftFunctions,
         .. RedeemFunctions,
+        .. PointsShopFunctions,
         .. BackpackFunctions,
         .. StrengthenFunctions,
         .. WelfareFunctions,

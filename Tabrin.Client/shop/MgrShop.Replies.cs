@@ -266,6 +266,7 @@ public partial class MgrShop
         var window = ScriptContract.ShopScripts.ShowObject(host, (int)R.UIShopRecordNew);
         var scripted = window?.GetComponent<LuaBehaviour>();
         if (scripted == null) Log.Warning("MgrShop: the record window has no script component");
-        else scripted.CallMethod(ScriptContract.ShopScripts.SetRecordType, kind);
+        // The script object takes the first argument's place: the kind goes second.
+        else scripted.CallMethod(ScriptContract.ShopScripts.SetRecordType, null, kind);
     }
 }

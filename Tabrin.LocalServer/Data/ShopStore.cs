@@ -5,9 +5,10 @@ using static Tabrin.LocalServer.Data.LocalDatabase;
 
 namespace Tabrin.LocalServer.Data;
 
-/// <summary>One product of the props, exchange, limit or points shop, from the committed goods file.</summary>
+/// <summary>One product of the props, exchange, limit or points shop, from the committed goods file. A real
+/// prize's props only name its picture: they are not put into the bag.</summary>
 public sealed record ShopGood(int Id, string Name, int GoodsType, long Coins, long Diamonds, long Tickets,
-    IReadOnlyList<(int Id, int Count)> Props, int BuyType, int Price, int VipLimit, int LimitNum, JsonElement Raw)
+    IReadOnlyList<(int Id, int Count)> Props, int BuyType, int Price, int VipLimit, int LimitNum, JsonElement Raw, long Coupons = 0)
 {
     /// <summary>A prize that leaves the game: a phone card (2) or a parcel (3); both need a delivery address.</summary>
     public bool IsRealPrize => GoodsType is GoodCard or GoodParcel;
@@ -46,12 +47,14 @@ public sealed class ShopStore : IAreaStore<ShopStore>
     private static readonly Lazy<Catalogue> Goods = new(LoadGoods);
 
     private readonly LocalDatabase _db;
+    private readonly long _startingPoints;
     private readonly object _gate = new();
     private string _rule;
 
     private ShopStore(LocalDatabase db, LocalServerSettings settings)
     {
         _db = db;
+        _startingPoints = settings.StartingPoints;
         _rule = Goods.Value.Rule;
         OpenArea<CounterStore>(db, settings); // the counters' table, which an exchange debits and credits
         db.EnsureArea("shop", """
@@ -107,8 +110,13 @@ public sealed class ShopStore : IAreaStore<ShopStore>
         return Balances(c, userId);
     }
 
-    private static ShopBalances Balances(SqliteConnection c, uint userId)
+    /// <summary>A player met for the first time starts with the starting points.</summary>
+    private void SeedPoints(SqliteConnection c, uint userId) =>
+        Exec(c, "INSERT OR IGNORE INTO shop_points (user_id, points) VALUES ($u, $p)", ("$u", (long)userId), ("$p", _startingPoints));
+
+    private ShopBalances Balances(SqliteConnection c, uint userId)
     {
+        SeedPoints(c, userId);
         long points = Convert.ToInt64(Scalar(c, "SELECT points FROM shop_points WHERE user_id = $u", ("$u", (long)userId)) ?? 0L);
         using var cmd = Command(c, "SELECT coupon, phone_card_debris, target_range FROM player_counters WHERE user_id = $u", ("$u", (long)userId));
         using var r = cmd.ExecuteReader();
@@ -156,11 +164,13 @@ public sealed class ShopStore : IAreaStore<ShopStore>
             using var tx = c.BeginTransaction();
             if (good.LimitNum > 0 && Bought(c, userId, good.Id) + count > good.LimitNum)
                 return new(false, ErrorLimitSpent, "已达兑换上限");
+            SeedPoints(c, userId);
             if (!Debit(c, userId, good.BuyType, total)) return new(false, ErrorShort, "余额不足");
             if (!AccountStore.AddToWallet(c, userId, good.Coins * count, good.Diamonds * count))
                 throw new InvalidOperationException($"user {userId} has no wallet");
             if (good.Tickets > 0) CounterStore.Add(c, userId, new PlayerCounters(0, 0, 0, 0, good.Tickets * count, 0));
-            foreach (var (prop, n) in good.Props)
+            if (good.Coupons > 0) CounterStore.Add(c, userId, new PlayerCounters(good.Coupons * count, 0, 0, 0, 0, 0));
+            foreach (var (prop, n) in good.IsRealPrize ? [] : good.Props)
                 Exec(c, """
                     INSERT INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)
                     ON CONFLICT (user_id, prop_id) DO UPDATE SET count = count + excluded.count
@@ -283,6 +293,6 @@ public sealed class ShopStore : IAreaStore<ShopStore>
         int limit = e.TryGetProperty("limit", out var l) && l.GetArrayLength() > 0 ? l[0].GetProperty("limit_num").GetInt32() : 0;
         return new ShopGood(e.GetProperty("id").GetInt32(), e.GetProperty("name").GetString() ?? "", e.GetProperty("goods_type").GetInt32(),
             Num(goods, "c"), Num(goods, "d"), tickets, props, e.GetProperty("buy_type").GetInt32(), e.GetProperty("price").GetInt32(),
-            e.GetProperty("vip_limit").GetInt32(), limit, e.Clone());
+            e.GetProperty("vip_limit").GetInt32(), limit, e.Clone(), Num(goods, "o"));
     }
 }

@@ -32,6 +32,7 @@ local contents = {
   [31] = "VIP{0}才能购买该道具，是否前往提升VIP等级？",
   [39] = "兑换成功！是否查看兑换记录？",
   [40] = "请先填写正确的收货地址，是否现在填写？",
+  [215] = "话费碎片可以在兑换商城兑换以下奖品：",
   [41] = "收货地址保存成功",
   -- The profile, the mobile binding and the rank boards. (15 is the update's and 14 strengthening's; the
   -- nick's blank is 314.)

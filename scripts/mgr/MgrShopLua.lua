@@ -87,8 +87,11 @@ function MgrShopLua.PropsExchange(prop, count)
   MgrShop.Instance:PropsExchange(prop, count)
 end
 
+-- The points shop's handlers, and the shop rule's, whose popup the points shop opens (the rule is asked
+-- for afresh with each opening).
 function MgrShopLua.AddIntegralShopListenning()
   MgrShop.Instance:AddIntegralShopListenning()
+  MgrShopRule.Instance:AddLisstenning()
 end
 
 function MgrShopLua.RemoveIntegralShopListenning()

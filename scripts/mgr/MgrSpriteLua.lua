@@ -157,6 +157,18 @@ function MgrSpriteLua.GetWeaponSprite(weaponId)
   return UIComponents.LoadSprite("battlewin/btn_weapon")
 end
 
+-- A real prize's picture: "picture_{id}.png" names a drawing of the points atlas; a prize without one
+-- shows its prop's picture.
+function MgrSpriteLua.GetRealityPropIcon(pictureName, image, propId)
+  local name = string.gsub(ToText(pictureName), "%.png$", "")
+  local sprite = UIComponents.LoadSprite("points/" .. name)
+  if sprite == nil then
+    print("MgrSpriteLua.GetRealityPropIcon: no picture " .. ToText(pictureName) .. "; the prop's is shown")
+    sprite = MgrSpriteLua.GetPropSprite(tonumber(propId) or 0)
+  end
+  return sprite
+end
+
 function MgrSpriteLua.GetSpriteStatic(path)
   local sprite = UIComponents.LoadSprite(ToText(path))
   if sprite == nil then print("MgrSpriteLua.GetSpriteStatic: no picture " .. ToText(path)) end

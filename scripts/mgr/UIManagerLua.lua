@@ -39,6 +39,10 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
 end
 -- The redeem-code window and the share window.
 for id, name in pairs({ [25] = "UIRedeemCode", [65] = "UIFuLi2" }) do names[id] = name end
+-- The points shop (made anew at each opening: its creation asks for the goods, its end unbinds the
+-- shop's handlers) and the prize card window.
+names[103], names[76] = "UIIntegralShop", "UIKa"
+destroyOnHide[103] = true
 -- Cannon strengthening: the same window in the hall and at a table.
 names[15] = "UIStrengthen"
 -- The VIP window: opened as 13 or as 125, it is one window.
@@ -127,6 +131,25 @@ function UIManagerLua.Hide(id, destroy)
     win:SetActive(false)
     pool[id] = win
   end
+end
+
+-- At a table the points shop draws on a raised layer: windows opened while it is up go above it, and
+-- drop the raise when they close.
+local PointsShop = 103
+local showBelowShop, hideBelowShop = UIManagerLua.Show, UIManagerLua.Hide
+function UIManagerLua.Show(id)
+  local result = showBelowShop(id)
+  local shop, key = open[PointsShop], aliases[id] or id
+  if key ~= PointsShop and not IsNil(shop) and not IsNil(open[key]) then UIIntegralShop.RaiseOver(open[key], shop) end
+  return result
+end
+
+function UIManagerLua.Hide(id, destroy)
+  local key = aliases[id] or id
+  local win = open[key]
+  hideBelowShop(id, destroy)
+  -- After the window's own hiding steps, which may set its order themselves.
+  if key ~= PointsShop and not IsNil(win) then UIIntegralShop.Lower(win) end
 end
 
 function UIManagerLua.Get(id)

@@ -1,9 +1,8 @@
--- The guide's small prompt windows: the phone-card exchange prompt (106: "前往兑换" takes the player to
--- the shop's exchange tab) and the novice gift (32). Their buttons close them.
+-- The guide's small prompt window: the novice gift (32), closed by its button. (The phone-card list the
+-- guide also shows, 106, binds its own buttons.)
 GuidePrompts = GuidePrompts or {}
 
-local UIPCExchange, UINGift, UIShop = 106, 32, 120
-local CoinShop, ExchangeShop = 0, 5
+local UINGift = 32
 
 local function bind(root, path, fn)
   local t = root.Transform:Find(path)
@@ -16,19 +15,7 @@ end
 
 function GuidePrompts.Awake(behaviour)
   local go = behaviour.GameObject
-  if go.Name == "UIPCExchange" then
-    bind(go, "Image_BG/btn_Left", function()
-      MgrAudio.PlayEffect(2104)
-      local shop = UIManagerLua.ShowShop(CoinShop)
-      local script = shop and shop:GetComponent("LuaBehaviour") or nil
-      if script ~= nil then script:CallMethod("InitShop", go, ExchangeShop) end
-      UIManagerLua.Hide(UIPCExchange)
-    end)
-    bind(go, "Image_BG/btn_Right", function()
-      MgrAudio.PlayEffect(2104)
-      UIManagerLua.Hide(UIPCExchange)
-    end)
-  elseif go.Name == "UINGift" then
+  if go.Name == "UINGift" then
     bind(go, "Image_BG/btn_Right", function()
       MgrAudio.PlayEffect(2104)
       UIManagerLua.Hide(UINGift)

@@ -117,6 +117,7 @@ function UICombatLua.Setup()
   UICombatLua.BindVipRoomButton()
   UICombatLua.BindStrengthenButton()
   UICombatLua.BindWindowButtons()
+  UICombatLua.BindPointsShopButton()
   local tip = h:Find("Left/Button_Lottery_Show02")
   if button ~= nil and tip ~= nil then
     UICombatLua.tip = TipButtonControl.New(button, tip.GameObject, true)
@@ -285,6 +286,16 @@ function UICombatLua.OnUnlockRefused(self, recv)
 end
 
 -- ---------------------------------------------------------------- the HUD's window buttons
+
+-- The points shop from the table.
+local UIIntegralShop = 103
+function UICombatLua.BindPointsShopButton()
+  bind("Right/Button_IntegralShop", function()
+    MgrAudio.PlayEffect(2104)
+    UIManagerLua.Show(UIIntegralShop)
+    tell("points")
+  end)
+end
 
 -- The emote panel, the world-boss board and the way back to the hall.
 function UICombatLua.BindWindowButtons()

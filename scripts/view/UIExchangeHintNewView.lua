@@ -5,7 +5,7 @@ UIExchangeHintNewView.__index = UIExchangeHintNewView
 UIExchangeHintNewView.current = nil
 
 local UIExchangeHintNew, UIAddress = 124, 39
-local ExchangeShop, LimitShop = 5, 6
+local ExchangeShop, LimitShop, PointsShop = 5, 6, 7
 local PayNames = { [1] = "金币", [2] = "钻石", [5] = "奖券", [6] = "积分", [7] = "话费碎片" }
 
 function UIExchangeHintNewView.New()
@@ -32,7 +32,8 @@ end
 
 local function isRealPrize(entry) return entry.goods_type == 2 or entry.goods_type == 3 end
 
--- The product, its shop kind (5 exchange, 6 limit) and a count that is not used (one unit is exchanged).
+-- The product, its shop kind (5 exchange, 6 limit, 7 points) and a count that is not used (one unit is
+-- exchanged).
 function UIExchangeHintNewView.InitExchangeMessage(entry, shopType, _)
   local self = UIExchangeHintNewView.current
   if self == nil or self.transform == nil or IsNil(self.transform) then
@@ -46,7 +47,11 @@ function UIExchangeHintNewView.InitExchangeMessage(entry, shopType, _)
   setText(t:Find("BG/Count"), "数量：1")
   local icon = t:Find("BG/Item/Icon").GameObject:GetComponent("Image")
   local sprite
-  if entry.goods_type == 2 then sprite = UIComponents.LoadSprite("hint_kit/Prize_Card")
+  local props = entry.goods ~= nil and entry.goods.p or nil
+  if self.type == PointsShop and props ~= nil and props.Length > 0 then
+    -- The points shop's prizes have pictures of their own, as in its rows.
+    sprite = MgrSpriteLua.GetRealityPropIcon((string.gsub(UIIntegralShop.PATH, "{0}", ToText(entry.id))), icon, props[0][0])
+  elseif entry.goods_type == 2 then sprite = UIComponents.LoadSprite("hint_kit/Prize_Card")
   elseif entry.goods_type == 3 then sprite = UIComponents.LoadSprite("hint_kit/Prize_Cup")
   elseif entry.goods ~= nil and entry.goods.p ~= nil and entry.goods.p.Length > 0 then sprite = MgrSpriteLua.GetPropSprite(entry.goods.p[0][0])
   elseif entry.goods ~= nil and entry.goods.d >= 1 then sprite = MgrSpriteLua.GetDiamondSprite(entry.goods.d)
@@ -72,6 +77,7 @@ function UIExchangeHintNewView:Confirm()
   UIManagerLua.Hide(UIExchangeHintNew)
   local shop = MgrShop.Instance
   if kind == LimitShop then shop:LimitPropsExchange(entry, shop.NowType, 1)
+  elseif kind == PointsShop then shop:IntegralPropsExchange(entry, 1)
   else shop:ExchangePropsExchange(entry, 1) end
 end
 

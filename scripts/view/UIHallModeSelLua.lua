@@ -136,6 +136,7 @@ function UIHallModeSelLua.Redraw()
   setText("Top/Head/Vip/Text", "VIP" .. vip)
   setText("Top/Coin/Text", info ~= nil and grouped(math.max(info.chip, 0)) or "0")
   setText("Top/Diamond/Text", info ~= nil and grouped(math.max(info.diamond, 0)) or "0")
+  UIHallModeSelLua.RedrawPointsShop()
   drawRooms(data)
   local room = EnterGameHelp.GetOkFastEnterRoom()
   setText("Tip", room ~= nil and ("快速开始将进入 " .. ToText(room.room_name)) or "金币不足，暂时无法快速开始")
@@ -351,6 +352,7 @@ function UIHallModeSelLua.Awake(transform, panel)
   UIHallModeSelLua.BindStrengthen()
   UIHallModeSelLua.AwakeProfile(panel)
   UIHallModeSelLua.AwakeRedeem()
+  UIHallModeSelLua.AwakePointsShop()
   -- The gift and mini-game buttons.
   if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Bind(transform) end
 end
@@ -531,6 +533,19 @@ function UIHallModeSelLua.DestroyProfile()
   UIHallModeSelLua.panel = nil
   UIHallModeSelLua.started = false
   UIHallModeSelLua.iconLocked = false
+end
+
+-- ---- the points shop and the phone-card debris ----
+
+local UIIntegralShop, UIPCExchange = 103, 106
+
+function UIHallModeSelLua.AwakePointsShop()
+  onClick("Bottom/Button_IntegralShop", function() UIManagerLua.Show(UIIntegralShop) end)
+  onClick("Top/PhoneCard", function() UIManagerLua.Show(UIPCExchange) end)
+end
+
+function UIHallModeSelLua.RedrawPointsShop()
+  setText("Top/PhoneCard/Text", grouped(math.max(MgrGameData.Instance:GetPhoneCardDebris(), 0)))
 end
 
 -- ---- the redeem-code button and the coin count the redeem window redraws (the diamonds: InitDiamond above) ----

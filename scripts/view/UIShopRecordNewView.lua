@@ -58,7 +58,9 @@ function UIShopRecordNewView:OnRecords(text)
       local t = go.Transform
       local detail = ""
       local number = r.order_number or {}
-      if (number.card_number or "") ~= "" then detail = "卡号 " .. number.card_number .. " 密码 " .. ToText(number.card_close)
+      if (number.card_number or "") ~= "" then
+        detail = "卡号 " .. number.card_number .. " 密码 " .. ToText(number.card_close)
+        UIShopRecordNewView.BindCard(go, number.card_number, ToText(number.card_close))
       elseif (number.express_number or "") ~= "" then detail = "快递：" .. number.express_number
       else detail = "已到账" end
       setText(t:Find("Time"), ToText(r.times))
@@ -69,6 +71,16 @@ function UIShopRecordNewView:OnRecords(text)
   end
   self.transform:Find("Panel/Empty").GameObject:SetActive(shown == 0)
   print("UIShopRecordNewView: " .. shown .. " records of kind " .. self.kind)
+end
+
+-- A card's row opens the prize card window (76) on that card, from which number and password are copied.
+local UIKa = 76
+function UIShopRecordNewView.BindCard(row, number, password)
+  UIEventTriggerListener.Get(row).onClick = function()
+    MgrAudio.PlayEffect(2104)
+    local ka = UIManagerLua.Show(UIKa)
+    if ka ~= nil then ka:Init(number, password) end
+  end
 end
 
 function UIShopRecordNewView:OnDestroy()

@@ -92,10 +92,12 @@ public class ExchangeReplyTests : ShopTest
         Host_.State!.SetGlobal("pointsWindow", window.GetComponent<UIIntegralShop>());
         Host_.State.DoString("local get = UIManagerLua.Get; function UIManagerLua.Get(id) if id == 103 then return pointsWindow end; return get(id) end");
         Shop.AddIntegralShopListenning();
+        // The window asks for the goods when it is made; its answer comes first.
+        Assert.True(Pump(() => ReceivedOf(0x1008133) == 1));
+        Host.RunSeconds(0.3);
         var prop = new PropShopConfigInfo { id = 701, buy_type = 6, price = 100, goods = new Reward { c = 1000 } };
         Shop.IntegralPropsExchange(prop, 2);
-        Assert.True(Pump(() => label.GetComponent<Text>()!.Content == "800" && ReceivedOf(0x1008133) == 1), "caption " + label.GetComponent<Text>()!.Content);
-        Assert.True(Pump(() => Game.Received.Count(p => p.Frame.CmdId == 0x1008133) == 1));
+        Assert.True(Pump(() => label.GetComponent<Text>()!.Content == "800" && ReceivedOf(0x1008133) == 2), "caption " + label.GetComponent<Text>()!.Content);
         Host.RunSeconds(0.3);
         Assert.Equal("800", label.GetComponent<Text>()!.Content);
         Assert.Equal(800, Store.Balances(User).Points);
