@@ -65,6 +65,8 @@ public class VoChannelConfig : VoBase
     public int Migrate;
     public int SDKSwitch;
     public int HideDDZ;
+    /// <summary>The invitation page a share points at: a full address, or a path on the web service.</summary>
+    public string? SharePage;
 }
 
 public class Vonoicebirds : VoBase

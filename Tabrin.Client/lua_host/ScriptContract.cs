@@ -672,6 +672,7 @@ public static partial class ScriptContract
         .. MailFunctions,
         .. ProfileFunctions,
         .. GiftFunctions,
+        .. RedeemFunctions,
         .. PointsShopFunctions,
         .. BackpackFunctions,
         .. StrengthenFunctions,

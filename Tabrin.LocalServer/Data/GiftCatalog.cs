@@ -137,7 +137,7 @@ public static class GiftCatalog
         n["c"]?.GetValue<long>() ?? 0, n["d"]?.GetValue<long>() ?? 0,
         n["p"]?.AsArray().Select(p => (p![0]!.GetValue<int>(), p[1]!.GetValue<int>())).ToArray() ?? []);
 
-    private static GiftReward ReadLong(JsonNode? n) => n == null ? GiftReward.None : new GiftReward(
+    internal static GiftReward ReadLong(JsonNode? n) => n == null ? GiftReward.None : new GiftReward(
         n["chip"]?.GetValue<long>() ?? 0, n["diamond"]?.GetValue<long>() ?? 0,
         n["props"]?.AsArray().Select(p => (p![0]!.GetValue<int>(), p[1]!.GetValue<int>())).ToArray() ?? []);
 }

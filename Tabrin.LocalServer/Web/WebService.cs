@@ -62,7 +62,9 @@ public sealed class WebService : HttpService
     }
 
     private protected override Task<Reply> HandleAsync(IncomingRequest request, CancellationToken cancel) =>
-        AvatarPictures.Serves(request) ? AvatarPictures.HandleAsync(request, cancel) : Task.FromResult<Reply>(Handle(request));
+        AvatarPictures.Serves(request) ? AvatarPictures.HandleAsync(request, cancel)
+        : SharePage.Serves(request) ? Task.FromResult(SharePage.Handle(request))
+        : Task.FromResult<Reply>(Handle(request));
 
     private Reply Handle(IncomingRequest request)
     {

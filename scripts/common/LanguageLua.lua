@@ -69,6 +69,15 @@ local contents = {
   -- The VIP rooms.
   [175] = "请输入6位数字密码（100000-999999）",
   [176] = "该房间已满，请选择其他房间",
+  -- The redeem codes (the local server's refusals) and the redeem window's service line.
+  [42] = "兑换码不存在，请检查后重新输入",
+  [43] = "兑换活动尚未开始，敬请期待",
+  [44] = "您已经兑换过该兑换码",
+  [45] = "兑换码已过期",
+  [46] = "兑换码已被领完",
+  [47] = "尝试次数过多，请1分钟后再试",
+  [48] = "兑换码格式不正确，请重新输入",
+  [195] = "如有疑问请联系客服（{0}）",
   -- Cannon strengthening: a refusal, the failure with its gems back, the success with the new multiple,
   -- too few stones, and the rule.
   [11] = "强化失败，请稍后再试",

@@ -33,4 +33,14 @@ function MgrChannelConfig.get_kefu_info()
   return row.KeFu or ""
 end
 
+-- The channel's invitation page for shares, or "error" without a row. A page given as a path is the local
+-- web service's (its address is known only once the service runs).
+function MgrChannelConfig.get_url_info()
+  local row = currentRow()
+  if row == nil then return "error" end
+  local page = row.SharePage or ""
+  if page:find("^https?://") ~= nil then return page end
+  return MgrWebService.WebUrl .. page
+end
+
 return MgrChannelConfig

@@ -175,4 +175,23 @@ function MgrSpriteLua.GetSpriteStatic(path)
   return sprite
 end
 
+-- ---- the share window's icon: a reference "folder/Name" is the whole picture "textures/Name" ----
+
+local function textureName(reference)
+  return tostring(reference or ""):match("([^/]*)$")
+end
+
+function MgrSpriteLua.GetGetTextureName(reference)
+  return textureName(reference) .. ".png"
+end
+
+function MgrSpriteLua.GetTexture2D(reference)
+  local sprite = UIComponents.LoadSprite("textures/" .. textureName(reference))
+  if sprite == nil then
+    Log.Warning("MgrSpriteLua.GetTexture2D: no picture for " .. ToText(reference))
+    return nil
+  end
+  return sprite.Texture
+end
+
 return MgrSpriteLua

@@ -37,6 +37,8 @@ for id, name in pairs({ [17] = "UIMission", [19] = "UILevelUp", [24] = "UISignIn
   [100] = "UIDfw5", [102] = "UIDfwAD", [107] = "UINewNoviceGift", [78] = "UIFan" }) do
   if names[id] == nil then names[id] = name end
 end
+-- The redeem-code window and the share window.
+for id, name in pairs({ [25] = "UIRedeemCode", [65] = "UIFuLi2" }) do names[id] = name end
 -- The points shop (made anew at each opening: its creation asks for the goods, its end unbinds the
 -- shop's handlers) and the prize card window.
 names[103], names[76] = "UIIntegralShop", "UIKa"
@@ -244,7 +246,7 @@ local equipStrategies = {
 
 -- The gain popup: the reward shown, the buttons to the strategy. Only a weapon's gain (an equip layout)
 -- keeps OK's equip step; an ordinary gain's OK just closes. The popup may come from the pool, so the
--- mark is set at every showing.
+-- mark is set and the last gain's cells are cleared at every showing.
 function UIManagerLua.ShowGainHint(reward, weapon, strategy)
   local shown = not IsNil(open[UIGainHint])
   local face = UIManagerLua.Show(UIGainHint)
@@ -253,6 +255,8 @@ function UIManagerLua.ShowGainHint(reward, weapon, strategy)
   -- a new gain's buttons act for it alone.
   if not shown and face.ResetForNewGain ~= nil then face:ResetForNewGain() end
   face.Equipped = strategy ~= nil and equipStrategies[strategy.StrategyName] == true
+  -- A popup from the pool still holds the cells of the gain it showed last.
+  face:DestroyElement()
   face:ShowRewards("", reward, weapon == true)
   if strategy ~= nil then
     strategy:SetButton(OK, face.OkButton)

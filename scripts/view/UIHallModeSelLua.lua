@@ -351,6 +351,7 @@ function UIHallModeSelLua.Awake(transform, panel)
   onClick("Features/Button_Task", function() UIManagerLua.HintShow("敬请期待") end)
   UIHallModeSelLua.BindStrengthen()
   UIHallModeSelLua.AwakeProfile(panel)
+  UIHallModeSelLua.AwakeRedeem()
   UIHallModeSelLua.AwakePointsShop()
   -- The gift and mini-game buttons.
   if rawget(_G, "UIGiftHallLua") ~= nil then UIGiftHallLua.Bind(transform) end
@@ -545,6 +546,19 @@ end
 
 function UIHallModeSelLua.RedrawPointsShop()
   setText("Top/PhoneCard/Text", grouped(math.max(MgrGameData.Instance:GetPhoneCardDebris(), 0)))
+end
+
+-- ---- the redeem-code button and the coin count the redeem window redraws (the diamonds: InitDiamond above) ----
+
+local UIRedeemCode = 25
+
+function UIHallModeSelLua.AwakeRedeem()
+  onClick("Bottom/Button_Redeem", function() UIManagerLua.Show(UIRedeemCode) end)
+end
+
+function UIHallModeSelLua.InitCoin()
+  local info = MgrGameData.Instance.GameInfo
+  setText("Top/Coin/Text", info ~= nil and grouped(math.max(info.chip, 0)) or "0")
 end
 
 return UIHallModeSelLua

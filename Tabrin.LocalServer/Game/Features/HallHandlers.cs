@@ -16,14 +16,12 @@ internal sealed class HallHandlers : IGameFeature
 {
     public const uint RankList = 0x80D3;
     public const uint MissionList = 0x80DB;
-    public const uint Share = 0x8097;
     public const int Boards = 4;
 
     public void Register(GameWorld world)
     {
         world.Handle(RankList, r => RankReply(world, r));
         world.Handle(MissionList, r => MissionReply(world, r));
-        world.Handle(Share, r => ShareReply(world, r));
         var battle = world.Store<BattleStore>();
         battle.Caught += (user, roomType, birdType, pay) => CountCatch(world, user, roomType, birdType, pay);
         battle.DiamondsMoved += (user, amount) =>
@@ -40,11 +38,10 @@ internal sealed class HallHandlers : IGameFeature
     }
 
     /// <summary>A share succeeded: it counts for the share missions while the player sits at a table, as the
-    /// client counts it. The share's own reward is the welfare rules' and not given here.</summary>
-    private static void ShareReply(GameWorld world, WorldRequest r)
+    /// client counts it. The share command and its reward are the welfare rules'.</summary>
+    internal static void CountShare(GameWorld world, uint userId)
     {
-        if (world.Tables.SeatOf(r.UserId) != null) HallMissions.Count(world, r.UserId, MissionDeed.Share, 1);
-        r.Reply(_ => { });
+        if (world.Tables.SeatOf(userId) != null) HallMissions.Count(world, userId, MissionDeed.Share, 1);
     }
 
     private static void RankReply(GameWorld world, WorldRequest r)

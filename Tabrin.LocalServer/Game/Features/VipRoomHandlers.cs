@@ -42,9 +42,7 @@ internal sealed class VipRoomHandlers : IGameFeature
     public const string NoCoinsDesc = "金币不足";
     public const string DemoPassword = "888888";
 
-    private readonly object _gate = new();
-    private readonly Dictionary<uint, List<long>> _wrongTries = new();
-    private readonly Dictionary<uint, long> _lockedUntil = new();
+    private readonly WrongTryLock _passwords = new(WrongTriesAllowed, WrongTryWindow, LockTime);
 
     public void Register(GameWorld world)
     {
@@ -228,29 +226,8 @@ internal sealed class VipRoomHandlers : IGameFeature
 
     private static string Avatar(GameWorld world, uint userId) => world.Accounts.Get(userId)?.Avatar is { Length: > 0 } a ? a : "1";
 
-    private bool IsLocked(uint userId, long now)
-    {
-        lock (_gate)
-        {
-            if (!_lockedUntil.TryGetValue(userId, out var until)) return false;
-            if (now < until) return true;
-            _lockedUntil.Remove(userId);
-            return false;
-        }
-    }
+    private bool IsLocked(uint userId, long now) => _passwords.IsLocked(userId, now);
 
     /// <summary>Counts a wrong password; true when it locks the player's joins.</summary>
-    private bool WrongTry(uint userId, long now)
-    {
-        lock (_gate)
-        {
-            if (!_wrongTries.TryGetValue(userId, out var tries)) _wrongTries[userId] = tries = new List<long>();
-            tries.RemoveAll(t => now - t >= WrongTryWindow.TotalMilliseconds);
-            tries.Add(now);
-            if (tries.Count < WrongTriesAllowed) return false;
-            tries.Clear();
-            _lockedUntil[userId] = now + (long)LockTime.TotalMilliseconds;
-            return true;
-        }
-    }
+    private bool WrongTry(uint userId, long now) => _passwords.WrongTry(userId, now);
 }

@@ -90,6 +90,24 @@ public class HallWindowTests : HintKitTest
     }
 
     [Fact]
+    public void The_redeem_button_opens_the_redeem_window_and_the_header_counts_redraw_one_by_one()
+    {
+        var hall = Open();
+        Click(At(hall, "Bottom/Button_Redeem"));
+        Host.RunFrames(1);
+        Assert.NotNull(GameObject.Find("Canvas/UIRedeemCode")?.GetComponent<UIRedeemCode>());
+
+        var info = MgrGameData.Instance.GameInfo!;
+        info.chip = 6_000_000_000;
+        info.diamond = 4_294_967_396;
+        ScriptContract.RedeemScripts.InitCoin(Host_);
+        Assert.Equal("6,000,000,000", TextAt(hall, "Top/Coin/Text").Content);
+        Assert.Equal("25", TextAt(hall, "Top/Diamond/Text").Content);
+        ScriptContract.WelfareScripts.InitDiamond(Host_);
+        Assert.Equal("4,294,967,396", TextAt(hall, "Top/Diamond/Text").Content);
+    }
+
+    [Fact]
     public void The_mail_entry_opens_the_mailbox_and_its_red_point_follows_the_list_answers()
     {
         Host_.State!.DoString(File.ReadAllText(Path.Combine(Tabrin.Tests.Shared.RepoFolders.Scripts, "mgr/MgrHallModeSelLua.lua")));
