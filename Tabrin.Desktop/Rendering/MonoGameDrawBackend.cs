@@ -112,9 +112,14 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
             _vertices[v++] = ToXna(q.V3);
         }
 
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        int firstShown = LastFullCover(commands, quads);
+        for (int ci = 0; ci < commands.Count; ci++)
         {
+            var c = commands[ci];
             if (c.QuadCount == 0) continue;
+            // Colour drawn before an opaque full-canvas quad would be painted over unseen; stencil steps still run.
+            if (ci < firstShown && c.Kind == DrawCommandKind.Quads) continue;
             _device.SamplerStates[0] = c.Wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
             var texture = c.Texture is { } t ? (t.IsAlive ? _textures.Get(t) : null) : _white;
             if (texture is null) continue;
@@ -194,6 +199,48 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(Canvas, new Rectangle(x, y, w, h), XnaColor.White);
         batch.End();
+    }
+
+    /// <summary>The last command that paints the whole canvas opaquely (unclipped, unmasked, an axis-aligned
+    /// quad over every pixel), or 0.</summary>
+    private int LastFullCover(IReadOnlyList<DrawCommand> commands, ReadOnlySpan<Quad> quads)
+    {
+        for (int ci = commands.Count - 1; ci > 0; ci--)
+        {
+            var c = commands[ci];
+            if (c.Kind != DrawCommandKind.Quads || c.QuadCount == 0 || c.HasClip || c.StencilTest || c.Blend != BlendMode.Alpha) continue;
+            if (c.Texture is { } t)
+            {
+                if (!t.IsAlive) continue;
+                _textures.Get(t); // uploads it now if it is new, which tells whether it is opaque
+                if (!HostTextureCache.IsOpaque(t)) continue;
+            }
+            bool covers = false;
+            for (int i = c.FirstQuad, end = c.FirstQuad + c.QuadCount; i < end && !covers; i++) covers = CoversCanvas(quads[i]);
+            if (covers && CoversOpaquely(c, quads)) return ci;
+        }
+        return 0;
+    }
+
+    private bool CoversCanvas(in Quad q)
+    {
+        const float Slack = 0.01f;
+        float minX = MathF.Min(MathF.Min(q.V0.Position.X, q.V1.Position.X), MathF.Min(q.V2.Position.X, q.V3.Position.X));
+        float maxX = MathF.Max(MathF.Max(q.V0.Position.X, q.V1.Position.X), MathF.Max(q.V2.Position.X, q.V3.Position.X));
+        float minY = MathF.Min(MathF.Min(q.V0.Position.Y, q.V1.Position.Y), MathF.Min(q.V2.Position.Y, q.V3.Position.Y));
+        float maxY = MathF.Max(MathF.Max(q.V0.Position.Y, q.V1.Position.Y), MathF.Max(q.V2.Position.Y, q.V3.Position.Y));
+        if (minX > Slack || minY > Slack || maxX < LogicalWidth - Slack || maxY < LogicalHeight - Slack) return false;
+        // A rectangle with its sides on the axes: the four corners are the box's four corners.
+        int corners = Corner(q.V0) | Corner(q.V1) | Corner(q.V2) | Corner(q.V3);
+        return corners == 0b1111;
+
+        int Corner(in Vertex v)
+        {
+            bool left = MathF.Abs(v.Position.X - minX) < Slack, right = MathF.Abs(v.Position.X - maxX) < Slack;
+            bool top = MathF.Abs(v.Position.Y - minY) < Slack, bottom = MathF.Abs(v.Position.Y - maxY) < Slack;
+            if (left == right || top == bottom) return 0x10; // not on a corner
+            return 1 << ((left ? 0 : 1) + (top ? 0 : 2));
+        }
     }
 
     /// <summary>Alpha blending of an opaque texture under opaque vertex colours gives the source itself; drawing

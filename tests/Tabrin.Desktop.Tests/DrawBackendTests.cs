@@ -134,6 +134,48 @@ public class DrawBackendTests(GraphicsFixture gpu)
     }
 
     [Fact]
+    public void Only_an_opaque_unclipped_quad_over_the_whole_canvas_paints_over_what_came_before()
+    {
+        var opaque = Texture.Solid(2, 2, 0, 255, 0);
+        var kept = Render(gpu, list =>
+        {
+            list.DrawRect(new RectF(10, 10, 50, 50), Color32.Red);
+            list.DrawRect(new RectF(300, 10, 50, 50), Color32.Red);
+            list.DrawRect(new RectF(10, 250, 30, 30), Color32.Red);
+            list.DrawTexture(opaque, new RectF(0, 0, 400, 300), new Color32(255, 255, 255, 128)); // translucent tint
+            list.PushClip(new RectF(0, 0, 200, 200));
+            list.DrawTexture(opaque, new RectF(0, 0, 400, 300), Color32.White); // clipped
+            list.PopClip();
+            var corner = Quad.FromRect(new RectF(0, 0, 400, 300), Color32.White);
+            corner.V3.Position = corner.V2.Position; // a triangle over the whole box's upper right
+            list.DrawQuad(opaque, corner);
+        });
+        Assert.Equal(Color32.Green, Pixel(kept, 30, 30));
+        var blended = Pixel(kept, 320, 30); // red under the translucent green, then the triangle's green
+        Assert.Equal(Color32.Green, blended);
+        var beneath = Pixel(kept, 20, 270); // outside the clip and the triangle: red under the translucent green
+        Assert.True(beneath.R is > 110 and < 145 && beneath.G is > 110 and < 145, $"under the translucent cover {beneath}");
+
+        var covered = Render(gpu, list =>
+        {
+            list.DrawRect(new RectF(10, 10, 50, 50), Color32.Red);
+            list.PushMask(null, Quad.FromRect(new RectF(0, 0, 100, 100), Color32.White));
+            list.DrawRect(new RectF(0, 0, 400, 300), Color32.Red);
+            list.PopMask();
+            list.DrawTexture(opaque, new RectF(0, 0, 400, 300), Color32.White);
+            list.DrawRect(new RectF(200, 100, 20, 20), Color32.Blue);
+            list.PushMask(null, Quad.FromRect(new RectF(300, 200, 50, 50), Color32.White));
+            list.DrawRect(new RectF(0, 0, 400, 300), Color32.Yellow);
+            list.PopMask();
+        });
+        Assert.Equal(Color32.Green, Pixel(covered, 30, 30));
+        Assert.Equal(Color32.Green, Pixel(covered, 90, 90));
+        Assert.Equal(Color32.Blue, Pixel(covered, 210, 110));
+        Assert.Equal(Color32.Yellow, Pixel(covered, 320, 220));
+        Assert.Equal(Color32.Green, Pixel(covered, 290, 220)); // the mask after the cover still masks
+    }
+
+    [Fact]
     public void Stencil_masks_show_children_inside_shape_outside_a_hole_and_skip_transparent_texels()
     {
         // A mask texture whose right half is transparent: only its left half is part of the shape.
