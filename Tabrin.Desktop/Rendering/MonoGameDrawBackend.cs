@@ -86,13 +86,31 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         return true;
     }
 
+    /// <summary>Whether frames are drawn straight into the window's back buffer (of the canvas's pixel size, with
+    /// a stencil) instead of the canvas, sparing the copy onto the back buffer that a software rasteriser pays a
+    /// whole screen of pixels for.</summary>
+    public bool DrawsToWindow { get; private set; }
+
+    /// <summary>Draws frames straight into the back buffer when it has the canvas's pixel size and a stencil,
+    /// else into the canvas. Returns the mode now in force.</summary>
+    public bool DrawToWindowWhenItFits()
+    {
+        if (_inFrame) throw new InvalidOperationException("The drawing target cannot change inside a frame.");
+        var pp = _device.PresentationParameters;
+        DrawsToWindow = pp.BackBufferWidth == Canvas.Width && pp.BackBufferHeight == Canvas.Height
+            && pp.DepthStencilFormat == DepthFormat.Depth24Stencil8;
+        return DrawsToWindow;
+    }
+
+    private RenderTarget2D? Target => DrawsToWindow ? null : Canvas;
+
     private RenderTarget2D CreateCanvas(int width, int height) =>
         new(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
     public int TextureUploads => _textures.Uploads;
 
     public void BeginFrame(Engine.Drawing.Color32 clear)
     {
-        _device.SetRenderTarget(Canvas);
+        _device.SetRenderTarget(Target);
         _device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, ToXna(clear), 1f, 0);
         _inFrame = true;
     }
@@ -100,7 +118,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     public void Execute(DrawList list)
     {
         if (!_inFrame) BeginFrame(Engine.Drawing.Color32.Black);
-        _device.SetRenderTarget(Canvas);
+        _device.SetRenderTarget(Target);
         var quads = list.Quads;
         if (_vertices.Length < quads.Length * 4) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, quads.Length * 4));
         for (int i = 0, v = 0; i < quads.Length; i++)
@@ -170,6 +188,14 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     {
         var pixels = new byte[LogicalWidth * LogicalHeight * 4];
         var bound = _device.GetRenderTargets();
+        if (DrawsToWindow)
+        {
+            // The frame is in the back buffer: copy it into the canvas, which is of the same size.
+            var frame = new byte[Canvas.Width * Canvas.Height * 4];
+            _device.SetRenderTarget(null);
+            _device.GetBackBufferData(frame);
+            Canvas.SetData(frame);
+        }
         var source = Canvas;
         if (Canvas.Width != LogicalWidth || Canvas.Height != LogicalHeight)
         {
@@ -192,6 +218,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     public void Present(SpriteBatch batch, int windowWidth, int windowHeight)
     {
         _device.SetRenderTarget(null);
+        if (DrawsToWindow) return; // the frame was drawn there
         var (x, y, w, h) = new CanvasViewport(LogicalWidth, LogicalHeight, windowWidth, windowHeight).Area;
         // Bars need clearing; a canvas covering the whole window overwrites every pixel anyway.
         if (x != 0 || y != 0 || w != windowWidth || h != windowHeight) _device.Clear(XnaColor.Black);

@@ -53,7 +53,8 @@ public sealed class WindowHost : Game
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = options.VSync,
-            PreferredDepthStencilFormat = DepthFormat.None,
+            // A stencil in the back buffer lets a canvas of the window's size be drawn there directly.
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         // One engine frame per drawn frame: no fixed-step catch-up; pacing is vsync plus PaceFrame.
@@ -104,7 +105,7 @@ public sealed class WindowHost : Game
         EngineRuntime.ClaimMainThread();
         EngineRuntime.Loop.Renderer = Drawing;
         ConnectEngine();
-        Log.Info($"Window {_options.Width}x{_options.Height}, canvas {Backend.LogicalWidth}x{Backend.LogicalHeight} drawn at {Backend.Canvas.Width}x{Backend.Canvas.Height}, vsync {(_options.VSync ? "on" : "off")}, {GraphicsDevice.Adapter.Description}");
+        Log.Info($"Window {_options.Width}x{_options.Height}, canvas {Backend.LogicalWidth}x{Backend.LogicalHeight} drawn at {Backend.Canvas.Width}x{Backend.Canvas.Height}, vsync {(_options.VSync ? "on" : "off")}, back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight} {GraphicsDevice.PresentationParameters.DepthStencilFormat}, {GraphicsDevice.Adapter.Description}");
     }
 
     /// <summary>Hands the engine this window's input, the drawn frame for screen capture, the canvas size
@@ -138,8 +139,13 @@ public sealed class WindowHost : Game
         if (Backend is null) return;
         var pp = GraphicsDevice.PresentationParameters;
         var (_, _, w, h) = new CanvasViewport(Backend.LogicalWidth, Backend.LogicalHeight, pp.BackBufferWidth, pp.BackBufferHeight).Area;
-        if (w > 0 && h > 0 && Backend.SetPixelSize(w, h))
-            Log.Info($"Canvas drawn at {Backend.Canvas.Width}x{Backend.Canvas.Height} for a {pp.BackBufferWidth}x{pp.BackBufferHeight} window");
+        if (w <= 0 || h <= 0) return;
+        bool resized = Backend.SetPixelSize(w, h);
+        bool wasDirect = Backend.DrawsToWindow;
+        bool direct = Backend.DrawToWindowWhenItFits();
+        if (resized || wasDirect != direct)
+            Log.Info($"Canvas drawn at {Backend.Canvas.Width}x{Backend.Canvas.Height} for a {pp.BackBufferWidth}x{pp.BackBufferHeight} window" +
+                (Backend.DrawsToWindow ? ", straight into the window" : ""));
     }
 
     protected override void Update(GameTime gameTime)
