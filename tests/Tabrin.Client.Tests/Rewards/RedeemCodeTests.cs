@@ -76,6 +76,9 @@ public class RedeemCodeTests : GiftTest
         World.Accounts.AddToWallet(login.userId, 0, 5_000_000_000);
         Host_.State!.DoString("local show = UIManagerLua.ShowGainHintNew; function UIManagerLua.ShowGainHintNew(r, w, s, c, f) mark('Gain'); return show(r, w, s, c, f) end");
         var window = Open();
+        // The window asks for the game info after a redeem; its answer would set the totals on its own, at a
+        // time the machine's load decides, so the server keeps it back here and the OK's totals are seen alone.
+        Game.Handlers.Set(0x1008066, _ => { });
         ClearCalls();
         Redeem(window, "  tabrin2027 ");
         Assert.Null(AwaitHint());
