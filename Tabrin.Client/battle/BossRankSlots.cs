@@ -105,6 +105,4 @@ public static class BossRankSlots
     }
 
     public static string Masked(string? nick) => MgrLanguage.Instance.HideNick(nick ?? "");
-
-    public static void Warn(string message) => Log.Warning(message);
 }

@@ -27,11 +27,7 @@ public class UICombat : UIFace
     /// <summary>The mobile-binding reward reply read from its JSON text, for the scripts (they check it).</summary>
     public BindRewardAck? CreateBindRewardAck(string strMsg) => JsonCodec.FromJson<BindRewardAck>(strMsg);
 
-    private static bool LuaStateGone()
-    {
-        var host = LuaManager.GetInstanceRef();
-        return !IsAlive(host) || host!.IsDestroyLuaState();
-    }
+    private static bool LuaStateGone() => LuaManager.GetRunning() == null;
 }
 
 /// <summary>The battle's bird guide window (52): opened and filled by the scripts.</summary>

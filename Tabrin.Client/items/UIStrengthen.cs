@@ -43,8 +43,15 @@ public class UIStrengthen : UIFace
     private static LuaManager Host => LuaManager.Instance;
     private static MgrStrengthen Mgr => MgrStrengthen.Instance;
 
+    // Read every frame: looked up once a showing, not searched for each frame.
+    private Toggle? _sureToggle;
+    private Text? _chanceLabel;
+
     protected override void OnEnable()
     {
+        _sureToggle = Find<Toggle>("Toggle");
+        _chanceLabel = Find<Text>("Image_light2/Text");
+        if (_chanceLabel == null) Log.Warning("UIStrengthen: no text Image_light2/Text");
         Mgr.addNetEventListener();
         Mgr.getStrengthenConfig();
         Find("UIStrengthen_effect")?.SetActive(false);
@@ -73,10 +80,9 @@ public class UIStrengthen : UIFace
 
     public override void ManagedUpdate()
     {
-        var toggle = Find<Toggle>("Toggle");
-        bool on = toggle != null && toggle.IsOn;
+        bool on = _sureToggle != null && _sureToggle.IsOn;
         Mgr._select = on;
-        SetText("Image_light2/Text", on ? SureText : ChanceText);
+        if (_chanceLabel != null) _chanceLabel.Content = on ? SureText : ChanceText;
     }
 
     public void Init()

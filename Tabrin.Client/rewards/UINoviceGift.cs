@@ -180,8 +180,7 @@ public class UINoviceGift : UIFace
     {
         if (!_flying) return;
         _flying = false;
-        var host = LuaManager.GetInstanceRef();
-        if (IsAlive(host) && !host!.IsDestroyLuaState()) ScriptContract.GiftScripts.AllButtonEnableOpen(host);
+        if (LuaManager.GetRunning() is { } host) ScriptContract.GiftScripts.AllButtonEnableOpen(host);
     }
 
     protected override void OnDisable()

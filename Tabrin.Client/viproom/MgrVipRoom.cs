@@ -53,7 +53,7 @@ public class MgrVipRoom : ISingleton<MgrVipRoom>
         FeatureRequest.Send(new JoinVipRoomReq { roomType = VipRoomType, playMode = VipPlayMode, table_id = tableId, pwd = pwd });
 
     private static UIVipRoomList? ListWindow() =>
-        Host() is { } host ? ScriptContract.UIManagerLua.Get(host, (int)MgrResource.ResName.UIVipRoomList) as UIVipRoomList : null;
+        LuaManager.GetRunning() is { } host ? ScriptContract.UIManagerLua.Get(host, (int)MgrResource.ResName.UIVipRoomList) as UIVipRoomList : null;
 
     private void OnRoomListResp(stRecv data)
     {
@@ -80,7 +80,7 @@ public class MgrVipRoom : ISingleton<MgrVipRoom>
         if (ResponseError.IsErrorReply(text))
         {
             var error = JsonCodec.FromJson<ResponseError>(text) ?? new ResponseError { error = CmdDefine.DEF_INT };
-            if (error.error == NoCoinsError && Host() is { } host)
+            if (error.error == NoCoinsError && LuaManager.GetRunning() is { } host)
             {
                 var strategy = new OkAndCancelButtonStrategy();
                 strategy.AddButtonListener(HnitButtonType.OK, OnGoShopCoin);
@@ -107,7 +107,7 @@ public class MgrVipRoom : ISingleton<MgrVipRoom>
     /// <summary>The coin-shop hint's OK: the dialogs go and the shop opens on its coin tab.</summary>
     private void OnGoShopCoin(GameObject? _)
     {
-        if (Host() is not { } host) return;
+        if (LuaManager.GetRunning() is not { } host) return;
         ScriptContract.UIManagerLua.Hide(host, (int)MgrResource.ResName.UICreatVipRoom);
         ScriptContract.UIManagerLua.Hide(host, (int)MgrResource.ResName.UIVipRoomList);
         ScriptContract.GuideWindows.ShowShop(ShopType.CoinShop);
@@ -120,7 +120,7 @@ public class MgrVipRoom : ISingleton<MgrVipRoom>
             Log.Error("VIP room: the seat of the reply could not be read; staying where we are");
             return;
         }
-        if (Host() is not { } host) return;
+        if (LuaManager.GetRunning() is not { } host) return;
         // The room type's resources first; the scripts run the rest once they are there.
         ScriptContract.HallScripts.CheckAndLoadPartResData(host, seat.roomType, () => ToTable(seat));
     }
@@ -136,17 +136,11 @@ public class MgrVipRoom : ISingleton<MgrVipRoom>
     private static void LeaveTable(MgrGameData data)
     {
         Log.Info("VIP room: leaving the current table");
-        if (Host() is { } host) ScriptContract.MgrSkillLua.removeAllListenning(host);
+        if (LuaManager.GetRunning() is { } host) ScriptContract.MgrSkillLua.removeAllListenning(host);
         MgrCoroutine.Instance.StopBattleCoroutines();
         data.UsingAutoFire = false;
         CannonPropertiesMgr.Instance.Clear();
         data.CurRoomType = 0;
         MgrNetWork.Instance.SendJson(new LeaveTableReq());
-    }
-
-    private static LuaManager? Host()
-    {
-        var host = LuaManager.GetInstanceRef();
-        return EngineObject.IsAlive(host) && !host!.IsDestroyLuaState() ? host : null;
     }
 }

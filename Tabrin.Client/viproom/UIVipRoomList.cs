@@ -339,8 +339,7 @@ public class UIVipRoomList : UIFace
     /// <summary>A script call that a fault in the scripts must not break: logged, and nothing comes back.</summary>
     internal static T? Scripts<T>(Func<LuaManager, T?> call)
     {
-        var host = LuaManager.GetInstanceRef();
-        if (!IsAlive(host) || host!.IsDestroyLuaState()) return default;
+        if (LuaManager.GetRunning() is not { } host) return default;
         try
         {
             return call(host);

@@ -38,12 +38,8 @@ public sealed class GiftsDemo : Behaviour
         var wallet = world.Accounts.GetWallet(account.UserId);
         if (wallet.Diamonds < diamonds) world.Accounts.AddToWallet(account.UserId, 0, diamonds - wallet.Diamonds);
         if (GiftHooks.AddExperience(world, account.UserId, 250) is { } away) Log.Info($"GiftsDemo: user {account.UserId} reached level {away.Level} while away");
-        yield return GuestHallDemo.Road(host, deviceId);
-        while (host.GetInt(ScriptContract.MgrGameDataLua.Module, "mainSceneFinishes") == 0)
-        {
-            if (!IsAlive(host)) yield break;
-            yield return null;
-        }
+        yield return GuestHallDemo.IntoHall(host, deviceId);
+        if (!IsAlive(host)) yield break;
         Log.Info($"GiftsDemo: hall at {Time.GameTime:0.00} s");
         while (IsAlive(host))
         {

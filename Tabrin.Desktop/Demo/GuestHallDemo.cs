@@ -53,4 +53,15 @@ public sealed class GuestHallDemo : Behaviour
         Log.Info($"GuestHallDemo: user {login.userId} connected at {Time.GameTime:0.00} s; loading the hall");
         MgrLoading.Instance.LoadingStart(LoginLoadControl.Instance.loginLoad(), "main");
     }
+
+    /// <summary>The road, then the wait until the hall's main scene has finished loading.</summary>
+    internal static IEnumerator IntoHall(LuaManager host, string device)
+    {
+        yield return Road(host, device);
+        while (host.GetInt(ScriptContract.MgrGameDataLua.Module, "mainSceneFinishes") == 0)
+        {
+            if (!IsAlive(host)) yield break;
+            yield return null;
+        }
+    }
 }

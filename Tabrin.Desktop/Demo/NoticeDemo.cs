@@ -34,12 +34,8 @@ public sealed class NoticeDemo : Behaviour
     private IEnumerator Run(LuaManager host)
     {
         DontDestroyOnLoad(GameObject);
-        yield return GuestHallDemo.Road(host, "notice-demo-device");
-        while (host.GetInt(ScriptContract.MgrGameDataLua.Module, "mainSceneFinishes") == 0)
-        {
-            if (!IsAlive(host)) yield break;
-            yield return null;
-        }
+        yield return GuestHallDemo.IntoHall(host, "notice-demo-device");
+        if (!IsAlive(host)) yield break;
         var store = DesktopClient.Servers?.World?.Store<NoticeStore>();
         var announcements = MgrGameData.Instance.ConfigInfo?.notice?.c ?? [];
         Log.Info($"NoticeDemo: hall with {announcements.Length} announcements at {Time.GameTime:0.00} s");

@@ -29,12 +29,8 @@ public sealed class RedeemDemo : Behaviour
     private IEnumerator Run(LuaManager host)
     {
         DontDestroyOnLoad(GameObject);
-        yield return GuestHallDemo.Road(host, deviceId);
-        while (host.GetInt(ScriptContract.MgrGameDataLua.Module, "mainSceneFinishes") == 0)
-        {
-            if (!IsAlive(host)) yield break;
-            yield return null;
-        }
+        yield return GuestHallDemo.IntoHall(host, deviceId);
+        if (!IsAlive(host)) yield break;
         yield return new WaitForSeconds(1f);
         if (ScriptContract.UIManagerLua.Show(host, (int)MgrResource.ResName.UIFuLi2) is not UISendWelfare share)
         {

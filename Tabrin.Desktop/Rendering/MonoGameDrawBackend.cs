@@ -7,10 +7,10 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Tabrin.Desktop.Rendering;
 
 /// <summary>Runs engine draw lists with MonoGame into a canvas render target (with an 8-bit stencil), which
-/// the window then shows scaled to fit. Draw lists are in logical canvas units; the render target may have
-/// fewer pixels than that (the window draws at the size it shows, sparing the software rasteriser the pixels
-/// a later downscale would throw away), and captures are still handed out at the logical size. Quads go through BasicEffect as indexed
-/// triangles; scissor clips through the rasterizer state; masks through the stencil, their shapes written
+/// the window then shows scaled to fit, or straight into the window's back buffer. Draw lists are in logical
+/// canvas units; the target may have fewer pixels than that (the window draws at the size it shows, sparing
+/// the software rasteriser the pixels a later downscale would throw away), and captures are still handed out
+/// at the logical size. Quads go through BasicEffect as indexed triangles; scissor clips through the rasterizer state; masks through the stencil, their shapes written
 /// with AlphaTestEffect so transparent texels are not part of a shape.</summary>
 public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 {
@@ -104,6 +104,8 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     private RenderTarget2D? Target => DrawsToWindow ? null : Canvas;
 
+    private bool HasFewerPixels => Canvas.Width != LogicalWidth || Canvas.Height != LogicalHeight;
+
     private RenderTarget2D CreateCanvas(int width, int height) =>
         new(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
     public int TextureUploads => _textures.Uploads;
@@ -188,30 +190,34 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     {
         var pixels = new byte[LogicalWidth * LogicalHeight * 4];
         var bound = _device.GetRenderTargets();
-        if (DrawsToWindow)
-        {
-            // The frame is in the back buffer: copy it into the canvas, which is of the same size.
-            var frame = new byte[Canvas.Width * Canvas.Height * 4];
-            _device.SetRenderTarget(null);
-            _device.GetBackBufferData(frame);
-            Canvas.SetData(frame);
-        }
-        var source = Canvas;
-        if (Canvas.Width != LogicalWidth || Canvas.Height != LogicalHeight)
-        {
-            _captureTarget ??= new RenderTarget2D(_device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None);
-            _captureBatch ??= new SpriteBatch(_device);
-            _device.SetRenderTarget(_captureTarget);
-            _captureBatch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _captureBatch.Draw(Canvas, new Rectangle(0, 0, LogicalWidth, LogicalHeight), XnaColor.White);
-            _captureBatch.End();
-            source = _captureTarget;
-        }
         _device.SetRenderTarget(null);
-        source.GetData(pixels);
+        if (DrawsToWindow && !HasFewerPixels) _device.GetBackBufferData(pixels);
+        else
+        {
+            if (DrawsToWindow)
+            {
+                // The frame is in the back buffer, which has the canvas's size: through the canvas to be scaled up.
+                var frame = new byte[Canvas.Width * Canvas.Height * 4];
+                _device.GetBackBufferData(frame);
+                Canvas.SetData(frame);
+            }
+            (HasFewerPixels ? ScaledUpCanvas() : Canvas).GetData(pixels);
+        }
         if (bound.Length > 0) _device.SetRenderTargets(bound);
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         return new EngineTexture(LogicalWidth, LogicalHeight, pixels) { Name = "frame" };
+    }
+
+    private RenderTarget2D ScaledUpCanvas()
+    {
+        _captureTarget ??= new RenderTarget2D(_device, LogicalWidth, LogicalHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        _captureBatch ??= new SpriteBatch(_device);
+        _device.SetRenderTarget(_captureTarget);
+        _captureBatch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _captureBatch.Draw(Canvas, new Rectangle(0, 0, LogicalWidth, LogicalHeight), XnaColor.White);
+        _captureBatch.End();
+        _device.SetRenderTarget(null);
+        return _captureTarget;
     }
 
     /// <summary>Shows the canvas on the back buffer, scaled to fit with black bars.</summary>
@@ -240,7 +246,6 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
             {
                 if (!t.IsAlive) continue;
                 _textures.Get(t); // uploads it now if it is new, which tells whether it is opaque
-                if (!HostTextureCache.IsOpaque(t)) continue;
             }
             bool covers = false;
             for (int i = c.FirstQuad, end = c.FirstQuad + c.QuadCount; i < end && !covers; i++) covers = CoversCanvas(quads[i]);
@@ -307,7 +312,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     /// <summary>A clip in logical units as a scissor in canvas pixels.</summary>
     private Rectangle ToScissor(RectF clip)
     {
-        if (Canvas.Width != LogicalWidth || Canvas.Height != LogicalHeight)
+        if (HasFewerPixels)
         {
             float sx = (float)Canvas.Width / LogicalWidth, sy = (float)Canvas.Height / LogicalHeight;
             clip = new RectF(clip.X * sx, clip.Y * sy, clip.Width * sx, clip.Height * sy);

@@ -67,8 +67,7 @@ public sealed class BattleStore : IAreaStore<BattleStore>, IDisposable
         if (amount == 0) return true;
         bool moved;
         using (var c = _db.Open())
-            moved = Exec(c, "UPDATE wallets SET diamonds = diamonds + $a WHERE user_id = $u AND diamonds + $a >= 0",
-                ("$a", amount), ("$u", (long)userId)) == 1;
+            moved = AccountStore.AddToWallet(c, userId, 0, amount);
         if (!moved) return false;
         try { DiamondsMoved?.Invoke(userId, amount); }
         catch (Exception e) { Tabrin.Engine.Diagnostics.Log.Error($"battle store: counting diamonds of user {userId} failed: {e.Message}"); }

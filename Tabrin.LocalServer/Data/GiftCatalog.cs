@@ -25,18 +25,7 @@ public sealed record GiftReward(long Coins, long Diamonds, IReadOnlyList<(int Id
         w.WriteStartObject();
         if (Coins > 0) w.WriteNumber("c", Coins);
         if (Diamonds > 0) w.WriteNumber("d", Diamonds);
-        if (Props.Count > 0)
-        {
-            w.WriteStartArray("p");
-            foreach (var (id, count) in Props)
-            {
-                w.WriteStartArray();
-                w.WriteNumberValue(id);
-                w.WriteNumberValue(count);
-                w.WriteEndArray();
-            }
-            w.WriteEndArray();
-        }
+        if (Props.Count > 0) Game.PropPairs.Write(w, "p", Props);
         w.WriteEndObject();
     }
 
@@ -81,8 +70,6 @@ public static class GiftCatalog
         .ToArray();
 
     public static MonthCardDef? Card(int pid) => MonthCards.FirstOrDefault(c => c.Pid == pid);
-
-    public static MonthCardDef? CardOfProduct(string productId) => MonthCards.FirstOrDefault(c => c.Id == productId);
 
     /// <summary>The shop's "new_card" list as the configuration carries it.</summary>
     public static void WriteNewCards(Utf8JsonWriter w)

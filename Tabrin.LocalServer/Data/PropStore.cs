@@ -98,10 +98,11 @@ public sealed class PropStore : IAreaStore<PropStore>
     /// <summary>Takes <paramref name="count"/> of a prop in one step; false (nothing taken) when fewer are held.</summary>
     public bool Take(uint userId, int propId, int count)
     {
-        Props(userId);
         using var c = _db.Open();
-        return Exec(c, "UPDATE player_props SET count = count - $n WHERE user_id = $u AND prop_id = $p AND count >= $n",
-            ("$u", (long)userId), ("$p", propId), ("$n", count)) == 1;
+        using var tx = c.BeginTransaction();
+        bool taken = Take(c, userId, propId, count);
+        tx.Commit(); // the seeding stands even when nothing was taken
+        return taken;
     }
 
     /// <summary>

@@ -83,15 +83,7 @@ internal sealed class BossHandlers : IGameFeature
         w.WriteNumber("c", reward.Coins);
         w.WriteNumber("d", reward.Diamonds);
         w.WriteNumber("o", reward.Coupons);
-        w.WriteStartArray("p");
-        foreach (var (id, count) in reward.Props)
-        {
-            w.WriteStartArray();
-            w.WriteNumberValue(id);
-            w.WriteNumberValue(count);
-            w.WriteEndArray();
-        }
-        w.WriteEndArray();
+        PropPairs.Write(w, "p", reward.Props);
         w.WriteEndObject();
     }
 

@@ -160,12 +160,7 @@ internal sealed partial class ItemHandlers : IGameFeature
                 w.WriteString("id", record.Id.ToString(CultureInfo.InvariantCulture));
                 w.WriteNumber("nType", record.Sent ? 1 : 2);
                 w.WriteStartObject("reward");
-                w.WriteStartArray("p");
-                w.WriteStartArray();
-                w.WriteNumberValue(record.PropId);
-                w.WriteNumberValue(record.Count);
-                w.WriteEndArray();
-                w.WriteEndArray();
+                PropPairs.Write(w, "p", [(record.PropId, record.Count)]);
                 w.WriteEndObject();
                 w.WriteNumber("sender", record.Sent ? r.UserId : record.Other);
                 w.WriteString("nick", record.OtherNick);

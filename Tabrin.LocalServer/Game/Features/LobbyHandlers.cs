@@ -77,15 +77,7 @@ internal sealed class LobbyHandlers : IGameFeature
                 w.WriteNumber("c", wallet.Coins);
                 w.WriteNumber("d", wallet.Diamonds);
                 w.WriteNumber("o", 0);
-                w.WriteStartArray("p");
-                foreach (var (id, count) in world.Store<PropStore>().Props(r.UserId))
-                {
-                    w.WriteStartArray();
-                    w.WriteNumberValue(id);
-                    w.WriteNumberValue(count);
-                    w.WriteEndArray();
-                }
-                w.WriteEndArray();
+                PropPairs.Write(w, "p", world.Store<PropStore>().Props(r.UserId));
             });
         });
         world.Handle(ActivityList, r => r.Reply(w =>

@@ -138,18 +138,7 @@ internal sealed class MailHandlers : IGameFeature
         }
         if (reward.AutoShotDays > 0) w.WriteNumber("auto_shot", reward.AutoShotDays);
         if (reward.TargetRange > 0) w.WriteNumber("tg", reward.TargetRange);
-        if (reward.Props.Length > 0)
-        {
-            w.WriteStartArray("p");
-            foreach (var p in reward.Props)
-            {
-                w.WriteStartArray();
-                w.WriteNumberValue(p.Id);
-                w.WriteNumberValue(p.Count);
-                w.WriteEndArray();
-            }
-            w.WriteEndArray();
-        }
+        if (reward.Props.Length > 0) PropPairs.Write(w, "p", reward.Props.Select(p => (p.Id, p.Count)));
         if (reward.Tips != null) w.WriteString("tips", reward.Tips);
         w.WriteEndObject();
     }

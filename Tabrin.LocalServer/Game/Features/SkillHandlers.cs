@@ -81,8 +81,6 @@ internal sealed class SkillHandlers : IGameFeature
         });
     }
 
-    private static int ErrorOf(uint baseCmd) => (int)(baseCmd | GameFrame.ReplyBit);
-
     /// <summary>A tap on a live bird of the table (the click skill): the table is told who tapped which bird.</summary>
     private static void Click(GameWorld world, WorldRequest r)
     {
@@ -105,7 +103,7 @@ internal sealed class SkillHandlers : IGameFeature
             });
             HallMissions.Count(world, r.UserId, MissionDeed.Skill, 1, HallMissions.SkillClickBird);
         }, hall.Outlet(r));
-        if (refusal != null) r.ReplyError(ErrorOf(ClickBird), refusal);
+        if (refusal != null) r.ReplyError(TableHandlers.ErrorOf(ClickBird), refusal);
     }
 
     /// <summary>Bloodlust: paid in diamonds; the table is told, with the player's diamonds left.</summary>
@@ -131,7 +129,7 @@ internal sealed class SkillHandlers : IGameFeature
             });
             HallMissions.Count(world, r.UserId, MissionDeed.Skill, 1, HallMissions.SkillBloodlust);
         }, hall.Outlet(r));
-        if (refusal != null) r.ReplyError(ErrorOf(Bloodlust), refusal);
+        if (refusal != null) r.ReplyError(TableHandlers.ErrorOf(Bloodlust), refusal);
     }
 
     /// <summary>
@@ -186,7 +184,7 @@ internal sealed class SkillHandlers : IGameFeature
             Log.Info($"game world: user {r.UserId}'s super weapon caught {caught.Count} of {aimed.Length} aimed birds at table {t.TableId}");
             HallMissions.Count(world, r.UserId, MissionDeed.Skill, 1, HallMissions.SkillSuperWeapon);
         }, hall.Outlet(r));
-        if (refusal != null) r.ReplyError(ErrorOf(SuperWeapon), refusal);
+        if (refusal != null) r.ReplyError(TableHandlers.ErrorOf(SuperWeapon), refusal);
     }
 
     /// <summary>The special-cannon reply command of a weapon, or none for an ordinary one.</summary>

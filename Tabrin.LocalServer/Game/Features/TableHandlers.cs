@@ -70,7 +70,7 @@ internal sealed class TableHandlers : IGameFeature
         w.WriteEndObject();
     }
 
-    private static int ErrorOf(uint baseCmd) => (int)(baseCmd | GameFrame.ReplyBit);
+    internal static int ErrorOf(uint baseCmd) => (int)(baseCmd | GameFrame.ReplyBit);
 
     private static void FastStart(GameWorld world, TableHall hall, WorldRequest r)
     {
