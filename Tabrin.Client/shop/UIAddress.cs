@@ -6,6 +6,7 @@ using Tabrin.Engine.Objects;
 using Tabrin.Engine.Routines;
 using Tabrin.Engine.UI;
 using R = Tabrin.Client.MgrResource.ResName;
+using static Tabrin.Client.WindowParts;
 
 namespace Tabrin.Client;
 
@@ -71,7 +72,7 @@ public class UIAddress : UIFace
 
     public void showSex(int sex)
     {
-        Sound();
+        PlayButton();
         if (sex is not (0 or 1)) return;
         Active("lan1/btn1/gou", sex == 0);
         Active("lan1/btn2/gou", sex == 1);
@@ -102,7 +103,7 @@ public class UIAddress : UIFace
 
     private void TogglePicker(string field, string range, string[] names)
     {
-        Sound();
+        PlayButton();
         var arrow = Global.FindChild(Transform, field + "/btn");
         if (arrow != null && arrow.Transform.LocalEulerAngles.Z != 0)
         {
@@ -148,7 +149,7 @@ public class UIAddress : UIFace
 
     private void Select(string range, string caption, string name)
     {
-        Sound();
+        PlayButton();
         SetText(caption, name);
         Active("ProvinceRange", false);
         Active("CityRange", false);
@@ -164,7 +165,7 @@ public class UIAddress : UIFace
     /// the countdown until another code may be asked for.</summary>
     public void GetCodeOnClick(GameObject? go)
     {
-        Sound();
+        PlayButton();
         var mobile = Input("lan4/InputField");
         if (!IsMobile(mobile))
         {
@@ -204,21 +205,19 @@ public class UIAddress : UIFace
 
     public void OnClickAlter(GameObject? go)
     {
-        Sound();
+        PlayButton();
         MgrAddress.Instance.ReferAddress(Input("lan1/InputField"), Sex, Caption("lan2/field1/Text"), Caption("lan2/field2/Text"),
             Input("lan3/InputField"), Input("lan4/InputField"), Input("lan5/InputField"), Input("lan6/InputField"));
     }
 
     public void OnClickBack(GameObject? go)
     {
-        Sound();
+        PlayButton();
         MgrAddress.Instance.RemoveListenning();
         ScriptContract.UIManagerLua.Hide(Host, (int)R.UIAddress);
     }
 
     // ---------------------------------------------------------------- helpers
-
-    private static void Sound() => ScriptContract.MgrAudio.PlayEffect(Host, (int)R.Audio_Button);
 
     private T? Find<T>(string path) where T : Component => Global.FindChild<T>(Transform, path);
 

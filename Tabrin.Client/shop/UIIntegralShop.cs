@@ -3,6 +3,7 @@ using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.UI;
 using R = Tabrin.Client.MgrResource.ResName;
+using static Tabrin.Client.WindowParts;
 
 namespace Tabrin.Client;
 
@@ -39,9 +40,9 @@ public class UIIntegralShop : UIFace
         Content = Global.FindChild(Transform, ContentPath)?.Transform;
         if (ShopItem == null || Content == null) Log.Error($"UIIntegralShop: no {(ShopItem == null ? RowTemplate : ContentPath)}; no goods can be shown");
         Bind("Button_Back", _ => ScriptContract.UIManagerLua.Hide(host, (int)R.UIIntegralShop));
-        Bind("xian_exchange/btn_1", _ => { Sound(); ShowRules(); });
-        Bind("xian_exchange/btn_2", _ => { Sound(); MgrShop.OpenRecords(MgrShop.RecordKindPoints); });
-        Bind("xian_exchange/btn_3", _ => { Sound(); ScriptContract.UIManagerLua.Show(host, (int)R.UIAddress); });
+        Bind("xian_exchange/btn_1", _ => { PlayButton(); ShowRules(); });
+        Bind("xian_exchange/btn_2", _ => { PlayButton(); MgrShop.OpenRecords(MgrShop.RecordKindPoints); });
+        Bind("xian_exchange/btn_3", _ => { PlayButton(); ScriptContract.UIManagerLua.Show(host, (int)R.UIAddress); });
         MgrShop.Instance.PointsConfigReq();
         Global.FindChild(Transform, "Mask")?.SetActive(false);
     }
@@ -160,7 +161,7 @@ public class UIIntegralShop : UIFace
     private void OnClickEntry(PropShopConfigInfo entry)
     {
         var host = Host;
-        Sound();
+        PlayButton();
         int vip = MgrGameData.Instance.GameInfo?.CurVipInfo?.VipLevel ?? 0;
         if (vip >= entry.vip_limit)
         {
@@ -177,7 +178,7 @@ public class UIIntegralShop : UIFace
         }
         UIEventTriggerListener.Get(affirm).onClick += _ =>
         {
-            Sound();
+            PlayButton();
             if (MgrGameData.Instance.IsInGame) ScriptContract.ShopScripts.ShowShop(host, ShopType.PropShop);
             else ScriptContract.GiftScripts.OnClickDiamondShop(host);
         };
@@ -198,8 +199,6 @@ public class UIIntegralShop : UIFace
         if (string.IsNullOrEmpty(shopRule.ShopRule)) shopRule.ShopTipReq();
         else rule.SetContent(shopRule.ShopRule);
     }
-
-    private static void Sound() => ScriptContract.MgrAudio.PlayEffect(Host, (int)R.Audio_Button);
 
     private void Bind(string path, UIEventTriggerListener.VoidDelegate action)
     {

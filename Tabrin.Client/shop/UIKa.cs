@@ -2,6 +2,7 @@ using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.UI;
 using R = Tabrin.Client.MgrResource.ResName;
+using static Tabrin.Client.WindowParts;
 
 namespace Tabrin.Client;
 
@@ -14,7 +15,7 @@ public class UIKa : UIFace
     private static LuaManager Host => LuaManager.Instance;
 
     protected override void Awake() =>
-        Bind("Button_Back", _ => { Sound(); ScriptContract.UIManagerLua.Hide(Host, (int)R.UIKa); });
+        Bind("Button_Back", _ => { PlayButton(); ScriptContract.UIManagerLua.Hide(Host, (int)R.UIKa); });
 
     /// <summary>Shows the card and binds the copy buttons to it (replacing an earlier card's).</summary>
     public void Init(string account, string password)
@@ -27,7 +28,7 @@ public class UIKa : UIFace
 
     private static void Copy(string text, string what)
     {
-        Sound();
+        PlayButton();
         Log.Info($"UIKa: the card {what} was copied to the clipboard");
         ScriptContract.UIManagerLua.CopyAndroidShowHint(Host, text);
     }
@@ -39,8 +40,6 @@ public class UIKa : UIFace
         else if (node?.GetComponent<Text>() is { } label) label.Content = content;
         else Log.Error($"UIKa: no {path}");
     }
-
-    private static void Sound() => ScriptContract.MgrAudio.PlayEffect(Host, (int)R.Audio_Button);
 
     private void Bind(string path, UIEventTriggerListener.VoidDelegate action)
     {

@@ -3,6 +3,7 @@ using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.UI;
 using R = Tabrin.Client.MgrResource.ResName;
+using static Tabrin.Client.WindowParts;
 
 namespace Tabrin.Client;
 
@@ -36,7 +37,7 @@ public class UIPCExchange : UIFace
         scrollRect = Global.FindChild<ScrollRect>(Transform, "Image_BG/Scroll View");
         item = Global.FindChild(Transform, "Image_BG/Scroll View/Viewport/Content/Item");
         Bind("Image_BG/btn_Left", OnClickLeft);
-        Bind("Image_BG/btn_Right", _ => { Sound(); ScriptContract.UIManagerLua.Hide(Host, (int)R.UIPCExchange); });
+        Bind("Image_BG/btn_Right", _ => { PlayButton(); ScriptContract.UIManagerLua.Hide(Host, (int)R.UIPCExchange); });
     }
 
     public override void OnShow()
@@ -76,14 +77,12 @@ public class UIPCExchange : UIFace
     private void OnClickLeft(GameObject? _)
     {
         var host = Host;
-        Sound();
+        PlayButton();
         var shop = ScriptContract.ShopScripts.ShowShop(host, ShopType.CoinShop);
         if (shop?.GetComponent<LuaBehaviour>() is { } script) script.CallMethod(ScriptContract.PointsShopScripts.InitShop, this, (int)ShopType.ExchangeShop);
         else Log.Warning("UIPCExchange: the shop window has no script component");
         ScriptContract.UIManagerLua.Hide(host, (int)R.UIPCExchange);
     }
-
-    private static void Sound() => ScriptContract.MgrAudio.PlayEffect(Host, (int)R.Audio_Button);
 
     private void Bind(string path, UIEventTriggerListener.VoidDelegate action)
     {

@@ -3,6 +3,7 @@ using Tabrin.Engine.Diagnostics;
 using Tabrin.Engine.Objects;
 using Tabrin.Engine.UI;
 using R = Tabrin.Client.MgrResource.ResName;
+using static Tabrin.Client.WindowParts;
 
 namespace Tabrin.Client;
 
@@ -51,7 +52,7 @@ public class UIPropBuyHint : UIFace
         Bind("Button_Alter", OnConfirm);
         Bind("Button_Back", _ =>
         {
-            Sound();
+            PlayButton();
             ScriptContract.UIManagerLua.Hide(Host, (int)R.UIPropBuyHint);
         });
         SetText("Buy_Count/btn_MAX/Text", pInfo.buy_type == 3 ? "+10" : "Max");
@@ -90,21 +91,21 @@ public class UIPropBuyHint : UIFace
 
     public void OnPlus(GameObject? go)
     {
-        Sound();
+        PlayButton();
         if (count < max) count++;
         Redraw();
     }
 
     public void OnMinus(GameObject? go)
     {
-        Sound();
+        PlayButton();
         if (count >= 2) count--;
         Redraw();
     }
 
     public void OnMax(GameObject? go)
     {
-        Sound();
+        PlayButton();
         if (pInfo?.buy_type == 3) count = count > int.MaxValue - 10 ? int.MaxValue : count + 10;
         else count = max;
         Redraw();
@@ -112,7 +113,7 @@ public class UIPropBuyHint : UIFace
 
     public void OnConfirm(GameObject? go)
     {
-        Sound();
+        PlayButton();
         if (pInfo == null) return;
         if (count < 1)
         {
@@ -131,13 +132,11 @@ public class UIPropBuyHint : UIFace
         if (ScriptContract.UIManagerLua.ReturnAddButton(host, (int)UIHint.PromptType.Affirm) is { } affirm)
             UIEventTriggerListener.Get(affirm).onClick += _ =>
             {
-                Sound();
+                PlayButton();
                 ScriptContract.UIManagerLua.Hide(host, (int)R.UIPropBuyHint);
                 ScriptContract.EventTools.Boardcast(host, "InitNewShopPanel", 3);
             };
     }
-
-    private static void Sound() => ScriptContract.MgrAudio.PlayEffect(Host, (int)R.Audio_Button);
 
     private T? Find<T>(string path) where T : Component => Global.FindChild<T>(Transform, path);
 

@@ -136,11 +136,7 @@ internal static class GiftLedger
     public static bool Credit(SqliteConnection c, uint userId, GiftReward reward)
     {
         if (!AccountStore.AddToWallet(c, userId, reward.Coins, reward.Diamonds)) return false;
-        foreach (var (id, count) in reward.Props)
-            Exec(c, """
-                INSERT INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)
-                ON CONFLICT (user_id, prop_id) DO UPDATE SET count = count + excluded.count
-                """, ("$u", (long)userId), ("$p", id), ("$n", count));
+        foreach (var (id, count) in reward.Props) PropStore.Add(c, userId, id, count);
         return true;
     }
 

@@ -136,24 +136,31 @@ public sealed class InviteStore : IAreaStore<InviteStore>
         var friends = new List<(uint Id, long Bound, string Nick, int Sex, string Avatar, int Multiple)>();
         using (var r = cmd.ExecuteReader())
             while (r.Read()) friends.Add(((uint)r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5)));
+        var claims = ClaimedIds(c, inviter);
         var list = new List<InviteeEntry>();
         foreach (var f in friends)
         {
-            var claimed = ClaimedIds(c, inviter, f.Id);
+            var claimed = claims.TryGetValue(f.Id, out var ids) ? ids : [];
             foreach (var tier in tiers.Where(t => t.Barrel <= f.Multiple))
                 list.Add(new InviteeEntry(f.Id, f.Nick, f.Sex, f.Avatar, tier.Barrel, f.Bound, claimed.Contains(tier.Id), claimed));
         }
         return list;
     }
 
-    private static List<int> ClaimedIds(SqliteConnection c, uint inviter, uint invitee)
+    /// <summary>The reward ids claimed for each invited friend, in id order, in one query.</summary>
+    private static Dictionary<uint, List<int>> ClaimedIds(SqliteConnection c, uint inviter)
     {
-        using var cmd = Command(c, "SELECT reward_id FROM invite_claims WHERE inviter = $i AND invitee = $f ORDER BY reward_id",
-            ("$i", (long)inviter), ("$f", (long)invitee));
+        using var cmd = Command(c, "SELECT invitee, reward_id FROM invite_claims WHERE inviter = $i ORDER BY invitee, reward_id",
+            ("$i", (long)inviter));
         using var r = cmd.ExecuteReader();
-        var ids = new List<int>();
-        while (r.Read()) ids.Add(r.GetInt32(0));
-        return ids;
+        var claims = new Dictionary<uint, List<int>>();
+        while (r.Read())
+        {
+            uint invitee = (uint)r.GetInt64(0);
+            if (!claims.TryGetValue(invitee, out var ids)) claims[invitee] = ids = new List<int>();
+            ids.Add(r.GetInt32(1));
+        }
+        return claims;
     }
 
     /// <summary>

@@ -170,11 +170,7 @@ public sealed class ShopStore : IAreaStore<ShopStore>
                 throw new InvalidOperationException($"user {userId} has no wallet");
             if (good.Tickets > 0) CounterStore.Add(c, userId, new PlayerCounters(0, 0, 0, 0, good.Tickets * count, 0));
             if (good.Coupons > 0) CounterStore.Add(c, userId, new PlayerCounters(good.Coupons * count, 0, 0, 0, 0, 0));
-            foreach (var (prop, n) in good.IsRealPrize ? [] : good.Props)
-                Exec(c, """
-                    INSERT INTO player_props (user_id, prop_id, count) VALUES ($u, $p, $n)
-                    ON CONFLICT (user_id, prop_id) DO UPDATE SET count = count + excluded.count
-                    """, ("$u", (long)userId), ("$p", prop), ("$n", (long)n * count));
+            foreach (var (prop, n) in good.IsRealPrize ? [] : good.Props) PropStore.Add(c, userId, prop, (long)n * count);
             if (good.LimitNum > 0)
                 Exec(c, """
                     INSERT INTO shop_limits (user_id, product_id, bought) VALUES ($u, $p, $n)
@@ -235,6 +231,7 @@ public sealed class ShopStore : IAreaStore<ShopStore>
     /// <summary>Writes the goods of a shop as a JSON array, each limit with the player's bought count.</summary>
     public void WriteGoods(Utf8JsonWriter w, uint userId, int type)
     {
+        using var c = _db.Open(); // one connection for every limited product's count
         w.WriteStartArray();
         foreach (var good in GoodsOf(type))
         {
@@ -250,7 +247,7 @@ public sealed class ShopStore : IAreaStore<ShopStore>
                 w.WriteStartObject();
                 w.WriteNumber("buy_limit", 1);
                 w.WriteNumber("limit_num", good.LimitNum);
-                w.WriteNumber("buy_num", Bought(userId, good.Id));
+                w.WriteNumber("buy_num", Bought(c, userId, good.Id));
                 w.WriteEndObject();
                 w.WriteEndArray();
             }

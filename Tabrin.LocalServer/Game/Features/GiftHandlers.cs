@@ -45,7 +45,6 @@ internal sealed class GiftHandlers : IGameFeature
 
         world.Handle(ClaimCard, r =>
         {
-            world.Store<PropStore>().Props(r.UserId);
             var claim = cards.Claim(r.UserId, r.Body.Int32("pid") ?? 0);
             if (claim.Refusal != null)
             {
@@ -63,7 +62,6 @@ internal sealed class GiftHandlers : IGameFeature
 
         world.Handle(Nobility, r =>
         {
-            world.Store<PropStore>().Props(r.UserId);
             var claim = cards.Claim(r.UserId, null);
             if (claim.Refusal != null)
             {
@@ -106,7 +104,7 @@ internal sealed class GiftHandlers : IGameFeature
     public static LevelUp? AddExperience(GameWorld world, uint userId, long exp)
     {
         world.Store<PlayerStore>();
-        world.Store<PropStore>().Props(userId);
+        world.Store<PropStore>(); // a level's gift props go into the bag
         var connection = world.Sessions.ConnectionOf(userId);
         var up = world.Store<LevelStore>().AddExperience(userId, exp, keepNotice: connection == null);
         if (up == null) return null;

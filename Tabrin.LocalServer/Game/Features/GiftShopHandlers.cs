@@ -26,6 +26,7 @@ internal sealed class GiftShopHandlers : IGameFeature
     public void Register(GameWorld world)
     {
         var store = world.Store<GiftShopStore>();
+        world.Store<PropStore>(); // a pack's props go into the bag
         RegisterDeliveries(world, store.Packs);
         RegisterDouble(world);
 
@@ -43,7 +44,6 @@ internal sealed class GiftShopHandlers : IGameFeature
         world.Handle(Buy, r =>
         {
             var pid = r.Body.Int32("pid") ?? 0;
-            world.Store<PropStore>().Props(r.UserId);
             var sale = store.Buy(r.UserId, pid);
             if (sale.Refusal != null)
             {

@@ -60,7 +60,6 @@ internal sealed class MiniGameHandlers : IGameFeature
             }
             else if (mid == RollMid)
             {
-                world.Store<PropStore>().Props(r.UserId);
                 var roll = games.Roll(r.UserId, Next(1, 7), squares, GiftCatalog.RichManConsume);
                 if (roll.Refusal != null)
                 {
@@ -94,7 +93,6 @@ internal sealed class MiniGameHandlers : IGameFeature
         world.Handle(FlipSwitch, r => FlipDeal(games, r, switching: true));
         world.Handle(FlipReward, r =>
         {
-            world.Store<PropStore>().Props(r.UserId);
             var settled = games.Settle(r.UserId, round => Prize(round));
             if (settled is not { } s)
             {

@@ -122,7 +122,7 @@ internal sealed class ShopHandlers : IGameFeature
                 return;
             }
         }
-        world.Store<PropStore>().Props(r.UserId); // a new player's bag is seeded before the exchange adds to it
+        world.Store<PropStore>(); // the bag's tables exist before the exchange adds to it
         var nick = world.Accounts.Get(r.UserId)?.Nick ?? "";
         var outcome = world.Store<ShopStore>().Exchange(r.UserId, nick, type, good, count, world.Clock.GetUtcNow().ToUnixTimeSeconds());
         Log.Info($"game world: user {r.UserId} exchanges {count} x product {productId} in shop {type}: {(outcome.Done ? "done" : outcome.Desc)}");

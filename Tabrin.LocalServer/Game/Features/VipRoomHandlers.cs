@@ -94,9 +94,10 @@ internal sealed class VipRoomHandlers : IGameFeature
             return;
         }
         var props = world.Store<PropStore>();
+        long price = Price();
         string paid;
         if (props.Take(r.UserId, RoomCard, 1)) paid = "a room card";
-        else if (world.Accounts.AddToWallet(r.UserId, -Price(), 0)) paid = $"{Price()} coins";
+        else if (world.Accounts.AddToWallet(r.UserId, -price, 0)) paid = $"{price} coins";
         else
         {
             Log.Info($"game world: user {r.UserId}: VIP room refused: no room card and too few coins");

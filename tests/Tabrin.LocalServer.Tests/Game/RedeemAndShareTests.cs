@@ -70,7 +70,8 @@ public class RedeemAndShareTests
 
         var props = await RedeemAsync(second, "DAOJU2027");
         Assert.Equal(3, props.GetProperty("w").GetProperty("p")[0][1].GetInt32());
-        Assert.Equal(3, server.Host.World.Store<PropStore>().Props(second.UserId).Single(p => p.Id == 201).Count);
+        // Credited on top of the starting bag, which a grant before the bag's first look does not replace.
+        Assert.Equal(PropStore.StartingProps.GetValueOrDefault(201) + 3, server.Host.World.Store<PropStore>().Props(second.UserId).Single(p => p.Id == 201).Count);
     }
 
     [Fact]
